@@ -1,0 +1,45 @@
+using System.Globalization;
+using Game;
+using Platform;
+
+namespace VoxletHost;
+
+/// <summary>
+/// The console host: runs the app on the headless host and prints the log.
+/// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        float seconds = 3f;
+        bool realtime = false;
+        string scene = "MainMenu";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Length:
+                    if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0)
+                    {
+                        Console.Error.WriteLine("--seconds needs a positive number");
+                        return 2;
+                    }
+                    break;
+                case "--realtime": realtime = true; break;
+                case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
+                default:
+                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME]");
+                    return 2;
+            }
+        }
+
+        using var host = new HostHarness(AppScenes.Install, new RuntimeOptions { WallClock = realtime, EchoLog = Console.Out });
+        DebugLog.Log("Voxlet host: starting in " + scene);
+        host.StartIn(scene);
+        if (realtime) Runtime.RunRealtime(seconds);
+        else host.Seconds(seconds);
+        Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");
+        return 0;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Platform;
+
+/// <summary>The phases of one frame, in the order they run.</summary>
+public enum FramePhase
+{
+    Clocks,
+    SceneLoad,
+    Messages,
+    Start,
+    FixedStep,
+    Input,
+    Update,
+    Routines,
+    LateUpdate,
+    Render,
+    EndOfFrame,
+    Destroy,
+}

@@ -1,0 +1,63 @@
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>Stored integer settings, kept in "settings.json" in the data folder.</summary>
+public static class Settings
+{
+    private const string FileName = "settings.json";
+    private static Dictionary<string, int>? values;
+
+    private static string FilePath => System.IO.Path.Combine(Storage.DataPath, FileName);
+
+    internal static void Reset() => values = null;
+
+    private static Dictionary<string, int> Values => values ??= Read();
+
+    private static Dictionary<string, int> Read()
+    {
+        var path = FilePath;
+        if (!File.Exists(path)) return new Dictionary<string, int>(StringComparer.Ordinal);
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))
+                   ?? new Dictionary<string, int>(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            // Keep the unreadable file for inspection rather than overwriting it.
+            DebugLog.Error("Stored settings unreadable, starting empty: " + e.Message);
+            try { File.Move(path, path + ".bad", overwrite: true); } catch (IOException) { }
+            return new Dictionary<string, int>(StringComparer.Ordinal);
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public static void SetInt(string key, int value)
+    {
+        Values[key] = value;
+        Save();
+    }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) Save();
+    }
+
+    public static void DeleteAll()
+    {
+        Values.Clear();
+        Save();
+    }
+
+    public static void Save()
+    {
+        var path = FilePath;
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(Values));
+        File.Move(tmp, path, overwrite: true);
+    }
+}

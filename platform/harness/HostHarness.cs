@@ -1,0 +1,88 @@
+namespace Platform;
+
+/// <summary>
+/// Drives the runtime for tests and the console host: a fresh runtime, a first scene, frames and
+/// seconds stepped on the virtual clock, taps by object path, and the log.
+/// </summary>
+public sealed class HostHarness : IDisposable
+{
+    private readonly bool ownsDataPath;
+
+    /// <summary>Frame length used by <see cref="Seconds"/> and <see cref="Frames"/>.</summary>
+    public float FrameSeconds { get; set; } = 1f / 60f;
+
+    /// <param name="install">Registers scenes, resources and stand-ins before the first scene loads.</param>
+    public HostHarness(Action? install = null, RuntimeOptions? options = null)
+    {
+        ownsDataPath = options?.DataPath is null;
+        Runtime.Reset(options);
+        install?.Invoke();
+    }
+
+    /// <summary>Loads the first scene at once, outside any frame.</summary>
+    public HostHarness StartIn(string scene)
+    {
+        Scenes.LoadNow(scene);
+        return this;
+    }
+
+    public HostHarness Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Runtime.Step(FrameSeconds);
+        return this;
+    }
+
+    public HostHarness Frame(float seconds)
+    {
+        Runtime.Step(seconds);
+        return this;
+    }
+
+    /// <summary>Steps frames until the simulated time has passed.</summary>
+    public HostHarness Seconds(float seconds)
+    {
+        Runtime.Run(seconds, FrameSeconds);
+        return this;
+    }
+
+    /// <summary>Steps frames until the condition holds; false when it did not within the limit.</summary>
+    public bool Until(Func<bool> condition, float maxSeconds = 10f)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Runtime.Step(FrameSeconds);
+        }
+        return condition();
+    }
+
+    public SceneObject? Find(string path) => SceneObject.Find(path);
+
+    public SceneObject Get(string path) =>
+        SceneObject.Find(path) ?? throw new InvalidOperationException("no active object at '" + path + "'");
+
+    /// <summary>Taps the object at the path and runs one frame; false when nothing took the tap.</summary>
+    public bool Tap(string path)
+    {
+        bool taken = TapRouter.Tap(Get(path));
+        Frames(1);
+        return taken;
+    }
+
+    public LogEntry[] Log => DebugLog.Entries;
+
+    public bool Logged(string text, LogLevel? level = null) => DebugLog.Contains(text, level);
+
+    public IEnumerable<LogEntry> Errors => DebugLog.Entries.Where(e => e.Level == LogLevel.Error);
+
+    public void Dispose()
+    {
+        var data = Storage.DataPath;
+        Runtime.Reset(new RuntimeOptions { DataPath = Path.Combine(Path.GetTempPath(), "voxlet-idle") });
+        if (ownsDataPath && Directory.Exists(data))
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+}

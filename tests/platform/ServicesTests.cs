@@ -1,0 +1,108 @@
+using Platform;
+
+namespace Tests.Platform;
+
+public sealed class ServicesTests : IDisposable
+{
+    private readonly HostHarness host;
+
+    public ServicesTests()
+    {
+        host = new HostHarness(() => Scenes.Register("Main", () => new SceneObject("Receiver").AddComponent<Receiver>()));
+        host.StartIn("Main");
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<(string Message, bool MainThread, int Frame)> Got = new();
+        public void OnMessage(string m) => Got.Add((m, Runtime.IsMainThread, HostClock.FrameCount));
+    }
+
+    [Fact]
+    public void AMessageFromAnotherThreadArrivesOnTheNextFrameOnTheMainThread()
+    {
+        var r = host.Get("Receiver").GetComponent<Receiver>()!;
+        var t = new Thread(() => MainThreadQueue.Send("Receiver", "OnMessage", "hello"));
+        t.Start();
+        t.Join();
+        MainThreadQueue.Send("Nobody", "OnMessage", "lost");
+        Assert.Empty(r.Got);
+        host.Frames(1);
+        Assert.Equal([("hello", true, 1)], r.Got);
+        Assert.True(host.Logged("no object named 'Nobody'", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ABlockingUrlLoadFinishesWhileNoFrameRuns()
+    {
+        var file = Path.Combine(Storage.DataPath, "faq.json");
+        File.WriteAllText(file, "{\"a\":1}");
+        var req = UrlRequest.Get("file://" + file);
+        while (!req.IsDone) Thread.Yield();
+        Assert.Null(req.Error);
+        Assert.Equal("{\"a\":1}", req.Text);
+        Assert.Equal(0, HostClock.FrameCount);
+
+        var missing = UrlRequest.Get("file://" + file + ".none").Wait();
+        Assert.NotNull(missing.Error);
+        Assert.NotNull(UrlRequest.Get("http://example.invalid/x").Wait().Error);
+    }
+
+    [Fact]
+    public void SettingsPersistInTheDataFolderAndABadFileLosesNothing()
+    {
+        Settings.SetInt("langSelected", 2);
+        var path = Path.Combine(Storage.DataPath, "settings.json");
+        Assert.True(File.Exists(path));
+        typeof(Settings).GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+        Assert.Equal(2, Settings.GetInt("langSelected"));
+
+        File.WriteAllText(path, "{ not json");
+        typeof(Settings).GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+        Assert.Equal(5, Settings.GetInt("langSelected", 5));
+        Assert.True(File.Exists(path + ".bad"));
+        Assert.True(host.Logged("unreadable", LogLevel.Error));
+    }
+
+    public sealed class Plugin
+    {
+        public static Plugin? Last;
+        public List<string> Got = new();
+        public static Plugin getInstance(object activity) => Last = new Plugin { Got = { activity.GetType().Name } };
+        public bool send(string what, int n)
+        {
+            Got.Add(what + n);
+            MainThreadQueue.Send("Receiver", "OnMessage", "ack~" + what);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void JavaCallsReachTheStandInAndAnswerThroughTheQueue()
+    {
+        JavaBridge.RegisterClass("com.example.Plugin", new Plugin());
+        using var cls = new JavaClass("com.example.Plugin");
+        var inst = cls.CallStatic<JavaObject>("getInstance", JavaBridge.CurrentActivity)!;
+        Assert.True(inst.Call<bool>("send", "x", 3));
+        Assert.Equal(["Object", "x3"], Plugin.Last!.Got);
+        host.Frames(1);
+        Assert.Equal("ack~x", host.Get("Receiver").GetComponent<Receiver>()!.Got.Single().Message);
+        Assert.Equal(["getInstance", "send"], JavaBridge.Calls.Select(c => c.Method));
+
+        using var none = new JavaClass("com.example.Missing");
+        Assert.False(none.CallStatic<bool>("anything"));
+        Assert.True(host.Logged("class not found", LogLevel.Error));
+        Assert.True(DeviceInfo.IsAndroid);
+    }
+
+    [Fact]
+    public void ComponentsAreAddedByTypeName()
+    {
+        var o = new SceneObject("X");
+        Assert.NotNull(o.AddComponent(typeof(Receiver).FullName!));
+        Assert.Null(o.AddComponent("No.Such.Type"));
+        Assert.True(host.Logged("unknown component type", LogLevel.Error));
+    }
+}
