@@ -98,6 +98,24 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void TextAssetsComeFromTheAssetFolderAndRegisteredAssetsWin()
+    {
+        var assets = Directory.CreateTempSubdirectory("voxlet-assets-").FullName;
+        try
+        {
+            using var h = new HostHarness(options: new RuntimeOptions { AssetPath = assets });
+            Directory.CreateDirectory(Path.Combine(assets, "Resources", "SetupData"));
+            File.WriteAllText(Path.Combine(assets, "Resources", "SetupData", "sound_collector.json"), "[1]");
+            Assert.Equal("[1]", Resources.Load<TextAsset>("SetupData/sound_collector")!.text);
+            Assert.Null(Resources.Load<TextAsset>("SetupData/none"));
+            Assert.Null(Resources.Load<TextAsset>("../outside"));
+            Resources.Register("SetupData/other", new TextAsset("other", "x"));
+            Assert.Equal("x", Resources.Load<TextAsset>("SetupData/other")!.text);
+        }
+        finally { Directory.Delete(assets, true); }
+    }
+
+    [Fact]
     public void ComponentsAreAddedByTypeName()
     {
         var o = new SceneObject("X");
