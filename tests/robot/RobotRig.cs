@@ -18,11 +18,16 @@ internal sealed class RobotRig : IDisposable
     public readonly List<DeviceBLE> Done = new(), Ended = new();
     public int ScansDone;
 
-    public RobotRig(bool facade = true, Action<BlePlugin>? setup = null)
+    public RobotRig(bool facade = true, Action<BlePlugin>? setup = null, bool audioObjects = true)
     {
         Host = new HostHarness(() =>
         {
             Ble = BlePlugin.Install();
+            if (audioObjects)
+            {
+                Resources.RegisterTemplate("ROBOTMIC", () => Template<BLEWalkieTalkieBot>("ROBOTMIC"));
+                Resources.RegisterTemplate("WalkieTalkiePlayer", () => Template<BLEWalkieTalkiePlayer>("WalkieTalkiePlayer"));
+            }
             setup?.Invoke(Ble);
             Runtime.AddHook(FramePhase.Clocks, () => BLEWalkieTalkieBot_DeviceBLE.realtimeSinceStartup = HostClock.Realtime);
             Scenes.Register("Main", () =>
@@ -41,6 +46,13 @@ internal sealed class RobotRig : IDisposable
         ManagerDeviceBLE.onDisconnectionDone += Ended.Add;
         ManagerDeviceBLE.onPeripheralScanDone += () => ScansDone++;
         Host.Frames(1);
+    }
+
+    private static SceneObject Template<T>(string name) where T : Component, new()
+    {
+        var t = SceneObject.CreateTemplate(name);
+        t.AddComponent<T>();
+        return t;
     }
 
     public static ManagerDeviceBLE Manager => ManagerDeviceBLE.singleton();
@@ -65,6 +77,11 @@ internal sealed class RobotRig : IDisposable
     }
 
     public SimulatedRobot ConnectedRobot(string address = "C0:00:00:00:00:01") => Connect(AddRobot(address));
+
+    public static BLEWalkieTalkieBot_DeviceBLE Device => RobotControllerBLE.DEVICE ?? throw new InvalidOperationException("no robot held");
+
+    /// <summary>The motor packets the robot received, as hex.</summary>
+    public static string[] Packets(SimulatedRobot r) => r.MotorPackets.Select(p => Convert.ToHexString(p.Bytes)).ToArray();
 
     public void Dispose() => Host.Dispose();
 }
