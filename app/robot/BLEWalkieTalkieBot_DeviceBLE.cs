@@ -261,7 +261,7 @@ public class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
         int counter = 0;
         foreach (var s in samples)
         {
-            int a = Math.Abs((int)s);
+            int a = System.Math.Abs((int)s);
             switch (openMicroState)
             {
                 case 0:
@@ -305,7 +305,7 @@ public class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
         {
             packet[3 * i] = (byte)commands[i];
             packet[3 * i + 1] = (byte)(int)(forces[i] * 10f);
-            packet[3 * i + 2] = (byte)(int)(Math.Clamp(times[i], 0f, 2.55f) * 100f);
+            packet[3 * i + 2] = (byte)(int)(System.Math.Clamp(times[i], 0f, 2.55f) * 100f);
         }
         Write(Characteristics.MOTORS_OUT, packet);
     }
@@ -314,7 +314,7 @@ public class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
     public void SendActivations(int[] commands)
     {
         if (!isConnected) return;
-        if (commands != activations_value) commands.AsSpan(0, Math.Min(commands.Length, 4)).CopyTo(activations_value);
+        if (commands != activations_value) commands.AsSpan(0, System.Math.Min(commands.Length, 4)).CopyTo(activations_value);
         int value = 0;
         for (int k = 0; k < 4; k++)
             if (activations_value[k] > 0) value |= 1 << k;
