@@ -1,5 +1,6 @@
 using box;
 using Platform;
+using Math = System.Math;
 
 namespace Tests.Audio;
 
