@@ -1,0 +1,14 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>The current screen's shell helper.</summary>
+public sealed class GUI_GeneralPurpose : Behaviour
+{
+    public static GUI_GeneralPurpose? instance;
+
+    /// <summary>The connection gate: true while the connection popup may be opened.</summary>
+    public bool ble_popup_active;
+
+    public static GUI_GeneralPurpose? singleton() => instance;
+}

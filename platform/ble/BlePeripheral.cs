@@ -1,0 +1,166 @@
+namespace Platform;
+
+/// <summary>
+/// A device in radio range of the simulated BLE plug-in: what it advertises, its GATT table, its
+/// link and subscriptions, and the faults it can be told to show. Main thread only.
+/// </summary>
+public class BlePeripheral
+{
+    private readonly HashSet<string> subscribed = new(StringComparer.Ordinal);
+    private double ackBusyUntil;
+
+    public BlePeripheral(string name, string address, int rssi)
+    {
+        Name = name;
+        Address = address;
+        Rssi = rssi;
+        Advertising = AddressBytes(address);
+    }
+
+    public string Name { get; set; }
+    public string Address { get; }
+    public int Rssi { get; set; }
+
+    /// <summary>Raw advertising bytes (the plug-in lists them in Base64).</summary>
+    public byte[] Advertising { get; set; }
+
+    /// <summary>Out of range, a device is neither found by scans nor connectable.</summary>
+    public bool InRange { get; set; } = true;
+
+    /// <summary>The GATT table this device serves.</summary>
+    public virtual IReadOnlyList<GattService> Services => [];
+
+    /// <summary>Characteristics left out of the service list (the app cannot find them).</summary>
+    public HashSet<string> MissingCharacteristics { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>How the plug-in names a characteristic, from the service and characteristic UUIDs; it must contain the UUID.</summary>
+    public Func<string, string, string> IdentifierFormat { get; set; } = static (_, uuid) => uuid;
+
+    /// <summary>When set, the plug-in answers this text instead of the service list (malformed-JSON faults).</summary>
+    public string? ServiceListOverride { get; set; }
+
+    // ---- faults ----
+
+    /// <summary>Connection attempts are answered with an error.</summary>
+    public bool RefuseConnection { get; set; }
+
+    /// <summary>Disconnection requests are answered with an error and the link stays up.</summary>
+    public bool RefuseDisconnection { get; set; }
+
+    /// <summary>How many of the next subscription acknowledgements are lost.</summary>
+    public int AcksToLose { get; set; }
+
+    /// <summary>Seconds from a subscription request to its acknowledgement; requests are acknowledged one at a time.</summary>
+    public double AckDelay { get; set; } = 0.05;
+
+    // ---- state and trace ----
+
+    public LinkState Link { get; internal set; }
+    public bool IsConnected => Link == LinkState.Connected;
+
+    /// <summary>Characteristic UUIDs whose notifications are on.</summary>
+    public IReadOnlyCollection<string> Subscribed => subscribed;
+
+    /// <summary>Subscription requests in the order they arrived (characteristic UUIDs).</summary>
+    public List<string> SubscriptionRequests { get; } = new();
+
+    /// <summary>Every write the device received, in order.</summary>
+    public List<TimedBytes> Writes { get; } = new();
+
+    /// <summary>Every notification the device sent.</summary>
+    public List<TimedBytes> Notifications { get; } = new();
+
+    internal BlePlugin? plugin;
+
+    /// <summary>Bumped at every link change, so that answers scheduled for an older link are dropped.</summary>
+    internal int linkGeneration;
+
+    protected double Now => plugin is null ? 0 : plugin.Now;
+
+    /// <summary>The plug-in's identifiers of the characteristics it lists, with their UUIDs.</summary>
+    public IEnumerable<(string Service, string Uuid, string Identifier)> Characteristics()
+    {
+        foreach (var s in Services)
+            foreach (var c in s.Characteristics)
+                if (!MissingCharacteristics.Contains(c)) yield return (s.Uuid, c, IdentifierFormat(s.Uuid, c));
+    }
+
+    public string? IdentifierOf(string uuid)
+    {
+        foreach (var c in Characteristics())
+            if (string.Equals(c.Uuid, uuid, StringComparison.OrdinalIgnoreCase)) return c.Identifier;
+        return null;
+    }
+
+    internal string? UuidOf(string identifier)
+    {
+        foreach (var c in Characteristics())
+            if (c.Identifier == identifier) return c.Uuid;
+        return null;
+    }
+
+    /// <summary>Sends a notification; false (nothing sent) unless connected and subscribed to it.</summary>
+    public bool Notify(string uuid, byte[] data)
+    {
+        var id = IdentifierOf(uuid);
+        if (plugin is null || !IsConnected || id is null || !subscribed.Contains(uuid)) return false;
+        Notifications.Add(new TimedBytes(Now, uuid, data));
+        plugin.Answer("OnBleDidReceiveData", Address + "~" + id + "~" + Convert.ToBase64String(data));
+        return true;
+    }
+
+    /// <summary>The link breaks from the device's side; the plug-in reports a disconnection.</summary>
+    public void DropConnection()
+    {
+        if (plugin is null || Link == LinkState.Idle) return;
+        plugin.EndLink(this);
+    }
+
+    internal void Subscribe(string uuid, string identifier, bool enabled)
+    {
+        SubscriptionRequests.Add(uuid);
+        if (enabled) subscribed.Add(uuid);
+        else subscribed.Remove(uuid);
+        if (AcksToLose > 0)
+        {
+            AcksToLose--;
+            return;
+        }
+        var due = Math.Max(Now, ackBusyUntil) + AckDelay;
+        ackBusyUntil = due;
+        int gen = linkGeneration;
+        plugin!.At(due, () =>
+        {
+            if (gen == linkGeneration && IsConnected) plugin.Answer("OnBleDidReceiveACKSubscription", Address + "~" + identifier);
+        });
+    }
+
+    internal void LinkEnded()
+    {
+        Link = LinkState.Idle;
+        linkGeneration++;
+        subscribed.Clear();
+        ackBusyUntil = 0;
+        OnDisconnected();
+    }
+
+    internal void Write(string uuid, byte[] data)
+    {
+        Writes.Add(new TimedBytes(Now, uuid, data));
+        OnWrite(uuid, data);
+    }
+
+    protected internal virtual void OnWrite(string uuid, byte[] data) { }
+    protected internal virtual void OnConnected() { }
+    protected internal virtual void OnDisconnected() { }
+
+    /// <summary>Advances the device's physics by the seconds of one frame.</summary>
+    protected internal virtual void Advance(double seconds) { }
+
+    private static byte[] AddressBytes(string address)
+    {
+        var hex = address.Replace(":", "", StringComparison.Ordinal);
+        try { return Convert.FromHexString(hex); }
+        catch (FormatException) { return System.Text.Encoding.ASCII.GetBytes(address); }
+    }
+}

@@ -1,0 +1,264 @@
+using BLE;
+using Game;
+using Platform;
+
+namespace Tests.Robot;
+
+public sealed class ManagerDeviceBLETests : IDisposable
+{
+    private readonly RobotRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private static ManagerDeviceBLE M => RobotRig.Manager;
+
+    private string[] Subscriptions(SimulatedRobot r) => r.SubscriptionRequests.ToArray();
+
+    [Fact]
+    public void AScanListsOnlyRobotsStrongestFirst()
+    {
+        rig.AddRobot("C0:00:00:00:00:01", -70);
+        rig.Ble.Add(new BlePeripheral("Headphones", "AA:00:00:00:00:09", -30));
+        rig.AddRobot("C0:00:00:00:00:02", -50);
+
+        rig.Scan();
+
+        Assert.Equal(["C0:00:00:00:00:02", "C0:00:00:00:00:01"], M.devicesFounded.Select(d => d.address));
+        Assert.All(M.devicesFounded, d => Assert.Equal("ZunRobot", d.name));
+        Assert.Equal(-50, M.devicesFounded[0].rssi);
+        Assert.Equal("c00000000002", ManagerDeviceBLE.BytesToString(Convert.FromBase64String(M.devicesFounded[0].advertising)));
+        Assert.Empty(M.devicesConnected);
+        Assert.Single(JavaBridge.CallsTo("_ScanForPeripherals"));
+    }
+
+    [Fact]
+    public void ConnectingSubscribesOneAtATimeAndCompletesOnTheLastAcknowledgement()
+    {
+        var robot = rig.AddRobot("C0:00:00:00:00:01");
+        robot.AckDelay = 0.2;
+        rig.Scan();
+        M.Connect(robot.Address);
+
+        Assert.True(rig.Host.Until(() => robot.SubscriptionRequests.Count == 1));
+        rig.Host.Seconds(0.1f);
+        Assert.Single(robot.SubscriptionRequests);
+        Assert.True(rig.Host.Until(() => rig.Done.Count == 1));
+        Assert.Equal([SimulatedRobot.Button, SimulatedRobot.VoiceOut, SimulatedRobot.VoiceOutSync, SimulatedRobot.Sensor], Subscriptions(robot));
+        var acks = rig.Ble.Answers.Where(a => a.Method == "OnBleDidReceiveACKSubscription").Select(a => a.Time).ToArray();
+        Assert.Equal(4, acks.Length);
+        Assert.All(acks.Zip(acks.Skip(1)), p => Assert.True(p.Second - p.First >= 0.2 - 1e-6));
+        Assert.True(RobotControllerBLE.isConnectionReady());
+        Assert.Equal(1, M.connectionPermitted["ZunRobot"].counterActive);
+        Assert.True(GUI_GeneralPurpose.instance!.ble_popup_active);
+        Assert.True(rig.Host.Logged("DEVICE NAME: ZunRobot"));
+    }
+
+    [Theory]
+    [InlineData(SimulatedRobot.Sensor, 3)]
+    [InlineData(SimulatedRobot.VoiceOut, 3)]
+    public void AMissingNotifyingCharacteristicIsSkipped(string missing, int acks)
+    {
+        var robot = rig.AddRobot("C0:00:00:00:00:01");
+        robot.MissingCharacteristics.Add(missing);
+        rig.Connect(robot);
+        Assert.Equal(acks, robot.SubscriptionRequests.Count);
+        Assert.DoesNotContain(missing, robot.SubscriptionRequests);
+        Assert.True(RobotControllerBLE.isConnectionReady());
+    }
+
+    [Fact]
+    public void UpperCaseAndPrefixedIdentifiersStillConnect()
+    {
+        var robot = rig.AddRobot("C0:00:00:00:00:01");
+        robot.IdentifierFormat = (service, uuid) => "svc/" + service.ToUpperInvariant() + "/char/" + uuid.ToUpperInvariant();
+        rig.Connect(robot);
+        Assert.Equal(4, robot.SubscriptionRequests.Count);
+        Assert.True(robot.PressButton());
+        rig.Host.Frames(2);
+        Assert.True(RobotControllerBLE.CheckTouch());
+    }
+
+    [Fact]
+    public void AFailedManualConnectionIsReportedAndConnectsNobodyElse()
+    {
+        var chosen = rig.AddRobot("C0:00:00:00:00:01", -40);
+        var other = rig.AddRobot("C0:00:00:00:00:02", -60);
+        chosen.RefuseConnection = true;
+        rig.Scan();
+        M.Connect(chosen.Address);
+
+        Assert.True(rig.Host.Until(() => rig.Ended.Count == 1));
+        rig.Host.Seconds(2f);
+
+        Assert.Equal(chosen.Address, rig.Ended.Single().deviceID);
+        Assert.Empty(M.devicesConnected);
+        Assert.Equal("", M.tryToConnect);
+        Assert.Equal(LinkState.Idle, other.Link);
+        Assert.Single(JavaBridge.CallsTo("_ConnectPeripheral"));
+        Assert.Single(JavaBridge.CallsTo("_ScanForPeripherals"));
+        Assert.False(RobotControllerBLE.isConnected());
+        Assert.True(rig.Host.Logged("Error connect BLE Framework: C0:00:00:00:00:01~Error"));
+
+        // The child can choose again.
+        chosen.RefuseConnection = false;
+        M.Connect(chosen.Address);
+        Assert.True(rig.Host.Until(RobotControllerBLE.isConnectionReady));
+    }
+
+    [Fact]
+    public void AutomaticConnectionStillTriesTheNextRobotWithinTheLimit()
+    {
+        var first = rig.AddRobot("C0:00:00:00:00:01", -40);
+        var second = rig.AddRobot("C0:00:00:00:00:02", -60);
+        first.RefuseConnection = true;
+        M.connectionAutomatic = true;
+        rig.Scan();
+
+        Assert.True(rig.Host.Until(() => rig.Done.Count == 1));
+        rig.Host.Seconds(1f);
+        Assert.Equal(second.Address, rig.Done.Single().deviceID);
+        Assert.Equal(first.Address, rig.Ended.Single().deviceID);
+        Assert.True(M.isConnected);
+        Assert.Equal(2, JavaBridge.CallsTo("_ConnectPeripheral").Length);
+    }
+
+    [Theory]
+    [InlineData(true)]  // every acknowledgement lost
+    [InlineData(false)] // no button characteristic: nothing is ever subscribed
+    public void AHandshakeThatNeverCompletesFailsAfterTheTimeLimit(bool loseAcks)
+    {
+        var robot = rig.AddRobot("C0:00:00:00:00:01");
+        if (loseAcks) robot.AcksToLose = 10;
+        else robot.MissingCharacteristics.Add(SimulatedRobot.Button);
+        rig.Scan();
+        M.Connect(robot.Address);
+        rig.Host.FrameSeconds = 0.1f;
+        rig.Host.Seconds(ManagerDeviceBLE.CONNECTION_TIME_LIMIT - 1f);
+        Assert.Empty(rig.Ended);
+        Assert.Single(M.devicesConnected);
+
+        rig.Host.Seconds(1.5f);
+        Assert.Equal(robot.Address, rig.Ended.Single().deviceID);
+        Assert.Empty(M.devicesConnected);
+        Assert.Empty(rig.Done);
+        Assert.Equal(0, M.connectionPermitted["ZunRobot"].counterActive);
+        Assert.Equal(LinkState.Idle, robot.Link);
+        Assert.True(rig.Host.Logged("not completed in 15 s", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void DisconnectingADeviceWhoseHandshakeNeverCompletedKeepsTheCounterAtZero()
+    {
+        var robot = rig.AddRobot("C0:00:00:00:00:01");
+        robot.AcksToLose = 10;
+        rig.Scan();
+        M.Connect(robot.Address);
+        rig.Host.Seconds(1f);
+
+        // A new scan disconnects the stuck device first, then scans.
+        M.StartScan();
+        Assert.True(rig.Host.Until(() => rig.ScansDone == 2));
+        Assert.Single(rig.Ended);
+        Assert.Equal(0, M.connectionPermitted["ZunRobot"].counterActive);
+
+        robot.AcksToLose = 0;
+        M.Connect(robot.Address);
+        Assert.True(rig.Host.Until(RobotControllerBLE.isConnectionReady));
+        Assert.Equal(1, M.connectionPermitted["ZunRobot"].counterActive);
+    }
+
+    [Fact]
+    public void ADisconnectionErrorDoesNotLeaveTheManagerDeaf()
+    {
+        var robot = rig.ConnectedRobot();
+        robot.RefuseDisconnection = true;
+        M.disconnect(robot.Address, false, false);
+        Assert.True(M.disconnectProcess);
+        rig.Host.Seconds(0.5f);
+
+        Assert.False(M.disconnectProcess);
+        Assert.True(RobotControllerBLE.isConnected());
+        Assert.True(rig.Host.Logged("HandleOnBleDidDisconnectErrorEvent", LogLevel.Warning));
+
+        robot.RefuseDisconnection = false;
+        M.StartScan();
+        Assert.True(rig.Host.Until(() => rig.ScansDone == 2));
+        Assert.False(RobotControllerBLE.isConnected());
+        Assert.Equal(0, M.connectionPermitted["ZunRobot"].counterActive);
+    }
+
+    [Fact]
+    public void ADisconnectionWithoutScanLeavesTheManagerIdle()
+    {
+        var robot = rig.ConnectedRobot();
+        M.disconnect(robot.Address, false, false);
+        M.StartScan(); // ignored while the disconnection runs
+        rig.Host.Seconds(2f);
+        Assert.Single(rig.Ended);
+        Assert.False(M.disconnectProcess);
+        Assert.Single(JavaBridge.CallsTo("_ScanForPeripherals"));
+        Assert.Equal(0, M.connectionPermitted["ZunRobot"].counterActive);
+    }
+
+    [Fact]
+    public void ADroppedLinkReachesTheFacadeAndAScanFollows()
+    {
+        var robot = rig.ConnectedRobot();
+        robot.DropConnection();
+        rig.Host.Frames(2);
+        Assert.False(RobotControllerBLE.isConnected());
+        Assert.Same(rig.Done.Single(), rig.Ended.Single());
+        Assert.False(rig.Done[0].isConnected);
+        Assert.Equal(2, JavaBridge.CallsTo("_ScanForPeripherals").Length);
+    }
+
+    [Fact]
+    public void ConnectAndInitializeIgnoreWhatTheyCannotUse()
+    {
+        rig.AddRobot("C0:00:00:00:00:01");
+        rig.Scan();
+        M.Connect("C0:00:00:00:00:99");
+        Assert.Empty(M.devicesConnected);
+
+        var registered = M.connectionPermitted["ZunRobot"];
+        M.initialize([RobotRig.RobotClass, "No.Such.Device"]);
+        Assert.Same(registered, M.connectionPermitted["ZunRobot"]);
+        Assert.Single(M.connectionPermitted);
+        Assert.Single(rig.Host.Get("BLEControllerEventHandler").GetComponents<BLEControllerEventHandler>());
+        Assert.Single(JavaBridge.CallsTo("_InitBLEFramework"));
+        Assert.True(rig.Host.Logged("successful initialization"));
+    }
+
+    [Fact]
+    public void HexHelpers()
+    {
+        Assert.Equal("00ff10", ManagerDeviceBLE.BytesToString([0, 255, 16]));
+        Assert.Equal(new byte[] { 0xAB, 0x01 }, ManagerDeviceBLE.StringToBytes("ab01"));
+        Assert.Equal(new byte[1], ManagerDeviceBLE.StringToBytes("abc"));
+        Assert.Equal(new byte[1], ManagerDeviceBLE.StringToBytes("zz"));
+        Assert.Equal(0x0102, ManagerDeviceBLE.ByteToInt([1, 2]));
+    }
+}
+
+public sealed class ManagerDeviceLimitTests : IDisposable
+{
+    private readonly HostHarness host = new(() => BlePlugin.Install());
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void ALimitTakesEffectOnlyForARegisteredClass()
+    {
+        var m = ManagerDeviceBLE.singleton();
+        m.setupMaxNumDevices([RobotRig.RobotClass, 1]);
+        Assert.Empty(m.connectionPermitted);
+        m.initialize([RobotRig.RobotClass]);
+        Assert.Equal(-1, m.connectionPermitted["ZunRobot"].maxConnection);
+        m.connectionPermitted["ZunRobot"].counterActive = 3;
+        m.setupMaxNumDevices([RobotRig.RobotClass, 1, "odd"]);
+        Assert.Equal(-1, m.connectionPermitted["ZunRobot"].maxConnection);
+        m.setupMaxNumDevices([RobotRig.RobotClass, 1]);
+        Assert.Equal(1, m.connectionPermitted["ZunRobot"].maxConnection);
+        Assert.Equal(0, m.connectionPermitted["ZunRobot"].counterActive);
+    }
+}
