@@ -5,7 +5,9 @@ using Platform;
 namespace VoxletHost;
 
 /// <summary>
-/// The console host: runs the app on the headless host and prints the log.
+/// The console host: runs the app on the headless host with the simulated robot and prints the log
+/// and what the robot did: a scan, the connection of the strongest robot and a drive through the
+/// robot facade, then N more seconds in the scene.
 /// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME.
 /// </summary>
 public static class Program
@@ -34,12 +36,23 @@ public static class Program
             }
         }
 
-        using var host = new HostHarness(AppScenes.Install, new RuntimeOptions { WallClock = realtime, EchoLog = Console.Out });
+        HostHarness? harness = null;
+        void Run(float s)
+        {
+            if (realtime) Runtime.RunRealtime(s);
+            else harness!.Seconds(s);
+        }
+        var road = new RobotRoad(Run);
+        using var host = harness = new HostHarness(() =>
+        {
+            AppScenes.Install();
+            road.Install();
+        }, new RuntimeOptions { WallClock = realtime, EchoLog = Console.Out });
         DebugLog.Log("Voxlet host: starting in " + scene);
         host.StartIn(scene);
-        if (realtime) Runtime.RunRealtime(seconds);
-        else host.Seconds(seconds);
+        bool drove = road.Drive();
+        Run(seconds);
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");
-        return 0;
+        return drove ? 0 : 1;
     }
 }

@@ -1,0 +1,161 @@
+using System.Text.Json.Nodes;
+using Platform;
+
+namespace Tests.Platform.Ble;
+
+public sealed class BlePluginTests : IDisposable
+{
+    private readonly HostHarness host;
+    private readonly BlePlugin ble;
+    private readonly SimulatedRobot robot;
+    private readonly Inbox inbox;
+
+    private sealed class Inbox : Behaviour
+    {
+        public readonly List<string> Got = new();
+        public void OnBleDidConnect(string m) => Got.Add("connect " + m);
+        public void OnBleDidDisconnect(string m) => Got.Add("disconnect " + m);
+        public void OnBleDidReceiveACKSubscription(string m) => Got.Add("ack " + m);
+        public void OnBleDidReceiveData(string m) => Got.Add("data " + m);
+        public void OnBleDidCompletePeripheralScan(string m) => Got.Add("scan " + m);
+        public void OnBleDidReceiveACKWrite(string m) => Got.Add("write " + m);
+    }
+
+    public BlePluginTests()
+    {
+        BlePlugin? b = null;
+        host = new HostHarness(() => b = BlePlugin.Install());
+        ble = b!;
+        inbox = new SceneObject(BlePlugin.Receiver).AddComponent<Inbox>();
+        robot = ble.Add(new SimulatedRobot("C0:00:00:00:00:01", -42));
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static T? Call<T>(string method, params object?[] args)
+    {
+        using var cls = new JavaClass(BlePlugin.ClassName);
+        using var plugin = cls.CallStatic<JavaObject>("getInstance", JavaBridge.CurrentActivity)!;
+        return plugin.Call<T>(method, args);
+    }
+
+    private void Connect()
+    {
+        Call<bool>("_ConnectPeripheral", robot.Address);
+        Assert.True(host.Until(() => robot.IsConnected));
+        host.Frames(1);
+    }
+
+    [Fact]
+    public void AScanListsWhatIsInRangeWithItsAdvertisingAndSignal()
+    {
+        ble.Add(new BlePeripheral("Watch", "AA:BB:CC:00:00:01", -90) { InRange = false });
+        Call<object>("_ScanForPeripherals", 5, 8);
+        Assert.False(Call<bool>("_SearchDevicesDidFinish"));
+        host.Seconds(1.1f);
+        Assert.True(Call<bool>("_SearchDevicesDidFinish"));
+        Assert.Equal(["scan Success"], inbox.Got);
+
+        var list = JsonNode.Parse(Call<string>("_GetListOfDevices")!)!["data"]!.AsArray();
+        var only = Assert.Single(list)!;
+        Assert.Equal("ZunRobot", (string?)only["name"]);
+        Assert.Equal(robot.Address, (string?)only["address"]);
+        Assert.Equal(-42, (int)only["rssi"]!);
+        Assert.Equal(robot.Advertising, Convert.FromBase64String((string)only["advertising"]!));
+    }
+
+    [Fact]
+    public void TheServiceListNamesEveryCharacteristicByItsIdentifier()
+    {
+        robot.IdentifierFormat = (s, c) => s + "/" + c;
+        robot.MissingCharacteristics.Add(SimulatedRobot.Sensor);
+        Assert.Equal("{\"services\":[]}", Call<string>("_GetListServices", robot.Address));
+        Connect();
+        var services = JsonNode.Parse(Call<string>("_GetListServices", robot.Address)!)!["services"]!.AsArray();
+        Assert.Equal([SimulatedRobot.AudioService, SimulatedRobot.ControlService], services.Select(s => (string)s!["Uuid"]!));
+        var ids = services.SelectMany(s => s!["characteristics"]!.AsArray().Select(c => (string)c!)).ToArray();
+        Assert.Equal(7, ids.Length);
+        Assert.Contains(SimulatedRobot.ControlService + "/" + SimulatedRobot.Motors, ids);
+        Assert.DoesNotContain(ids, id => id.Contains(SimulatedRobot.Sensor, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SubscriptionsAreAcknowledgedOneAtATimeAndNotificationsNeedThem()
+    {
+        robot.AckDelay = 0.25;
+        Connect();
+        inbox.Got.Clear();
+        Assert.False(robot.PressButton());
+        Call<bool>("_SetCharacteristicNotification", robot.Address, SimulatedRobot.Button, true);
+        Call<bool>("_SetCharacteristicNotification", robot.Address, SimulatedRobot.Sensor, true);
+        Assert.False(Call<bool>("_SetCharacteristicNotification", robot.Address, "unknown", true));
+
+        host.Seconds(0.3f);
+        Assert.Equal(["ack " + robot.Address + "~" + SimulatedRobot.Button], inbox.Got);
+        host.Seconds(0.25f);
+        Assert.Equal(2, inbox.Got.Count);
+
+        Assert.True(robot.Clap());
+        Assert.True(robot.SendSensors(0x0102, 3));
+        host.Frames(1);
+        Assert.Equal("data " + robot.Address + "~" + SimulatedRobot.Button + "~Aw==", inbox.Got[2]); // still pressed: clap and touch
+        Assert.Equal("data " + robot.Address + "~" + SimulatedRobot.Sensor + "~AgEDADwP", inbox.Got[3]);
+
+        robot.DropConnection();
+        host.Frames(1);
+        Assert.Equal("disconnect " + robot.Address + "~Success", inbox.Got[4]);
+        Assert.Empty(robot.Subscribed);
+        Assert.False(robot.PressButton());
+    }
+
+    [Fact]
+    public void FaultsShowAsThePlugInsAnswers()
+    {
+        robot.RefuseConnection = true;
+        Call<bool>("_ConnectPeripheral", robot.Address);
+        Call<bool>("_ConnectPeripheral", "00:00:00:00:00:00");
+        host.Seconds(0.5f);
+        Assert.Equal(["connect C0:00:00:00:00:01~Error: connection refused (133)", "connect 00:00:00:00:00:00~Error: device not found"], inbox.Got);
+
+        robot.RefuseConnection = false;
+        robot.RefuseDisconnection = true;
+        robot.AcksToLose = 1;
+        Connect();
+        Call<bool>("_SetCharacteristicNotification", robot.Address, SimulatedRobot.Button, true);
+        Call<object>("_DisconnectPeripheral", robot.Address);
+        host.Seconds(0.5f);
+        Assert.Equal("disconnect C0:00:00:00:00:01~Error: disconnection failed", inbox.Got.Last());
+        Assert.DoesNotContain(inbox.Got, g => g.StartsWith("ack", StringComparison.Ordinal));
+        Assert.True(robot.IsConnected);
+
+        ble.NeverFinishScan = true;
+        Call<object>("_ScanForPeripherals", 5, 8);
+        host.Seconds(5f);
+        Assert.False(Call<bool>("_SearchDevicesDidFinish"));
+    }
+
+    [Fact]
+    public void WritesAreAppliedInOrderAndWrongLengthsAreRejected()
+    {
+        Connect();
+        inbox.Got.Clear();
+        Call<bool>("_SendData", robot.Address, SimulatedRobot.Leds, new byte[] { 3 }, false);
+        Call<bool>("_SendData", robot.Address, SimulatedRobot.Leds, new byte[] { 1, 2 }, false);
+        Call<bool>("_SendData", robot.Address, SimulatedRobot.Motors, new byte[] { 1, 10, 50, 2, 10, 50 }, true);
+        Call<bool>("_SendData", robot.Address, SimulatedRobot.Leds, new byte[] { 8 }, false);
+        Assert.False(Call<bool>("_SendData", robot.Address, "unknown", new byte[] { 1 }, true));
+        host.Frames(1);
+
+        Assert.Equal([(byte)3, (byte)8], robot.ActivationHistory.Select(h => h.Value));
+        Assert.True(robot.AudioRecognition);
+        Assert.Single(robot.RejectedWrites);
+        Assert.Equal(["write Success", "write Error: write failed"], inbox.Got);
+
+        // Spinning in place for the packet's 0.5 s, the frame that ends it split where it ends.
+        host.Frame(0.3f).Frame(0.3f);
+        Assert.False(robot.Moving);
+        Assert.Equal(0, robot.Pose.X, 9);
+        Assert.Equal(-2.0, robot.Pose.Heading, 9);
+        Assert.Equal(new WheelCommand(2, 1f, 0.5f), robot.RightWheel);
+    }
+}
