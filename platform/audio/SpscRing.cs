@@ -31,6 +31,13 @@ public sealed class SpscRing<T>
     /// <summary>Items waiting; exact on either side's own thread, a snapshot elsewhere.</summary>
     public int Count => (int)(Volatile.Read(ref tail.Value) - Volatile.Read(ref head.Value));
 
+    /// <summary>Empties the buffer; only while neither side is using it (between runs).</summary>
+    public void Clear()
+    {
+        Array.Clear(items);
+        head.Value = tail.Value = 0;
+    }
+
     // ---- producer side ----
 
     public bool TryEnqueue(T item)
