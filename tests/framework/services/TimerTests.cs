@@ -112,7 +112,7 @@ public sealed class TimerTests : IDisposable
     public void PausingAnEndedTimerMakesItPausedNotEnded(string kind)
     {
         var t = Make(kind);
-        t.Start(1f, SpanTimer.Type.NORMAL);
+        t.Start(1f, OldTimer.Type.NORMAL);
         t.ForceEnd();
         Assert.True(t.ended);
         t.Pause();
@@ -128,7 +128,7 @@ public sealed class TimerTests : IDisposable
     public void TimeRemainedIsLimitedToTheSpanAndNeverThrows(float limit, float elapsed, float expected)
     {
         var t = new Timer();
-        t.Start(limit, SpanTimer.Type.NORMAL);
+        t.Start(limit, Timer.Type.NORMAL);
         t._TIME = elapsed;
         Assert.Equal(expected, t.timeRemained);
     }
@@ -137,7 +137,7 @@ public sealed class TimerTests : IDisposable
     public void WritingTheElapsedTimeChangesNothingElse()
     {
         var t = new Timer();
-        t.Start(2f, SpanTimer.Type.NORMAL);
+        t.Start(2f, Timer.Type.NORMAL);
         t._TIME = 5f;
         Assert.True(t.running);
         Assert.Equal(5f, t._TIME);

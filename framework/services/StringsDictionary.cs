@@ -1,0 +1,4 @@
+namespace KVT;
+
+[Serializable]
+public class StringsDictionary(int n) : SerializableDictionary<string, string>(n);
