@@ -10,9 +10,6 @@ namespace Game;
 /// </summary>
 public class Mic : Behaviour
 {
-    private const int ClipSeconds = 10;
-    private const int StartReads = 5000;
-
     public SoundEmitter? audio_source;
     public uint sample_rate = 44100;
     public bool sample_rate_auto_same_as_output = true;
@@ -54,22 +51,17 @@ public class Mic : Behaviour
         if (Microphones.devices.Length == 0) return;
         if (!tried)
         {
-            var clip = Microphones.Start(null, true, ClipSeconds, (int)sample_rate);
+            var clip = Microphones.Start(null, true, CaptureStart.ClipSeconds, (int)sample_rate);
             audio_source.clip = clip;
             audio_source.loop = true;
             if (clip == null) return;
         }
         tried = true;
-        // The device needs a moment before its first sample; a device that never delivers one
-        // within the bound leaves capture unsuccessful, and the next frame tries again.
-        int reads = 0;
-        while (Microphones.GetPosition(null) < 1)
+        // A device that does not deliver within the bound leaves capture unsuccessful; the next frame tries again.
+        if (!CaptureStart.Started())
         {
-            if (++reads > StartReads)
-            {
-                success = false;
-                return;
-            }
+            success = false;
+            return;
         }
         success = true;
         audio_source.Play();
