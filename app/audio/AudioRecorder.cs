@@ -7,8 +7,8 @@ using Platform;
 /// <remarks>
 /// The audio thread writes each take into a buffer that it alone writes and publishes how far
 /// it got; the main thread copies the published part into <see cref="record"/> when it reads it.
-/// A new take bumps a generation before it overwrites anything, so a copy that raced with a take's
-/// start is seen as torn and made again. The audio thread takes no lock and, within the limit
+/// A new take bumps a generation before it overwrites anything (and after it reset the published
+/// count), so a copy that raced with a take's start is seen as torn and made again. The audio thread takes no lock and, within the limit
 /// that <see cref="init"/> sized the buffer for, allocates nothing.
 /// </remarks>
 public class AudioRecorder : Behaviour, IAudioFilter
@@ -77,9 +77,10 @@ public class AudioRecorder : Behaviour, IAudioFilter
         int frames = data.Length / channels;
         if (!was_recording && is_recording && !append)
         {
-            Interlocked.Increment(ref generation);
             written = 0;
             Volatile.Write(ref published, 0);
+            // The new generation is seen before any sample of the new take is written.
+            Interlocked.Increment(ref generation);
             channels_count = -1;
             record_count = 0;
         }

@@ -11,6 +11,8 @@ public class GUI_VoiceModulator : Behaviour
     /// <summary>The filter button selected in the effect row, or none.</summary>
     public SoundFilterItem? selectedFilter;
 
+    static GUI_VoiceModulator() => Runtime.Resetting += () => instance = null;
+
     protected override void OnCreate()
     {
         if (instance == null) instance = this;
