@@ -102,35 +102,9 @@ public static class OfflineAudioEffects
                 Log.Err("IMPLEMENT " + effect);
                 return;
         }
+        // The effects keep the clip's level: no normalisation follows.
         dst.Clear();
         dst.AddRange(output);
-        normalize(dst, channels_count);
-    }
-
-    /// <summary>
-    /// One channel stays as it is. With several, each sample's magnitude is mapped into 0..1 of its
-    /// channel's range of magnitudes, divided by the channel count, keeping its sign; a channel
-    /// whose magnitudes are all alike is left as it is.
-    /// </summary>
-    public static void normalize(List<float> data, int channels)
-    {
-        if (channels <= 1) return;
-        for (int c = 0; c < channels; c++)
-        {
-            float min = float.MaxValue, max = 0f;
-            for (int i = c; i < data.Count; i += channels)
-            {
-                float a = MathF.Abs(data[i]);
-                min = System.Math.Min(min, a);
-                max = System.Math.Max(max, a);
-            }
-            if (!(max > min)) continue;
-            for (int i = c; i < data.Count; i += channels)
-            {
-                float v = data[i];
-                data[i] = MathF.CopySign((MathF.Abs(v) - min) / (max - min) / channels, v);
-            }
-        }
     }
 
     /// <summary>A decaying cosine of a whole number of periods, scaled by 1 / its length.</summary>
