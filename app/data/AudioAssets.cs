@@ -16,8 +16,8 @@ public static class AudioAssets
     public const string UiSfx = "UISFX/";
     public const string Catalogue = "SetupData/sound_collector";
 
-    // Built-in sounds travel at 4000 Hz: nothing above 1.8 kHz, so that the stream does not alias.
-    private const float RobotBand = 1800f;
+    // Built-in sounds travel at 4000 Hz as 4-bit ADPCM: kept below 1 kHz, where the codec keeps them clean.
+    private const float RobotBand = 1000f;
     private const float TabletBand = 16000f;
 
     /// <summary>The built-in sounds: catalogue id, base name, keyed display text, and how each sounds.</summary>

@@ -40,8 +40,10 @@ public sealed class BLEWalkieTalkieBot : Behaviour, IAudioFilter
     [NonSerialized] private float[] stream = [];
     [NonSerialized] private readonly float[] packet = new float[PacketSamples];
 
-    // The stream that owns the emitter: an end routine acts only for its own stream.
-    [NonSerialized] private int streamId;
+    // The stream that owns the emitter: an end routine acts only for its own stream, and the
+    // samples a stream left over never lead the next one.
+    [NonSerialized] private volatile int streamId;
+    [NonSerialized] private int encodedStream;
     [NonSerialized] private Routine? endRoutine;
 
     protected override void OnStart()
@@ -102,7 +104,8 @@ public sealed class BLEWalkieTalkieBot : Behaviour, IAudioFilter
         waitAudioSfx = clip.length;
         StartEncode(d);
         StopRoutine(endRoutine);
-        endRoutine = StartRoutine(WaitAndStopAudio(++streamId));
+        streamId++;
+        endRoutine = StartRoutine(WaitAndStopAudio(streamId));
     }
 
     private static SoundClip? LoadRecording(string name)
@@ -178,6 +181,12 @@ public sealed class BLEWalkieTalkieBot : Behaviour, IAudioFilter
         }
         int n = GranularSynth.TimeAdjust(mono, stream, 1, (float)StreamRate / sample_rate);
         var encode = onEncodeSendAudio;
+        int current = streamId;
+        if (current != encodedStream)
+        {
+            encodedStream = current;
+            remaining_8kHz_samples_count = 0;
+        }
         int count = remaining_8kHz_samples_count;
         remaining_8kHz_samples.AsSpan(0, count).CopyTo(packet);
         int loopbackSlot = 0;
