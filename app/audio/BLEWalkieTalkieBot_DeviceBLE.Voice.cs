@@ -92,7 +92,7 @@ public partial class BLEWalkieTalkieBot_DeviceBLE
     }
 
     /// <summary>A packet the send loop has written goes back to the encoder (the plug-in copied it).</summary>
-    private void RecyclePacket(byte[] packet)
+    public void RecyclePacket(byte[] packet)
     {
         if (packet.Length == PacketBytes) sparePackets.TryEnqueue(packet);
     }

@@ -58,9 +58,7 @@ public static class OfflineAudioEffects
                 GranularSynth.TimeAdjust(input, out output, ch, parameter);
                 break;
             case ID.Invert:
-                output = new float[frames * channels_count];
-                for (int f = 0; f < frames; f++)
-                    Array.Copy(input, (frames - 1 - f) * channels_count, output, f * channels_count, channels_count);
+                output = Reversed(input, frames, channels_count);
                 break;
             case ID.Unnamed1:
             case ID.Unnamed2:
@@ -122,6 +120,20 @@ public static class OfflineAudioEffects
             float t = T * ((float)i / kernel.Length);
             kernel[i] = scale * MathF.Exp(-lambda * t) * MathF.Cos(Tau * frequency * t);
         }
+    }
+
+    /// <summary>The frames from the last to the first, each keeping its channel order (the input is the call's own copy).</summary>
+    private static float[] Reversed(float[] input, int frames, int channels)
+    {
+        if (channels == 1)
+        {
+            Array.Reverse(input);
+            return input;
+        }
+        var output = new float[frames * channels];
+        for (int f = 0; f < frames; f++)
+            Array.Copy(input, (frames - 1 - f) * channels, output, f * channels, channels);
+        return output;
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * System.Math.Clamp(t, 0f, 1f);
