@@ -69,6 +69,9 @@ public class ManagerDeviceBLE
     private readonly HashSet<DeviceBLE> completed = new();
     private string disconnecting = "";
 
+    // Timed-out attempts whose disconnection was asked for without waiting for the answer.
+    private readonly HashSet<string> abandoned = new();
+
     public Dictionary<string, DeviceBLE> connections => devicesConnected;
 
     public bool connectionEnabled
@@ -260,6 +263,7 @@ public class ManagerDeviceBLE
         if (!IsPending(device)) yield break;
         DebugLog.Warning("ManagerDeviceBLE: connection to " + device.deviceID + " not completed in " +
             CONNECTION_TIME_LIMIT.ToString(CultureInfo.InvariantCulture) + " s");
+        abandoned.Add(device.deviceID);
         BLEController.DisconnectPeripheral(device.deviceID);
         FailAttempt(device);
     }
@@ -342,6 +346,7 @@ public class ManagerDeviceBLE
     private void OnDisconnected(string peripheralID)
     {
         BLEController.ClearWriteCommands();
+        abandoned.Remove(peripheralID);
         if (!devicesConnected.TryGetValue(peripheralID, out var device)) return;
         disconnectProcess = false;
         if (completed.Remove(device) && connectionPermitted.TryGetValue(device.name, out var cp))
@@ -364,14 +369,15 @@ public class ManagerDeviceBLE
 
     /// <summary>
     /// A refused disconnection ends the disconnection under way (the device stays connected), so
-    /// later scans and disconnections are not ignored for good. An error that names another known
-    /// device leaves it running.
+    /// later scans and disconnections are not ignored for good. An error that names another device
+    /// of ours leaves it running.
     /// </summary>
     private void HandleOnBleDidDisconnectErrorEvent(string errorMessage)
     {
         DebugLog.Warning("ManagerDeviceBLE: HandleOnBleDidDisconnectErrorEvent: " + errorMessage);
         var named = errorMessage.Split('~')[0];
-        if (!disconnectProcess || (named != disconnecting && devicesConnected.ContainsKey(named))) return;
+        bool other = named != disconnecting && (devicesConnected.ContainsKey(named) || abandoned.Remove(named));
+        if (!disconnectProcess || other) return;
         disconnectProcess = false;
         disconnectAll = false;
     }

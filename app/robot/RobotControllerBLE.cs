@@ -3,20 +3,6 @@ using Platform;
 
 namespace Game;
 
-/// <summary>Live-driving direction.</summary>
-public enum STATE_MOVE
-{
-    STOP = 0,
-    UP = 1,
-    UP_RIGHT = 2,
-    UP_LEFT = 3,
-    RIGHT = 4,
-    LEFT = 5,
-    DOWN_RIGHT = 6,
-    DOWN_LEFT = 7,
-    DOWN = 8,
-}
-
 /// <summary>
 /// The one place through which every screen and logic block talks to the robot. It holds the
 /// connected robot, drives the wheels live (one packet per move) or in program mode (a per-frame

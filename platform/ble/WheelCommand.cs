@@ -12,18 +12,3 @@ public readonly record struct WheelCommand(int Code, float Power, float Seconds)
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{dir} {Power:0.0} for {Seconds:0.00}s");
     }
 }
-
-/// <summary>A motor packet as the robot received it, decoded per wheel.</summary>
-public readonly record struct MotorPacket(double Time, byte[] Bytes, WheelCommand Left, WheelCommand Right)
-{
-    public override string ToString() => Convert.ToHexString(Bytes) + " L " + Left + ", R " + Right;
-}
-
-/// <summary>Position in metres and heading in radians (0 along +x, counter-clockwise positive).</summary>
-public readonly record struct RobotPose(double X, double Y, double Heading)
-{
-    public double HeadingDegrees => Heading * 180.0 / Math.PI;
-
-    public override string ToString() =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"x {X:0.000} m, y {Y:0.000} m, heading {HeadingDegrees:0.0} deg");
-}

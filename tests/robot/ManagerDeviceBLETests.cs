@@ -147,6 +147,31 @@ public sealed class ManagerDeviceBLETests : IDisposable
     }
 
     [Fact]
+    public void ATimedOutAttemptsRefusedDisconnectionDoesNotEndAnotherDisconnection()
+    {
+        var held = rig.AddRobot("C0:00:00:00:00:01", -40);
+        var stuck = rig.AddRobot("C0:00:00:00:00:02", -60);
+        stuck.AcksToLose = 10;
+        stuck.RefuseDisconnection = true;
+        rig.Ble.DisconnectSeconds = 0.5;
+        rig.Connect(held);
+        M.Connect(stuck.Address);
+        rig.Host.FrameSeconds = 0.05f;
+        rig.Host.Seconds(ManagerDeviceBLE.CONNECTION_TIME_LIMIT + 0.2f);
+        Assert.Equal(stuck.Address, rig.Ended.Single().deviceID);
+        Assert.True(RobotControllerBLE.isConnectionReady());
+
+        M.disconnect(held.Address, false, false);
+        rig.Host.Seconds(0.4f); // the stuck device's refusal arrives meanwhile
+        Assert.True(rig.Host.Logged("C0:00:00:00:00:02~Error: disconnection failed"));
+        Assert.True(M.disconnectProcess);
+        rig.Host.Seconds(0.3f);
+        Assert.False(M.disconnectProcess);
+        Assert.False(RobotControllerBLE.isConnected());
+        Assert.Equal(0, M.connectionPermitted["ZunRobot"].counterActive);
+    }
+
+    [Fact]
     public void DisconnectingADeviceWhoseHandshakeNeverCompletedKeepsTheCounterAtZero()
     {
         var robot = rig.AddRobot("C0:00:00:00:00:01");

@@ -72,7 +72,7 @@ internal sealed class RobotRig : IDisposable
     {
         Scan();
         Manager.Connect(robot.Address);
-        Assert.True(Host.Until(() => RobotControllerBLE.isConnectionReady() || Done.Exists(d => d.deviceID == robot.Address), 5f), "no connection");
+        Assert.True(Host.Until(() => Done.Exists(d => d.deviceID == robot.Address && d.isConnected), 5f), "no connection");
         return robot;
     }
 

@@ -1,0 +1,4 @@
+namespace Platform;
+
+/// <summary>How a peripheral stands with the plug-in.</summary>
+public enum LinkState { Idle, Connecting, Connected }
