@@ -16,7 +16,7 @@ internal sealed class VoiceRoad(Action<float> run)
         var device = RobotControllerBLE.DEVICE;
         var robot = device is null ? null : (JavaBridge.Lookup(BlePlugin.ClassName) as BlePlugin)?.Find(device.deviceID) as SimulatedRobot;
         var clip = Resources.Load<SoundClip>(AudioAssets.RobotSfx + sound);
-        if (robot is null || clip is null)
+        if (robot is null || clip == null)
         {
             Console.Error.WriteLine("Voice road failed: " + (robot is null ? "no robot connected" : "no built-in sound '" + sound + "'"));
             return false;

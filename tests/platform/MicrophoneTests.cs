@@ -79,6 +79,19 @@ public sealed class MicrophoneTests : IDisposable
     }
 
     [Fact]
+    public void AWavFileFeedsTheMicrophoneMixedDownAndAtTheCaptureRate()
+    {
+        var path = Path.Combine(Storage.DataPath, "voice.wav");
+        File.WriteAllBytes(path, WavCodec.EncodePcm16([0.5f, 0.25f, -0.5f, -0.25f, 0f, 0f], 2, 24000));
+        var heard = new float[6];
+        MicFeed.FromWav(path).Read(heard, 0, 48000);
+        float a = (16383 + 8191) / 2f / 32768f, b = -a;
+        Assert.Equal([a, (a + b) / 2, b, b / 2, 0f, 0f], heard);
+        File.WriteAllText(path, "not a wav");
+        Assert.Throws<InvalidDataException>(() => MicFeed.FromWav(path));
+    }
+
+    [Fact]
     public void ADeviceThatNeverStartsStaysAtPositionZero()
     {
         Microphones.SetDevices(new MicrophoneDevice("Dead") { NeverStarts = true });
