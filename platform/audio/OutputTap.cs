@@ -82,21 +82,4 @@ public sealed class OutputTap
         for (int i = 0; i < one.Length; i++) one[i] = all[i * channels + channel];
         return one;
     }
-
-    /// <summary>The mean of the channels, frame by frame.</summary>
-    public float[] Mono()
-    {
-        var all = Samples();
-        var one = new float[all.Length / channels];
-        for (int i = 0; i < one.Length; i++)
-        {
-            float s = 0;
-            for (int c = 0; c < channels; c++) s += all[i * channels + c];
-            one[i] = s / channels;
-        }
-        return one;
-    }
-
-    /// <summary>Writes the recording as a 16-bit PCM WAV file.</summary>
-    public void SaveWav(string path) => File.WriteAllBytes(path, WavCodec.EncodePcm16(Samples(), channels, rate));
 }

@@ -68,16 +68,6 @@ public sealed class SoundEmitter : Behaviour
         }
     }
 
-    /// <summary>The play position in frames of the clip.</summary>
-    public int positionFrames
-    {
-        get
-        {
-            var c = clipValue;
-            return c is null ? 0 : Math.Min(c.frames, (int)(position * (double)c.rate));
-        }
-    }
-
     /// <summary>Plays from the start (or from a position set while stopped).</summary>
     public void Play()
     {

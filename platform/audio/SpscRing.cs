@@ -26,8 +26,6 @@ public sealed class SpscRing<T>
         mask = capacity - 1;
     }
 
-    public int Capacity => items.Length;
-
     /// <summary>Items waiting; exact on either side's own thread, a snapshot elsewhere.</summary>
     public int Count => (int)(Volatile.Read(ref tail.Value) - Volatile.Read(ref head.Value));
 

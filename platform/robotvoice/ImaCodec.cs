@@ -28,13 +28,6 @@ public sealed class ImaCodec
 
     public void Reset() => decPredicted = decIndex = encPredicted = encIndex = 0;
 
-    /// <summary>Starts the decoder from a sync packet's state; an index outside the table is limited to it.</summary>
-    public void Sync(int index, int predicted)
-    {
-        decIndex = Math.Clamp(index, 0, Steps.Length - 1);
-        decPredicted = Math.Clamp(predicted, short.MinValue, short.MaxValue);
-    }
-
     public short Decode(int code)
     {
         int step = Steps[decIndex];

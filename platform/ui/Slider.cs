@@ -7,8 +7,6 @@ public class Slider : Behaviour
     private float maxValueField = 1f;
     private float valueField;
 
-    public bool interactable { get; set; } = true;
-
     public float minValue
     {
         get => minValueField;
