@@ -13,5 +13,6 @@ public static class AppScenes
     {
         foreach (var name in Names)
             Scenes.Register(name, () => new SceneObject(name));
+        AudioAssets.Install();
     }
 }

@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using BLE;
 using box;
 using Platform;
+using Math = System.Math;
 
 namespace Game;
 
@@ -14,7 +15,7 @@ namespace Game;
 /// subscription handshake, and the byte layout of every payload both ways. It also holds the shared
 /// clock that code off the main thread and inside plug-in handlers reads.
 /// </summary>
-public class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
+public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
 {
     public enum Characteristics
     {
@@ -217,6 +218,7 @@ public class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
             samples[2 * k + 1] = adpcm.Decode((byte)(data[k] >> 4));
         }
         DetectClapInVoice(samples);
+        QueueVoice(samples);
         timeStampADPCM = realtimeSinceStartup;
     }
 
@@ -361,7 +363,11 @@ public class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
         while (true)
         {
             for (int i = 0; i < 16; i++)
-                if (fifo_to_send.TryDequeue(ref arr)) SendDataAudio(arr);
+                if (fifo_to_send.TryDequeue(ref arr))
+                {
+                    SendDataAudio(arr);
+                    RecyclePacket(arr);
+                }
             yield return new WaitRealSeconds(0.01f);
         }
     }

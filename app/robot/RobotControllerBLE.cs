@@ -327,15 +327,36 @@ public sealed class RobotControllerBLE : Behaviour
 
     public static void PlaySound(int n_sound, bool loop) { }
 
-    // Reserved for the robot voice stream, which streams sounds, recordings and the microphone to
-    // the robot: until it is in, these do nothing.
-    public static void PlaySound(string soundName) { }
+    /// <summary>Streams the built-in sound "RobotSFX/" + name to the robot.</summary>
+    public static void PlaySound(string soundName)
+    {
+        if (DEVICE is not null && instance != null) DEVICE.PlayStreamAudioSfx(soundName, instance.BLEBot, false);
+    }
 
-    public static void PlayRecord(string recordName) { }
+    /// <summary>Streams one of the child's recordings to the robot.</summary>
+    public static void PlayRecord(string recordName)
+    {
+        if (DEVICE is not null && instance != null) DEVICE.PlayStreamAudioSfx(recordName, instance.BLEBot, true);
+    }
 
-    public static void StopStreaming() { }
+    /// <summary>Streams a clip made in memory (the voice modulator's result) to the robot.</summary>
+    public static void PlayStreamAudioSfx(SoundClip? clip)
+    {
+        if (DEVICE is not null && instance != null) DEVICE.PlaySampleSfx(clip, instance.BLEBot);
+    }
 
-    public static void StartStreaming() { }
+    /// <summary>Ends whatever robot-bound stream runs.</summary>
+    public static void StopStreaming()
+    {
+        if (DEVICE is not null && instance != null) DEVICE.StopMic(instance.BLEBot);
+    }
+
+    /// <summary>Streams the phone's microphone to the robot.</summary>
+    public static void StartStreaming()
+    {
+        if (DEVICE is not null && instance != null && DEVICE.GetStatusStreaming() == BLEWalkieTalkieBot_DeviceBLE.SOUND_STREAMING_WAIT)
+            DEVICE.StartMic(instance.BLEBot);
+    }
 
     // ---- infrared evaluation ----
 

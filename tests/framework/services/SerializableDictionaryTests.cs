@@ -66,7 +66,7 @@ public sealed class SerializableDictionaryTests : IDisposable
     [Fact]
     public void RandomUseAgreesWithAStandardHashMap()
     {
-        var rng = new Random(11);
+        var rng = new System.Random(11);
         var d = new SerializableDictionary<int, int>();
         var model = new Dictionary<int, int>();
         for (int step = 0; step < 20_000; step++)

@@ -1,0 +1,20 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>The voice-modulator screen controller: the recording controller reads its chosen effect.</summary>
+public class GUI_VoiceModulator : Behaviour
+{
+    /// <summary>The screen of the current scene; none once that scene is gone.</summary>
+    public static GUI_VoiceModulator? instance;
+
+    /// <summary>The filter button selected in the effect row, or none.</summary>
+    public SoundFilterItem? selectedFilter;
+
+    static GUI_VoiceModulator() => Runtime.Resetting += () => instance = null;
+
+    protected override void OnCreate()
+    {
+        if (instance == null) instance = this;
+    }
+}

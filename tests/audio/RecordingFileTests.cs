@@ -1,0 +1,183 @@
+using Game;
+using Platform;
+using TavoWalkie;
+
+namespace Tests.Audio;
+
+/// <summary>Recordings saved and loaded by the recording controller, effects chosen on the voice-modulator screen.</summary>
+public sealed class RecordingFileTests : IDisposable
+{
+    private readonly HostHarness host;
+
+    public RecordingFileTests()
+    {
+        host = new HostHarness(() => Scenes.Register("Main", () =>
+        {
+            var player = new SceneObject("PlayerObject");
+            player.AddComponent<SoundEmitter>();
+            player.AddComponent<AudioPlayer>();
+            new SceneObject("Recorder").AddComponent<AudioRecorder>();
+            var c = new SceneObject("Controller").AddComponent<MySamplesRecorder>();
+            c.slider_effect_parameter = new SceneObject("Slider").AddComponent<Slider>();
+        }));
+        host.StartIn("Main");
+        host.Frames(1);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static MySamplesRecorder C => MySamplesRecorder.instance!;
+    private static string RecordFile(string name) => Path.Combine(Storage.DataPath, "Record", name + ".wav");
+
+    private static GUI_VoiceModulator Screen(OfflineAudioEffects.ID? effect)
+    {
+        var screen = new SceneObject("VoiceMod").AddComponent<GUI_VoiceModulator>();
+        if (effect is { } id)
+        {
+            screen.selectedFilter = screen.gameObject.AddComponent<SoundFilterItem>();
+            screen.selectedFilter.Id = id;
+        }
+        return screen;
+    }
+
+    [Fact]
+    public void AHalfSecondTakeIsWrittenByteExactAndReadBack()
+    {
+        var take = Enumerable.Range(0, 24_000).Select(i => MathF.Sin(i * 0.05f) * 0.8f).ToList();
+        C.baseSamples.AddRange(take);
+        C.OnSaveButton("take");
+        var wav = TestWav.Read(RecordFile("take"));
+        Assert.Equal(("RIFF", 48_036, "WAVE", "fmt ", 16, 1, 1), (wav.Riff, wav.ChunkSize, wav.Wave, wav.Fmt, wav.FmtSize, wav.Format, wav.Channels));
+        Assert.Equal((48_000, 96_000, 2, 16, "data", 48_000), (wav.Rate, wav.ByteRate, wav.BlockAlign, wav.Bits, wav.Data, wav.DataSize));
+        Assert.Equal(take.Select(s => (short)(s * 32767f)), wav.Samples);
+
+        C.ClearRecorder();
+        Assert.True(C.OnLoadButton("take"));
+        Assert.True(host.Logged("Set Clip"));
+        Assert.Equal(24_000, C.baseSamples.Count);
+        Assert.All(C.baseSamples.Zip(take), p => Assert.Equal(p.Second, p.First, 1f / 16_000));
+        Assert.Equal(24_000, C.player!.GetClip()!.frames);
+    }
+
+    [Fact]
+    public void SamplesBeyondFullScaleAreClampedNotWrapped()
+    {
+        C.baseSamples.AddRange([1f, -1f, 0.99999f, 1.5f, -1.5f, 0f]);
+        C.OnSaveButton("edges");
+        Assert.Equal(new short[] { 32767, -32767, 32766, 32767, -32767, 0 }, TestWav.Read(RecordFile("edges")).Samples);
+    }
+
+    [Theory]
+    [InlineData(null, "my_sample_")]
+    [InlineData("", "")]
+    [InlineData("Pippo 2", "Pippo 2")]
+    public void NamesMakeTheFileNames(string? typed, string file)
+    {
+        C.baseSamples.Add(0.5f);
+        C.OnSaveButton(typed);
+        Assert.True(File.Exists(RecordFile(file)));
+        File.Move(RecordFile(file), RecordFile("my_sample_0"));
+        Assert.True(C.OnLoadButton(null));
+    }
+
+    [Theory]
+    [InlineData("..")]
+    [InlineData(".")]
+    [InlineData("../escape")]
+    [InlineData("sub/name")]
+    [InlineData("back\\slash")]
+    public void ANameThatWouldLeaveTheRecordFolderIsRefused(string typed)
+    {
+        C.baseSamples.Add(0.5f);
+        C.OnSaveButton(typed);
+        Assert.True(host.Logged("Recording name refused: '" + typed + "'", LogLevel.Warning));
+        Assert.Empty(Directory.EnumerateFiles(Storage.DataPath, "*.wav", SearchOption.AllDirectories));
+        Assert.False(C.OnLoadButton(typed));
+        Assert.Equal([0.5f], C.baseSamples);
+    }
+
+    [Theory]
+    [InlineData("header", "not a RIFF/WAVE file")]
+    [InlineData("truncated", "truncated data chunk")]
+    [InlineData("rate", "it is at 44100 Hz, recordings are at 48000 Hz")]
+    [InlineData("missing", "Cannot open file")]
+    public void ABadRecordingIsRefusedWithAClearLineAndTheCurrentTakeStays(string fault, string reason)
+    {
+        Directory.CreateDirectory(Path.Combine(Storage.DataPath, "Record"));
+        short[] samples = [1000, 2000, 3000];
+        if (fault != "missing")
+            File.WriteAllBytes(RecordFile("bad"), fault switch
+            {
+                "header" => TestWav.Make(1, 48000, samples, riff: "RIFX"),
+                "truncated" => TestWav.Make(1, 48000, samples, declaredData: 600),
+                _ => TestWav.Make(1, 44100, samples),
+            });
+        C.baseSamples.AddRange([0.1f, 0.2f]);
+        C.effected_samples.AddRange([0.3f]);
+        Assert.False(C.OnLoadButton("bad"));
+        Assert.True(host.Logged("Cannot load the recording 'bad': ", LogLevel.Error));
+        Assert.True(host.Logged(reason, LogLevel.Error));
+        Assert.Equal([0.1f, 0.2f], C.baseSamples);
+        Assert.Equal([0.3f], C.effected_samples);
+    }
+
+    [Fact]
+    public void WithoutTheRecordFolderALoadSaysSoAndKeepsTheTake()
+    {
+        C.baseSamples.Add(0.25f);
+        Assert.False(C.OnLoadButton("any"));
+        Assert.True(host.Logged("Directory not exists!"));
+        Assert.Equal([0.25f], C.baseSamples);
+    }
+
+    [Theory]
+    [InlineData(1f, 25)]     // the slider to the right makes a mirrored effect stronger: parameter 0.25
+    [InlineData(0.25f, 100)] // at its left end the parameter is 1
+    public void AMirroredEffectTakesMinimumPlusMaximumMinusTheSlider(float slider, int frames)
+    {
+        Screen(OfflineAudioEffects.ID.Speed_Up);
+        C.baseSamples.AddRange(new float[100]);
+        C.slider_effect_parameter!.maxValue = 1f;
+        C.slider_effect_parameter.value = slider;
+        C.on_update_effect_or_rec();
+        Assert.Equal((0.25f, 1f), (C.slider_effect_parameter.minValue, C.slider_effect_parameter.maxValue));
+        Assert.Equal(frames, C.effected_samples.Count);
+        Assert.True(MySamplesRecorder.EffectRequireSlider());
+    }
+
+    [Fact]
+    public void PlayingPrefersTheEffectedSamplesAndTheSaveSlotIsTheEffect()
+    {
+        Screen(OfflineAudioEffects.ID.Invert);
+        C.baseSamples.AddRange([0.1f, 0.2f, 0.3f]);
+        C.on_update_effect_or_rec();
+        Assert.False(MySamplesRecorder.EffectRequireSlider());
+        C.OnPlay();
+        var clip = C.player!.GetClip()!;
+        var played = new float[3];
+        clip.GetData(played, 0);
+        Assert.Equal([0.3f, 0.2f, 0.1f], played);
+        C.OnSaveButton("inv");
+        Assert.Equal([0.3f, 0.2f, 0.1f], C.saved_samples[(int)OfflineAudioEffects.ID.Invert]);
+
+        C.ClearRecorder();
+        C.OnPlay();
+        Assert.Same(clip, C.player.GetClip());
+    }
+
+    [Fact]
+    public void TheRobotsVoiceIsHalvedIntoTheBaseClip()
+    {
+        C.LoadSamplesFromRobot(Enumerable.Repeat(0.5f, 400).ToArray());
+        Assert.Equal(200, C.baseSamples.Count);
+        Assert.Equal(200, C.player!.GetClip()!.frames);
+    }
+
+    [Fact]
+    public void TimesShowTheUnitsTheLimitNeeds()
+    {
+        Assert.Equal("04.25", C.seconds_to_string(4.25f));
+        C.record_max_length_seconds = 90f;
+        Assert.Equal("01:05.50", C.seconds_to_string(65.5f));
+    }
+}
