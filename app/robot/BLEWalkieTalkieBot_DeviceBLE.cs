@@ -6,7 +6,6 @@ using System.Text.Json.Nodes;
 using BLE;
 using box;
 using Platform;
-using Math = System.Math;
 
 namespace Game;
 
