@@ -45,4 +45,12 @@ public static class CaptureStart
         source.Play();
         return true;
     }
+
+    /// <summary>Stops the emitter and the default microphone's capture (the app going to the background).</summary>
+    public static void Stop(SoundEmitter? source)
+    {
+        if (source == null) return;
+        source!.Stop();
+        Microphones.End(null);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Platform;
 
 namespace box;
 
@@ -268,19 +269,7 @@ public static class GranularSynth
         }
         int dataBytes = dataFloat.Length * numBytes;
         var file = new byte[44 + dataBytes];
-        var header = file.AsSpan();
-        "RIFF"u8.CopyTo(header);
-        BinaryPrimitives.WriteInt32LittleEndian(header[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(header[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(header[16..], 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(header[20..], 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(header[22..], numChannels);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[24..], sampleRate);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[28..], sampleRate * numChannels * numBytes);
-        BinaryPrimitives.WriteUInt16LittleEndian(header[32..], (ushort)(numChannels * numBytes));
-        BinaryPrimitives.WriteUInt16LittleEndian(header[34..], (ushort)(8 * numBytes));
-        "data"u8.CopyTo(header[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(header[40..], dataBytes);
+        WavCodec.Header(file, (int)sampleRate, numChannels, (uint)dataBytes, numBytes);
         for (int i = 0; i < dataFloat.Length; i++) FloatToPCM(file, 44 + i * numBytes, dataFloat[i], numBytes);
 
         FileStream stream;

@@ -152,7 +152,8 @@ public static class WavCodec
         return bytes;
     }
 
-    private static void Header(Span<byte> h, int rate, int channels, uint dataBytes)
+    /// <summary>The 44-byte header of an integer PCM file.</summary>
+    public static void Header(Span<byte> h, int rate, int channels, uint dataBytes, int bytesPerSample = 2)
     {
         "RIFF"u8.CopyTo(h);
         BinaryPrimitives.WriteUInt32LittleEndian(h[4..], dataBytes + HeaderSize - 8);
@@ -162,9 +163,9 @@ public static class WavCodec
         BinaryPrimitives.WriteInt16LittleEndian(h[20..], FormatPcm);
         BinaryPrimitives.WriteInt16LittleEndian(h[22..], (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(h[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(h[28..], rate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(h[32..], (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(h[34..], 16);
+        BinaryPrimitives.WriteInt32LittleEndian(h[28..], rate * channels * bytesPerSample);
+        BinaryPrimitives.WriteInt16LittleEndian(h[32..], (short)(channels * bytesPerSample));
+        BinaryPrimitives.WriteInt16LittleEndian(h[34..], (short)(8 * bytesPerSample));
         "data"u8.CopyTo(h[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(h[40..], dataBytes);
     }

@@ -41,10 +41,9 @@ public class MicMix : Behaviour
     {
         DebugLog.Log("pauseStatus " + paused);
         if (!paused) ResetRecording();
-        else if (audio_source != null)
+        else
         {
-            audio_source.Stop();
-            Microphones.End(null);
+            CaptureStart.Stop(audio_source);
             waitingForCapture = false;
         }
     }

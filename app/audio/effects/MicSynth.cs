@@ -35,10 +35,9 @@ public class MicSynth : Behaviour, IAudioFilter
     {
         DebugLog.Log("pauseStatus " + paused);
         if (!paused) ResetRecording();
-        else if (audio_source != null)
+        else
         {
-            audio_source.Stop();
-            Microphones.End(null);
+            CaptureStart.Stop(audio_source);
             waitingForCapture = false;
         }
     }
