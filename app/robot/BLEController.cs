@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Platform;
 
 namespace BLE;
@@ -32,6 +33,12 @@ public static class BLEController
     };
 
     public static bool firstInitBLEFramework => eventController == null;
+
+    /// <summary>
+    /// How the plug-in's device and service lists are parsed: a repeated key is a parse error, so it
+    /// is reported where the text is read instead of throwing later from a lookup.
+    /// </summary>
+    internal static readonly JsonDocumentOptions PluginJson = new() { AllowDuplicateProperties = false };
 
     public static void InitBLEFramework()
     {

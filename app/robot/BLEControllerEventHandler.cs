@@ -116,7 +116,7 @@ public sealed class BLEControllerEventHandler : Behaviour
     {
         try
         {
-            if (text is not null && JsonNode.Parse(text) is JsonObject root && root["data"] is JsonArray data)
+            if (text is not null && JsonNode.Parse(text, null, BLEController.PluginJson) is JsonObject root && root["data"] is JsonArray data)
             {
                 root.Remove("data");
                 return data;

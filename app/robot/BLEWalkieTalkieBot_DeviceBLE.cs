@@ -148,7 +148,7 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
         var ids = new List<string>();
         try
         {
-            if (serviceList is not null && JsonNode.Parse(serviceList) is JsonObject root && root["services"] is JsonArray services)
+            if (serviceList is not null && JsonNode.Parse(serviceList, null, BLEController.PluginJson) is JsonObject root && root["services"] is JsonArray services)
                 foreach (var s in services)
                     if (s is JsonObject so && so["characteristics"] is JsonArray chars)
                         foreach (var c in chars)

@@ -177,7 +177,6 @@ public class ManagerDeviceBLE
     {
         if (!enableConnection) return;
         idDevicesExaminated = 0;
-        var found = new List<DeviceINFO>();
         foreach (var node in peripherals)
         {
             if (node is not JsonObject o || Text(o, "name") is not { } name || !connectionPermitted.ContainsKey(name)) continue;
@@ -186,10 +185,10 @@ public class ManagerDeviceBLE
                 DebugLog.Warning("ManagerDeviceBLE: scan entry without address or rssi dropped: " + o.ToJsonString());
                 continue;
             }
-            found.Add(new DeviceINFO { name = name, address = address, advertising = Text(o, "advertising") ?? "", rssi = rssi });
+            devicesFounded.Add(new DeviceINFO { name = name, address = address, advertising = Text(o, "advertising") ?? "", rssi = rssi });
         }
-        // The list object stays the same: the connection popup holds it.
-        devicesFounded.AddRange(found.OrderByDescending(d => d.rssi));
+        // Sorted in place, whatever an earlier result left in it: the connection popup holds this list.
+        devicesFounded.Sort((p, q) => q.rssi.CompareTo(p.rssi));
         onPeripheralScanDone?.Invoke();
         if (autoConnection) NextConnect();
     }

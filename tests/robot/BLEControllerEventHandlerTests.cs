@@ -52,6 +52,8 @@ public sealed class BLEControllerEventHandlerTests : IDisposable
     [InlineData("not json", "[]")]
     [InlineData("{\"data\":{}}", "[]")]
     [InlineData("{\"data\":[{\"name\":\"x\"}]}", "[{\"name\":\"x\"}]")]
+    [InlineData("{\"data\":[],\"data\":[]}", "[]")]
+    [InlineData("{\"data\":[{\"name\":\"ZunRobot\",\"name\":\"x\"}]}", "[]")]
     public void AScanResultIsTheDeviceListsDataArray(string list, string array)
     {
         ble.DeviceListOverride = list;

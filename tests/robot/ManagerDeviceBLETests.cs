@@ -238,6 +238,35 @@ public sealed class ManagerDeviceBLETests : IDisposable
     }
 
     [Fact]
+    public void AnotherScanResultKeepsTheWholeListStrongestFirst()
+    {
+        rig.AddRobot("C0:00:00:00:00:01", -70);
+        rig.Scan();
+        rig.Ble.DeviceListOverride = "{\"data\":[{\"name\":\"ZunRobot\",\"address\":\"C0:00:00:00:00:02\",\"advertising\":\"\",\"rssi\":-50}]}";
+        rig.Ble.SendRaw("OnBleDidCompletePeripheralScan", "Success");
+        rig.Host.Frames(1);
+        Assert.Equal(["C0:00:00:00:00:02", "C0:00:00:00:00:01"], M.devicesFounded.Select(d => d.address));
+    }
+
+    [Theory]
+    [InlineData("{\"services\":[],\"services\":[]}")]
+    [InlineData("{\"services\":[{\"Uuid\":\"s\",\"characteristics\":[],\"characteristics\":[]}]}")]
+    [InlineData("{\"services\":[{\"characteristics\":[1,{},null]}]}")]
+    [InlineData("[]")]
+    public void ABadServiceListLeavesTheHandshakeWaiting(string list)
+    {
+        var robot = rig.AddRobot("C0:00:00:00:00:01");
+        robot.ServiceListOverride = list;
+        rig.Scan();
+        M.Connect(robot.Address);
+        rig.Host.Seconds(1f);
+        Assert.Empty(robot.SubscriptionRequests);
+        Assert.Single(M.devicesConnected);
+        Assert.Empty(rig.Done);
+        Assert.DoesNotContain(DebugLog.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void ConnectAndInitializeIgnoreWhatTheyCannotUse()
     {
         rig.AddRobot("C0:00:00:00:00:01");
