@@ -116,12 +116,11 @@ public class AudioRecorder : Behaviour, IAudioFilter
             dest_count += samples_count;
             return samples_count * channels;
         }
-        float scale = reduce_to_mono_avg ? 1f / channels : 1f;
         for (int f = 0; f < samples_count; f++)
         {
             float s = 0f;
             for (int c = 0; c < channels; c++) s += src[f * channels + c];
-            dest[f] = reduce_to_mono_avg ? s * scale : s;
+            dest[f] = reduce_to_mono_avg ? s / channels : s;
         }
         dest_count += samples_count;
         return samples_count;

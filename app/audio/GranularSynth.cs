@@ -154,16 +154,30 @@ public static class GranularSynth
     public static void GranularTimePitchAdjust(float[] input, out float[] output, ushort numChannels, uint sampleRate,
         float timeMultiplier, float pitchMultiplier, float grainSizeSeconds, float crossFadeSeconds)
     {
+        output = new float[ScaledLength(input.Length / numChannels, numChannels, timeMultiplier)];
+        GranularTimePitchAdjust(input, output, null, numChannels, sampleRate, timeMultiplier, pitchMultiplier, grainSizeSeconds, crossFadeSeconds);
+    }
+
+    /// <summary>
+    /// The offline fixed-multiplier form written into the caller's buffers, so that repeated runs
+    /// over one clip reuse them: <paramref name="output"/> holds <see cref="ScaledLength"/> of the
+    /// input, <paramref name="future"/> (the spill past its end, dropped) as much, or it is made here.
+    /// Both are cleared first.
+    /// </summary>
+    public static void GranularTimePitchAdjust(float[] input, float[] output, float[]? future, ushort numChannels, uint sampleRate,
+        float timeMultiplier, float pitchMultiplier, float grainSizeSeconds, float crossFadeSeconds)
+    {
+        Array.Clear(output);
         var grains = new Grains(input, numChannels, sampleRate, grainSizeSeconds, crossFadeSeconds);
-        int length = ScaledLength(input.Length / numChannels, numChannels, timeMultiplier);
-        output = new float[length];
         if (grains.Count == 0)
         {
             grains.ReportNone();
             CopyInto(input, output);
             return;
         }
-        grains.Run(output, new float[length], new Fixed(timeMultiplier, pitchMultiplier));
+        if (future is null || future.Length != output.Length) future = new float[output.Length];
+        else Array.Clear(future);
+        grains.Run(output, future, new Fixed(timeMultiplier, pitchMultiplier));
     }
 
     /// <summary>Streaming, fixed multipliers: one block, continued from the previous block's last frame and future buffer.</summary>

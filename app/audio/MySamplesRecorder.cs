@@ -253,9 +253,9 @@ public class MySamplesRecorder : Behaviour
     /// The file of a recording name, or null (logged) for a name that would leave the folder:
     /// path separators, "." and "..", or characters no file name may hold.
     /// </summary>
-    public static string? RecordingFile(string name)
+    public static string? RecordingFile(string? name)
     {
-        bool bad = name == "." || name == ".." || name.IndexOfAny(['/', '\\']) >= 0 ||
+        bool bad = name is null || name == "." || name == ".." || name.IndexOfAny(['/', '\\']) >= 0 ||
                    name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0;
         if (!bad) return Path.Combine(RecordPath, name + ".wav");
         DebugLog.Warning("Recording name refused: '" + name + "'");

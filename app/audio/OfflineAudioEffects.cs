@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using box;
 using Platform;
 using Math = box.Math;
@@ -42,6 +43,7 @@ public static class OfflineAudioEffects
         float secs_length = frames / (float)sample_rate;
         var input = src.ToArray();
         float[] output;
+        int count = -1;
 
         switch (effect)
         {
@@ -51,7 +53,7 @@ public static class OfflineAudioEffects
             case ID.Pitch_Increase:
             case ID.Pitch_Decrease:
                 GranularSynth.GranularTimePitchAdjust(input, out output, ch, rate, 1f, parameter, GrainSeconds, FadeSeconds);
-                output = output.AsSpan(0, System.Math.Min(output.Length, frames * channels_count)).ToArray();
+                count = System.Math.Min(output.Length, frames * channels_count);
                 break;
             case ID.Speed_Down:
             case ID.Speed_Up:
@@ -86,23 +88,69 @@ public static class OfflineAudioEffects
                     }, 0);
                 break;
             case ID.Unnamed5:
-                output = new float[input.Length];
-                for (int d = -3; d <= 3; d++)
-                {
-                    float p = System.Math.Abs(d) / 3f * parameter + 1f;
-                    GranularSynth.GranularTimePitchAdjust(input, out var voice, ch, rate, 1f, d < 0 ? 1f / p : p, GrainSeconds, FadeSeconds);
-                    int n = System.Math.Min(voice.Length, output.Length);
-                    for (int i = 0; i < n; i++) output[i] += voice[i];
-                }
-                for (int i = 0; i < output.Length; i++) output[i] *= 0.14285715f;
-                break;
+                Chorus(input, dst, ch, rate, parameter);
+                normalize(dst, channels_count);
+                return;
             default:
                 Log.Err("IMPLEMENT " + effect);
                 return;
         }
-        // The effects keep the clip's level: no normalisation follows.
         dst.Clear();
-        dst.AddRange(output);
+        dst.AddRange(output.AsSpan(0, count < 0 ? output.Length : count));
+        normalize(dst, channels_count);
+    }
+
+    /// <summary>
+    /// Seven copies at pitches 1/(1 + p), 1/(1 + 2p/3), 1/(1 + p/3), 1, 1 + p/3, 1 + 2p/3, 1 + p,
+    /// mixed at 1/7 each. The copies are summed straight into the result, and one voice buffer
+    /// and one spill buffer serve all seven runs.
+    /// </summary>
+    private static void Chorus(float[] input, List<float> dst, ushort ch, uint rate, float parameter)
+    {
+        dst.Clear();
+        CollectionsMarshal.SetCount(dst, input.Length);
+        var mix = CollectionsMarshal.AsSpan(dst);
+        mix.Clear();
+        var voice = new float[GranularSynth.ScaledLength(input.Length / ch, ch, 1f)];
+        var spill = new float[voice.Length];
+        for (int d = -3; d <= 3; d++)
+        {
+            float p = System.Math.Abs(d) / 3f * parameter + 1f;
+            GranularSynth.GranularTimePitchAdjust(input, voice, spill, ch, rate, 1f, d < 0 ? 1f / p : p, GrainSeconds, FadeSeconds);
+            int n = System.Math.Min(voice.Length, mix.Length);
+            for (int i = 0; i < n; i++) mix[i] += voice[i];
+        }
+        for (int i = 0; i < mix.Length; i++) mix[i] *= 0.14285715f;
+    }
+
+    /// <summary>
+    /// One channel is left as it is. With more, each channel's sample magnitudes are mapped from
+    /// their smallest..largest into 0..1, over the channel count, keeping each sample's sign; a
+    /// channel of one level has no range and stays as it is.
+    /// </summary>
+    public static void normalize(List<float> data, int channels)
+    {
+        if (channels <= 1) return;
+        var values = CollectionsMarshal.AsSpan(data);
+        int frames = values.Length / channels;
+        for (int c = 0; c < channels; c++)
+        {
+            float min = float.MaxValue, max = 0f;
+            for (int f = 0; f < frames; f++)
+            {
+                float a = MathF.Abs(values[f * channels + c]);
+                min = MathF.Min(min, a);
+                max = MathF.Max(max, a);
+            }
+            float range = max - min;
+            if (!(range > 0f)) continue;
+            for (int f = 0; f < frames; f++)
+            {
+                ref float v = ref values[f * channels + c];
+                float m = (MathF.Abs(v) - min) / range / channels;
+                v = v < 0f ? -m : m;
+            }
+        }
     }
 
     /// <summary>A decaying cosine of a whole number of periods, scaled by 1 / its length.</summary>

@@ -146,7 +146,12 @@ public sealed class BLEWalkieTalkieBot : Behaviour, IAudioFilter
     {
         isPlaying = true;
         yield return new WaitSeconds(waitAudioSfx + EndMargin);
-        if (stream != streamId) yield break;
+        if (stream != streamId)
+        {
+            // The microphone took over the stream: no clip streams any more.
+            isPlaying = false;
+            yield break;
+        }
         var source = GetComponent<SoundEmitter>();
         if (source != null) source.Stop();
         // A stream already ended by a stop request has nothing left to end.
@@ -168,10 +173,11 @@ public sealed class BLEWalkieTalkieBot : Behaviour, IAudioFilter
     private void Encode(float[] data, int channels)
     {
         int frames = data.Length / channels;
+        float multiplier = (float)StreamRate / sample_rate;
         if (mono.Length != frames)
         {
             mono = new float[frames];
-            stream = new float[frames];
+            stream = new float[GranularSynth.ScaledLength(frames, 1, multiplier)];
         }
         for (int f = 0; f < frames; f++)
         {
@@ -179,7 +185,7 @@ public sealed class BLEWalkieTalkieBot : Behaviour, IAudioFilter
             for (int c = 0; c < channels; c++) s += data[f * channels + c];
             mono[f] = s / channels;
         }
-        int n = GranularSynth.TimeAdjust(mono, stream, 1, (float)StreamRate / sample_rate);
+        int n = GranularSynth.TimeAdjust(mono, stream, 1, multiplier);
         var encode = onEncodeSendAudio;
         int current = streamId;
         if (current != encodedStream)

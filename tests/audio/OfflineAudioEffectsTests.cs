@@ -46,9 +46,24 @@ public sealed class OfflineAudioEffectsTests : IDisposable
     {
         Assert.Equal([1f, 2f, 3f], Apply([1f, 2f, 3f], ID.None, 0f));
         Assert.Equal([3f, 2f, 1f], Apply([1f, 2f, 3f], ID.Invert, 0f));
+    }
+
+    [Fact]
+    public void SeveralChannelsKeepTheirOrderAndAreMappedIntoTheirOwnRange()
+    {
+        // Reversed: (5, -8), (3, 4), (1, -2); then each channel's magnitudes map from their range into 0..1/2.
         var pairs = new List<float>();
-        OfflineAudioEffects.apply([1f, 2f, 3f, 4f], pairs, ID.Invert, 2, 0f, 8000);
-        Assert.Equal([3f, 4f, 1f, 2f], pairs);
+        OfflineAudioEffects.apply([1f, -2f, 3f, 4f, 5f, -8f], pairs, ID.Invert, 2, 0f, 8000);
+        Assert.Equal([0.5f, -0.5f, 0.25f, 1 / 6f, 0f, 0f], pairs, new FloatNear(1e-6f));
+        var flat = new List<float> { 0.3f, 0.1f, -0.3f, 0.2f };
+        OfflineAudioEffects.normalize(flat, 2);
+        Assert.Equal([0.3f, 0f, -0.3f, 0.5f], flat, new FloatNear(1e-6f));
+    }
+
+    private sealed class FloatNear(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
+        public int GetHashCode(float v) => 0;
     }
 
     [Fact]

@@ -150,6 +150,18 @@ public sealed class VoiceStreamTests : IDisposable
     }
 
     [Fact]
+    public void TheMicrophoneTakingOverFromAStoppedClipLeavesNoClipPlaying()
+    {
+        RobotControllerBLE.PlaySound("hello");
+        rig.Host.Seconds(0.3f);
+        RobotControllerBLE.StopStreaming();
+        RobotControllerBLE.StartStreaming();
+        rig.Host.Seconds(1.2f); // past the clip's end at 1.2 s
+        Assert.Equal(BLEWalkieTalkieBot_DeviceBLE.SOUND_STREAMING_SEND, RobotRig.Device.state_audio_streaming);
+        Assert.False(Bot.isPlaying);
+    }
+
+    [Fact]
     public void EachBlockGivesEightyFiveSamplesTwoPacketsAndACarryThatGrowsByFive()
     {
         var bot = new SceneObject("Bot").AddComponent<BLEWalkieTalkieBot>();
