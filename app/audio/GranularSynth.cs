@@ -20,12 +20,13 @@ public static class GranularSynth
     public static bool reportedError { get; private set; }
 
     /// <summary>The Catmull-Rom curve through B (t = 0) and C (t = 1).</summary>
+    /// <remarks>Summed from the constant term up: the float results depend on that order.</remarks>
     public static float CubicHermite(float A, float B, float C, float D, float t)
     {
         float a = -A / 2f + 3f * B / 2f - 3f * C / 2f + D / 2f;
         float b = A - 5f * B / 2f + 2f * C - D / 2f;
         float c = -A / 2f + C / 2f;
-        return a * t * t * t + b * t * t + c * t + B;
+        return B + t * c + t * t * b + t * t * t * a;
     }
 
     /// <summary>

@@ -18,6 +18,7 @@ namespace Platform;
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> holdsReferences = new();
     private static readonly object Skip = new();
 
     public static T Instantiate<T>(T original, Transform? parent) where T : HostObject
@@ -86,11 +87,11 @@ internal static class Cloner
         return o;
     }
 
-    private static void CopyFields(object from, object to, Dictionary<HostObject, HostObject> map)
+    private static void CopyFields(object from, object to, Dictionary<HostObject, HostObject> map, int depth = 0)
     {
         foreach (var f in Fields(from.GetType()))
         {
-            var v = CopyValue(f.GetValue(from), map, 0);
+            var v = CopyValue(f.GetValue(from), map, depth);
             if (!ReferenceEquals(v, Skip)) f.SetValue(to, v);
         }
     }
@@ -105,6 +106,10 @@ internal static class Cloner
         return list.ToArray();
     });
 
+    private static bool HoldsReferences(Type t) => holdsReferences.GetOrAdd(t, static type =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Any(f => !f.FieldType.IsValueType || (f.FieldType != type && !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && HoldsReferences(f.FieldType))));
+
     private static object? CopyValue(object? v, Dictionary<HostObject, HostObject> map, int depth)
     {
         switch (v)
@@ -115,7 +120,14 @@ internal static class Cloner
             case Delegate: return Skip;
         }
         var t = v.GetType();
-        if (t.IsValueType || depth > 32) return v;
+        if (depth > 32) return v;
+        if (t.IsValueType)
+        {
+            // A stored struct is a value: its arrays, lists and references into the tree are copied
+            // like a class's. The box from GetValue is already a copy, so it is filled in place.
+            if ((t.Attributes & TypeAttributes.Serializable) != 0 && HoldsReferences(t)) CopyFields(v, v, map, depth + 1);
+            return v;
+        }
         if (v is Array a)
         {
             var copy = Array.CreateInstance(t.GetElementType()!, a.Length);
@@ -142,7 +154,7 @@ internal static class Cloner
             object copy = t.GetConstructor(Type.EmptyTypes) is not null
                 ? Activator.CreateInstance(t)!
                 : RuntimeHelpers.GetUninitializedObject(t);
-            CopyFields(v, copy, map);
+            CopyFields(v, copy, map, depth + 1);
             return copy;
         }
         return Skip;

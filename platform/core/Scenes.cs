@@ -10,7 +10,9 @@ public static class Scenes
     private static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
     private static readonly List<SceneObject> roots = new(64);
     private static string? pendingName;
-    private static SceneLoad? pendingOp;
+    // Every asynchronous load asked for since the last landing: a later request replaces the
+    // scene, but each waiting operation still finishes when the load lands.
+    private static readonly List<SceneLoad> pendingOps = new();
     private static int nextHandle = 1;
 
     internal static int ActiveHandle { get; private set; } = 1;
@@ -34,7 +36,7 @@ public static class Scenes
         builders.Clear();
         roots.Clear();
         pendingName = null;
-        pendingOp = null;
+        pendingOps.Clear();
         nextHandle = 1;
         ActiveHandle = nextHandle;
         ActiveName = "";
@@ -59,7 +61,6 @@ public static class Scenes
             return;
         }
         pendingName = name;
-        pendingOp = null;
     }
 
     public static void Load(int buildIndex)
@@ -83,7 +84,7 @@ public static class Scenes
             return op;
         }
         pendingName = name;
-        pendingOp = op;
+        pendingOps.Add(op);
         return op;
     }
 
@@ -98,9 +99,9 @@ public static class Scenes
     {
         if (pendingName is null) return;
         var name = pendingName;
-        var op = pendingOp;
+        var ops = pendingOps.ToArray();
         pendingName = null;
-        pendingOp = null;
+        pendingOps.Clear();
 
         foreach (var r in roots.ToArray())
             if (r.sceneHandle == ActiveHandle) Lifecycle.DestroyNow(r);
@@ -109,7 +110,7 @@ public static class Scenes
         HostClock.SceneLoaded();
         try { builders[name](); }
         catch (Exception e) { DebugLog.Exception(e); }
-        if (op is not null) op.IsDone = true;
+        foreach (var op in ops) op.IsDone = true;
         Loaded?.Invoke(name);
     }
 

@@ -15,7 +15,7 @@ public sealed class GranularSynthTests : IDisposable
     [Theory]
     [InlineData(1f, new[] { 0f, 1.3333334f, 2.7407408f, 3f })]
     [InlineData(0.5f, new[] { 0f, 3f })]
-    [InlineData(2f, new[] { 0f, 0.5189505f, 1.1428572f, 1.7142857f, 2.3148689f, 2.909621f, 3.069971f, 3f })]
+    [InlineData(2f, new[] { 0f, 0.51895046f, 1.1428572f, 1.7142857f, 2.3148689f, 2.909621f, 3.069971f, 3f })]
     [InlineData(0.2f, new float[0])]
     [InlineData(0.25f, new[] { 0f })]
     [InlineData(-1f, new float[0])]
@@ -23,9 +23,8 @@ public sealed class GranularSynthTests : IDisposable
     public void TimeAdjustMapsTheEndpointsOntoTheFirstAndOnePastTheLastFrame(float multiplier, float[] expected)
     {
         TimeAdjust([0f, 1f, 2f, 3f], out var output, 1, multiplier);
-        // The expected values are float results to seven significant digits.
-        Assert.Equal(expected.Length, output.Length);
-        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], output[i], 1e-6f);
+        // Exact float results: the order of the cubic's sums shows in the last bit.
+        Assert.Equal(expected, output);
     }
 
     [Fact]

@@ -70,6 +70,51 @@ public sealed class ScenesTests : IDisposable
         Assert.NotNull(host.Find("InB"));
     }
 
+    [Fact]
+    public void ALoadAskedForAfterAnAsyncOneStillFinishesTheAsyncOperation()
+    {
+        var op = Scenes.LoadAsync("B");
+        Scenes.Load("A");
+        host.Frames(1);
+        Assert.Equal(("A", true), (Scenes.ActiveName, op.IsDone));
+    }
+
+    [Serializable]
+    public struct Slot
+    {
+        public SceneObject? Target;
+        public int[] Items;
+    }
+
+    [Serializable]
+    public sealed class Node
+    {
+        public Node? Next;
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public Slot Slot;
+        public Node Ring = new();
+    }
+
+    [Fact]
+    public void InstantiatingCopiesStoredStructsAndStopsOnCycles()
+    {
+        var root = new SceneObject("Root");
+        var child = new SceneObject("Child", root.transform);
+        var h = root.AddComponent<Holder>();
+        h.Slot = new Slot { Target = child, Items = [4] };
+        h.Ring.Next = h.Ring;
+
+        var c = HostObject.Instantiate(h);
+        Assert.Same(c.transform.GetChild(0).gameObject, c.Slot.Target);
+        Assert.NotSame(h.Slot.Items, c.Slot.Items);
+        Assert.Equal([4], c.Slot.Items);
+        Assert.NotSame(h.Ring, c.Ring);
+        Assert.NotNull(c.Ring.Next);
+    }
+
     [Serializable]
     public sealed class Settings
     {
