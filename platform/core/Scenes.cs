@@ -103,8 +103,10 @@ public static class Scenes
         pendingName = null;
         pendingOps.Clear();
 
-        foreach (var r in roots.ToArray())
-            if (r.sceneHandle == ActiveHandle) Lifecycle.DestroyNow(r);
+        // Objects made by a destroy callback during the unload belong to the old scene too.
+        for (int pass = 0; pass < 8 && roots.Exists(r => r.sceneHandle == ActiveHandle); pass++)
+            foreach (var r in roots.ToArray())
+                if (r.sceneHandle == ActiveHandle) Lifecycle.DestroyNow(r);
         ActiveHandle = ++nextHandle;
         ActiveName = name;
         HostClock.SceneLoaded();

@@ -23,7 +23,7 @@ public static class Settings
             return JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))
                    ?? new Dictionary<string, int>(StringComparer.Ordinal);
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             // Keep the unreadable file for inspection rather than overwriting it.
             DebugLog.Error("Stored settings unreadable, starting empty: " + e.Message);
@@ -57,7 +57,15 @@ public static class Settings
     {
         var path = FilePath;
         var tmp = path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(Values));
-        File.Move(tmp, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(tmp, JsonSerializer.Serialize(Values));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay in memory; the next save tries again.
+            DebugLog.Error("Stored settings could not be written: " + e.Message);
+        }
     }
 }

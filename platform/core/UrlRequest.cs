@@ -11,7 +11,7 @@ public sealed class UrlRequest : IWait
 
     private UrlRequest(string url)
     {
-        Url = url;
+        Url = url ?? "";
         task = Task.Run(Load);
     }
 
@@ -47,7 +47,7 @@ public sealed class UrlRequest : IWait
             else if (!File.Exists(path)) Error = "Cannot open file: " + path;
             else Bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e)
         {
             Error = e.Message;
         }

@@ -29,6 +29,21 @@ public sealed class ScenesTests : IDisposable
         }
     }
 
+    private sealed class LeavesSomethingBehind : Behaviour
+    {
+        protected override void OnDestroyed() => new SceneObject("Leftover");
+    }
+
+    [Fact]
+    public void AnObjectMadeWhileTheOldSceneUnloadsGoesWithIt()
+    {
+        host.Get("InA").AddComponent<LeavesSomethingBehind>();
+        Scenes.Load("B");
+        host.Frames(1);
+        Assert.Null(host.Find("Leftover"));
+        Assert.NotNull(host.Find("InB"));
+    }
+
     private sealed class Survivor : Behaviour
     {
         public SceneObject? Friend;
