@@ -47,15 +47,7 @@ public sealed class SoundClip : HostObject
     public bool GetData(float[] destination, int offsetFrames)
     {
         if (destination is null || destination.Length == 0 || offsetFrames < 0) return false;
-        int at = (int)((long)offsetFrames % frames * channels);
-        int done = 0;
-        while (done < destination.Length)
-        {
-            int n = Math.Min(destination.Length - done, data.Length - at);
-            Array.Copy(data, at, destination, done, n);
-            done += n;
-            at = 0;
-        }
+        Wrapped(offsetFrames, destination.Length, (at, done, n) => Array.Copy(data, at, destination, done, n));
         return true;
     }
 
@@ -63,16 +55,20 @@ public sealed class SoundClip : HostObject
     public bool SetData(float[] source, int offsetFrames)
     {
         if (source is null || source.Length == 0 || offsetFrames < 0) return false;
-        int at = (int)((long)offsetFrames % frames * channels);
-        int done = 0;
         // A source longer than the clip wraps onto itself; only its last clip-length counts.
-        while (done < source.Length)
-        {
-            int n = Math.Min(source.Length - done, data.Length - at);
-            Array.Copy(source, done, data, at, n);
-            done += n;
-            at = 0;
-        }
+        Wrapped(offsetFrames, source.Length, (at, done, n) => Array.Copy(source, done, data, at, n));
         return true;
+    }
+
+    /// <summary>Walks <paramref name="count"/> samples from a frame on, in runs that wrap around the clip's end.</summary>
+    private void Wrapped(int offsetFrames, int count, Action<int, int, int> run)
+    {
+        int at = (int)((long)offsetFrames % frames * channels);
+        for (int done = 0; done < count; at = 0)
+        {
+            int n = Math.Min(count - done, data.Length - at);
+            run(at, done, n);
+            done += n;
+        }
     }
 }
