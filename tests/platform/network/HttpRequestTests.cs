@@ -4,21 +4,20 @@ using Platform;
 
 namespace Tests.Platform.Network;
 
-public sealed class HttpRequestTests : IAsyncLifetime
+public sealed class HttpRequestTests : IDisposable
 {
-    private HostHarness host = null!;
-    private LoopbackServer server = null!;
+    private readonly LoopbackServer server = LoopbackServer.Start();
+    private readonly HostHarness host;
 
-    public async Task InitializeAsync()
+    public HttpRequestTests()
     {
         host = new HostHarness(() => Scenes.Register("Main", () => new SceneObject("Sender").AddComponent<Sender>()));
         host.StartIn("Main");
-        server = await LoopbackServer.StartAsync();
     }
 
-    public async Task DisposeAsync()
+    public void Dispose()
     {
-        await server.DisposeAsync();
+        server.Dispose();
         host.Dispose();
     }
 
@@ -96,7 +95,7 @@ public sealed class HttpRequestTests : IAsyncLifetime
     [InlineData(Fault.NoAnswer, true, 0)]
     [InlineData(Fault.ServerStopped, true, 0)]
     [InlineData(Fault.NotHttp, true, 0)]
-    public async Task AnAnswerOfAnyStatusIsNoNetworkErrorButNoAnswerIs(Fault fault, bool networkError, long status)
+    public void AnAnswerOfAnyStatusIsNoNetworkErrorButNoAnswerIs(Fault fault, bool networkError, long status)
     {
         var url = server.Url("/t");
         float timeout = 5f;
@@ -107,7 +106,7 @@ public sealed class HttpRequestTests : IAsyncLifetime
             case Fault.SlowWithinTimeout: server.Script("POST", "/t", 201, "made", delaySeconds: 0.3); break;
             case Fault.SlowerThanTimeout: server.Script("POST", "/t", 201, "made", delaySeconds: 3); timeout = 0.3f; break;
             case Fault.NoAnswer: server.Silence("POST", "/t"); timeout = 0.3f; break;
-            case Fault.ServerStopped: await server.StopAsync(); break;
+            case Fault.ServerStopped: server.Stop(); break;
             case Fault.NotHttp: url = "ftp://127.0.0.1/t"; break;
         }
 

@@ -15,8 +15,9 @@ namespace Tests.Platform.Network;
 /// A real HTTP server on 127.0.0.1 (Kestrel) for the HTTP client's tests: it routes by method and
 /// path to scripted answers (status, body, delay, or no answer at all), records every request as
 /// it arrived, and can be stopped so that further requests find no server.
+/// The tests drive the runtime from one thread, so they use the blocking forms.
 /// </summary>
-public sealed class LoopbackServer : IAsyncDisposable
+public sealed class LoopbackServer : IDisposable
 {
     public sealed record Received(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
     {
@@ -32,7 +33,9 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     private LoopbackServer(WebApplication app) => this.app = app;
 
-    public static async Task<LoopbackServer> StartAsync()
+    public static LoopbackServer Start() => StartAsync().GetAwaiter().GetResult();
+
+    private static async Task<LoopbackServer> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -59,10 +62,10 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Takes requests of that method and path and never answers them.</summary>
     public void Silence(string method, string path) => routes[(method, path)] = new Answer(0, "", TimeSpan.Zero, true);
 
-    public async Task StopAsync()
+    public void Stop()
     {
-        await stopping.CancelAsync();
-        await app.StopAsync();
+        stopping.Cancel();
+        app.StopAsync().GetAwaiter().GetResult();
     }
 
     private async Task Handle(HttpContext ctx)
@@ -91,10 +94,10 @@ public sealed class LoopbackServer : IAsyncDisposable
         await ctx.Response.WriteAsync(answer.Body);
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
-        if (!stopping.IsCancellationRequested) await StopAsync();
-        await app.DisposeAsync();
+        if (!stopping.IsCancellationRequested) Stop();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         stopping.Dispose();
     }
 }
