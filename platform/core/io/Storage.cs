@@ -50,11 +50,14 @@ public static class Storage
         return Sorted(Directory.GetDirectories(dir));
     }
 
-    /// <summary>The files of a folder that match the pattern ("*" and "?"), full paths in ordinal name order; none when the folder does not exist.</summary>
+    /// <summary>
+    /// The files of a folder that match the pattern ("*" and "?"), full paths in ordinal name order;
+    /// none when the folder does not exist. An empty pattern matches no file, as on the phone (not everything, as .NET's own listing does).
+    /// </summary>
     public static string[] Files(string path, string pattern = "*")
     {
         var dir = Resolve(path);
-        if (!Directory.Exists(dir)) return [];
+        if (string.IsNullOrEmpty(pattern) || !Directory.Exists(dir)) return [];
         var options = new EnumerationOptions
         {
             MatchType = MatchType.Win32,

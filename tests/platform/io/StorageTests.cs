@@ -41,6 +41,7 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(expected, Names(Storage.Files(dir, "*.lab")));
         Assert.Equal(Names(Storage.Files(dir, "*")), Names(Storage.Files(dir)));
         Assert.Equal(".hidden", Names(Storage.Files(dir))[0]);
+        Assert.Empty(Storage.Files(dir, ""));
         Assert.Equal(Path.Combine(dir, "B.lab"), Storage.Files(dir, "*.lab")[0]);
     }
 
