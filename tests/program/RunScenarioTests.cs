@@ -182,6 +182,20 @@ public sealed class RunScenarioTests : IDisposable
     }
 
     [Fact]
+    public void ASoundStackedUnderAMoveIsCutOffWhenTheMoveEnds()
+    {
+        p.Start(RunBuilder.Stack(B.Move(1, "1"), B.Sound(6)), B.Pause("0.5")); // "siren" streams for 1.7 s
+        p.Host.Seconds(0.5f);
+        Assert.True(p.R.AudioStreaming);
+        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 1f));
+        Assert.Equal(["Game.MoveLogic"], p.Ended);
+        p.Host.Frames(2);
+        Assert.False(p.R.AudioStreaming);
+        Assert.False(RobotControllerBLE.streamingIsActive);
+        Assert.True(p.RunToEnd(1f));
+    }
+
+    [Fact]
     public void AnInfiniteMoveDrivesUntilItsClapConditionHolds()
     {
         p.Start(B.Move(2, "0"), B.Condition(ConditionType.SOUND), B.Pause("0.2"));
