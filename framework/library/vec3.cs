@@ -9,7 +9,7 @@ namespace KVT;
 public struct vec3 : IEquatable<vec3>
 #pragma warning restore CA1708
 {
-    public const float kEpsilon = 1e-5f;
+    public const float kEpsilon = VectorMath.NormalizeEpsilon;
 
     public float x;
     public float y;
@@ -81,51 +81,33 @@ public struct vec3 : IEquatable<vec3>
         z *= scale.z;
     }
 
-    public static vec3 Normalize(vec3 value)
-    {
-        float m = Magnitude(value);
-        return m > kEpsilon ? value / m : zero;
-    }
+    public static vec3 Normalize(vec3 value) => From(VectorMath.Normalize(value.host));
 
     public void Normalize() => this = Normalize(this);
 
     public static float Distance(vec3 a, vec3 b) => (a - b).magnitude;
 
-    public static vec3 Min(vec3 lhs, vec3 rhs) =>
-        new(lhs.x < rhs.x ? lhs.x : rhs.x, lhs.y < rhs.y ? lhs.y : rhs.y, lhs.z < rhs.z ? lhs.z : rhs.z);
+    public static vec3 Min(vec3 lhs, vec3 rhs) => From(VectorMath.Min(lhs.host, rhs.host));
 
-    public static vec3 Max(vec3 lhs, vec3 rhs) =>
-        new(lhs.x > rhs.x ? lhs.x : rhs.x, lhs.y > rhs.y ? lhs.y : rhs.y, lhs.z > rhs.z ? lhs.z : rhs.z);
+    public static vec3 Max(vec3 lhs, vec3 rhs) => From(VectorMath.Max(lhs.host, rhs.host));
 
-    public static vec3 Lerp(vec3 from, vec3 to, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new(from.x + (to.x - from.x) * t, from.y + (to.y - from.y) * t, from.z + (to.z - from.z) * t);
-    }
+    public static vec3 Lerp(vec3 from, vec3 to, float t) => From(VectorMath.Lerp(from.host, to.host, t));
 
-    public static vec3 MoveTowards(vec3 current, vec3 target, float maxDistanceDelta)
-    {
-        var d = target - current;
-        float m = d.magnitude;
-        return m <= maxDistanceDelta || m == 0f ? target : current + d / m * maxDistanceDelta;
-    }
+    public static vec3 MoveTowards(vec3 current, vec3 target, float maxDistanceDelta) =>
+        From(VectorMath.MoveTowards(current.host, target.host, maxDistanceDelta));
 
     public static vec3 ClampMagnitude(vec3 vector, float maxLength) =>
         vector.sqrMagnitude > maxLength * maxLength ? Normalize(vector) * maxLength : vector;
 
     public static vec3 Reflect(vec3 inDirection, vec3 inNormal) => -2f * Dot(inNormal, inDirection) * inNormal + inDirection;
 
-    public static vec3 Project(vec3 vector, vec3 onNormal)
-    {
-        float q = Dot(onNormal, onNormal);
-        return q < VectorMath.Epsilon ? zero : onNormal * Dot(vector, onNormal) / q;
-    }
+    public static vec3 Project(vec3 vector, vec3 onNormal) => From(VectorMath.Project(vector.host, onNormal.host));
 
     public static vec3 ProjectOnPlane(vec3 vector, vec3 planeNormal) => vector - Project(vector, planeNormal);
 
     public static vec3 Exclude(vec3 excludeThis, vec3 fromThat) => fromThat - Project(fromThat, excludeThis);
 
-    public static float Angle(vec3 from, vec3 to) => AngleBetween(from, to) * 57.29578f;
+    public static float Angle(vec3 from, vec3 to) => VectorMath.Angle(from.host, to.host);
 
     public static float AngleBetween(vec3 from, vec3 to) =>
         MathF.Acos(Math.Clamp(Dot(Normalize(from), Normalize(to)), -1f, 1f));
