@@ -18,6 +18,9 @@ public struct Memory
 
     public static Memory main;
 
+    // A fresh runtime starts without the shared block, as a new process would.
+    static Memory() => Runtime.Resetting += () => main = default;
+
     /// <summary>Allocates and pins the block on the first call; always the address of its first byte.</summary>
     public nint Initialize(int sz)
     {

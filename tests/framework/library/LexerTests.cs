@@ -214,4 +214,26 @@ public sealed class LexerTests : IDisposable
         Assert.False(new Tokenizer().LoadFile(missing));
         Assert.True(host.Logged("!!CANT FIND " + missing));
     }
+
+    [Fact]
+    public void AnAssetLoadsByItsFileUrlInARoutine()
+    {
+        string assets = Directory.CreateTempSubdirectory("voxlet-assets-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(assets, "cube.txt"), "{ 1 }");
+            using var runtime = new HostHarness(options: new RuntimeOptions { AssetPath = assets });
+            var t = new Tokenizer();
+            var steps = t.LoadURL("cube.txt");
+            Assert.True(steps.MoveNext());
+            Assert.True(runtime.Until(() => !((IWait)steps.Current).KeepWaiting, 5f));
+            Assert.False(steps.MoveNext());
+            Assert.Equal("{ 1 }", t.canvas);
+            Assert.True(runtime.Logged("file://" + assets + "/cube.txt"));
+        }
+        finally
+        {
+            Directory.Delete(assets, true);
+        }
+    }
 }
