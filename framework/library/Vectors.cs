@@ -131,17 +131,13 @@ public static class Vectors
         return VectorMath.Project(v, tangent) * weight;
     }
 
-    public static Vector3 ClampDirection(Vector3 direction, Vector3 normalDirection, float clampWeight, int clampSmoothing, out bool changed)
-    {
-        var result = ClampDirection(direction, normalDirection, clampWeight, clampSmoothing, out changed, out _);
-        return result;
-    }
+    /// <summary>The direction kept within the cone about <paramref name="normalDirection"/>; <paramref name="changed"/> tells whether it was limited.</summary>
+    public static Vector3 ClampDirection(Vector3 direction, Vector3 normalDirection, float clampWeight, int clampSmoothing, out bool changed) =>
+        ClampDirection(direction, normalDirection, clampWeight, clampSmoothing, out changed, out _);
 
-    public static Vector3 ClampDirection(Vector3 direction, Vector3 normalDirection, float clampWeight, int clampSmoothing, out float clampValue)
-    {
-        var result = ClampDirection(direction, normalDirection, clampWeight, clampSmoothing, out _, out clampValue);
-        return result;
-    }
+    /// <summary>As the flag form; <paramref name="clampValue"/> is how much of the direction was given up (0 none).</summary>
+    public static Vector3 ClampDirection(Vector3 direction, Vector3 normalDirection, float clampWeight, int clampSmoothing, out float clampValue) =>
+        ClampDirection(direction, normalDirection, clampWeight, clampSmoothing, out _, out clampValue);
 
     private static Vector3 ClampDirection(Vector3 direction, Vector3 normalDirection, float clampWeight, int clampSmoothing,
         out bool changed, out float clampValue)
@@ -172,6 +168,7 @@ public static class Vectors
 
     public static Vector3 Rand() => RandomSource.onUnitSphere;
 
+    /// <summary>A point on the unit sphere (drawn first) times a length from [min, max] (drawn second).</summary>
     public static Vector3 Rand(float min = 1f, float max = 1f)
     {
         var p = RandomSource.onUnitSphere;

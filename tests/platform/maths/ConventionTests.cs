@@ -134,4 +134,32 @@ public sealed class ConventionTests
         Assert.Equal(4f * (3f * 0.0625f - 2f * 0.015625f), ease.Evaluate(0.5f), 5);
         Assert.Equal(2f, ease.Evaluate(1f), 5);
     }
+
+    [Fact]
+    public void DirectionInterpolationTurnsAndScales()
+    {
+        Near(new Vector3(0, 0, 3), VectorMath.Slerp(Vector3.UnitX, new Vector3(0, 0, 3), 1f));
+        Near(2f * Vector3.Normalize(new Vector3(1, 0, 1)), VectorMath.Slerp(Vector3.UnitX, new Vector3(0, 0, 3), 0.5f));
+        var half = VectorMath.Slerp(Vector3.UnitX, -Vector3.UnitX, 0.5f);
+        Assert.Equal(0f, half.X, 5);
+        Assert.Equal(1f, half.Length(), 5);
+        Near(Vector3.Normalize(new Vector3(1, 0, 1)) * 1.5f, VectorMath.RotateTowards(Vector3.UnitX, new Vector3(0, 0, 4), MathF.PI / 4f, 0.5f));
+        Near(new Vector3(0, 0, 4), VectorMath.RotateTowards(Vector3.UnitX, new Vector3(0, 0, 4), 2f, 10f));
+        Near(new Vector3(0, 0, 1), Rotations.Rotate(Rotations.FromToRotation(Vector3.UnitY, Vector3.UnitZ), Vector3.UnitY));
+        Near(-Vector3.UnitY, Rotations.Rotate(Rotations.FromToRotation(Vector3.UnitY, -Vector3.UnitY), Vector3.UnitY));
+    }
+
+    [Fact]
+    public void OrthoNormaliseMakesAnOrthonormalFrame()
+    {
+        Vector3 n = new(0, 0, 3), t = new(1, 0, 1), b = new(1, 1, 1);
+        VectorMath.OrthoNormalize(ref n, ref t, ref b);
+        Near(Vector3.UnitZ, n);
+        Near(Vector3.UnitX, t);
+        Near(Vector3.UnitY, b);
+        Vector3 n2 = new(0, 2, 0), t2 = new(0, 5, 0);
+        VectorMath.OrthoNormalize(ref n2, ref t2);
+        Assert.Equal(0f, Vector3.Dot(n2, t2), 5);
+        Assert.Equal(1f, t2.Length(), 5);
+    }
 }
