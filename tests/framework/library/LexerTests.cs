@@ -226,7 +226,8 @@ public sealed class LexerTests : IDisposable
             var t = new Tokenizer();
             var steps = t.LoadURL("cube.txt");
             Assert.True(steps.MoveNext());
-            Assert.True(runtime.Until(() => !((IWait)steps.Current).KeepWaiting, 5f));
+            // The load runs off the main thread; the routine waits on the request it yields.
+            ((UrlRequest)steps.Current).Wait();
             Assert.False(steps.MoveNext());
             Assert.Equal("{ 1 }", t.canvas);
             Assert.True(runtime.Logged("file://" + assets + "/cube.txt"));
