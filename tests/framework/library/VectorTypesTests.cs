@@ -43,11 +43,16 @@ public sealed class VectorTypesTests
         Assert.True(nan.Equals(other));
     }
 
-    [Theory]
-    [InlineData(0f, -0f)]
-    [InlineData(float.NaN, -float.NaN)]
-    public void ValuesThatAreEqualHashEqually(float a, float b)
+    public static TheoryData<int, int> EqualPatterns => new()
     {
+        { 0, unchecked((int)0x80000000) },          // +0 and −0
+        { 0x7FC00000, unchecked((int)0xFFC00001) }, // two not-a-numbers of other sign and payload
+    };
+
+    [Theory, MemberData(nameof(EqualPatterns))]
+    public void ValuesThatAreEqualHashEqually(int aBits, int bBits)
+    {
+        float a = BitConverter.Int32BitsToSingle(aBits), b = BitConverter.Int32BitsToSingle(bBits);
         var left = new vec3(a, 1, a);
         var right = new vec3(b, 1, b);
         Assert.True(left.Equals(right));
