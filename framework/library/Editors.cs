@@ -6,9 +6,12 @@ namespace KVT;
 /// <summary>File helpers: text files loaded through local "file://" URLs and saved as UTF-8.</summary>
 public static class Editors
 {
-    /// <summary>The name as a "file://" URL with forward slashes; a name holding "jar" is already a URL and stays.</summary>
+    /// <summary>
+    /// The name as a "file://" URL with forward slashes; a package URL ("jar:" scheme) stays as it is.
+    /// Only the scheme counts: a data path that merely contains "jar" is a local file.
+    /// </summary>
     public static string UrlFile(string fname) =>
-        fname.Contains("jar", StringComparison.Ordinal) ? fname : "file://" + fname.CleanPath();
+        fname.StartsWith("jar:", StringComparison.Ordinal) ? fname : "file://" + fname.CleanPath();
 
     public static bool FileExists(string fname) => File.Exists(fname);
 

@@ -26,10 +26,13 @@ public sealed class Tokenizer : IDisposable
         return loaded;
     }
 
-    /// <summary>Loads a file of the app's asset folder by its "file://" URL.</summary>
+    /// <summary>
+    /// Loads a file of the app's asset folder by its URL. The asset folder is a package URL on the
+    /// phone, which a "file://" in front would break, so the name goes through the one URL rule.
+    /// </summary>
     public IEnumerator LoadURL(string path)
     {
-        string url = "file://" + Storage.AssetPath + "/" + path;
+        string url = Editors.UrlFile(Storage.AssetPath + "/" + path);
         DebugLog.Log(url);
         var request = UrlRequest.Get(url);
         yield return request;

@@ -230,7 +230,7 @@ public sealed class LexerTests : IDisposable
             ((UrlRequest)steps.Current).Wait();
             Assert.False(steps.MoveNext());
             Assert.Equal("{ 1 }", t.canvas);
-            Assert.True(runtime.Logged("file://" + assets + "/cube.txt"));
+            Assert.True(runtime.Logged(Storage.AssetPath + "/cube.txt"));
         }
         finally
         {

@@ -74,6 +74,7 @@ public sealed class TextsTests : IDisposable
     {
         Assert.Equal("file://C:/data/a.txt", Editors.UrlFile(@"C:\data\a.txt"));
         Assert.Equal("jar:file:///app.apk!/a", Editors.UrlFile("jar:file:///app.apk!/a"));
+        Assert.Equal("file:///data/jars/a.txt", Editors.UrlFile("/data/jars/a.txt"));
     }
 
     [Fact]
