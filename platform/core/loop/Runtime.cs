@@ -41,7 +41,6 @@ public static class Runtime
         MainThreadQueue.Reset();
         JavaBridge.Reset();
         DeviceInfo.Reset();
-        TapRouter.Reset();
         DebugLog.Reset(options.EchoLog);
         Storage.Configure(options.DataPath, options.AssetPath);
         Settings.Reset();
@@ -93,6 +92,9 @@ public static class Runtime
 
             Enter(FramePhase.Routines);
             Routines.RunWaiting();
+            RunHooks();
+
+            Enter(FramePhase.Animation);
             RunHooks();
 
             Enter(FramePhase.LateUpdate);

@@ -2,16 +2,50 @@ using System.Numerics;
 
 namespace Platform;
 
-/// <summary>Position, rotation and scale of an object relative to its parent, and the hierarchy.</summary>
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent, and the hierarchy.
+/// The world matrix is cached; every local change or re-parent invalidates this transform and
+/// its subtree at once, so what code sets reads back in the same frame. World-to-local is undone
+/// level by level, and an axis of zero scale maps to 0 (a general inverse fails for (s, s, 0)).
+/// </summary>
 public class Transform : Component
 {
     private Vector3 localPositionValue;
     private Quaternion localRotationValue = Quaternion.Identity;
     private Vector3 localScaleValue = Vector3.One;
+    private Matrix4x4 worldMatrix;
+    // Invariant: a dirty transform has only dirty descendants, so invalidation stops at the first dirty one.
+    private bool dirty = true;
 
-    public virtual Vector3 localPosition { get => localPositionValue; set => localPositionValue = value; }
-    public Quaternion localRotation { get => localRotationValue; set => localRotationValue = value; }
-    public Vector3 localScale { get => localScaleValue; set => localScaleValue = value; }
+    public virtual Vector3 localPosition
+    {
+        get => localPositionValue;
+        set { localPositionValue = value; Invalidate(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotationValue;
+        set { localRotationValue = value; Invalidate(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set { localScaleValue = value; Invalidate(); }
+    }
+
+    /// <summary>Local rotation as angles in degrees (z, the UI's rotation, is the one the app uses).</summary>
+    public Vector3 localEulerAngles
+    {
+        get
+        {
+            var q = localRotationValue;
+            float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            return new Vector3(0, 0, z * 180f / MathF.PI);
+        }
+        set => localRotation = Quaternion.CreateFromYawPitchRoll(value.Y * MathF.PI / 180f, value.X * MathF.PI / 180f, value.Z * MathF.PI / 180f);
+    }
 
     public Transform? parent => sceneObject.parentObject?.transform;
     public int childCount => sceneObject.children.Count;
@@ -24,37 +58,69 @@ public class Transform : Component
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                    Matrix4x4.CreateTranslation(localPosition);
-            var p = parent;
-            return p is null ? m : m * p.localToWorld;
+            if (dirty)
+            {
+                var local = Matrix4x4.CreateScale(localScaleValue) * Matrix4x4.CreateFromQuaternion(localRotationValue) *
+                            Matrix4x4.CreateTranslation(localPosition);
+                var p = parent;
+                worldMatrix = p is null ? local : local * p.localToWorld;
+                dirty = false;
+            }
+            return worldMatrix;
         }
     }
 
-    public Matrix4x4 worldToLocal => Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>Marks this transform and its subtree for recomputation.</summary>
+    protected void Invalidate()
+    {
+        OnInvalidated();
+        if (dirty || sceneObject is null) { dirty = true; return; }
+        dirty = true;
+        var children = sceneObject.children;
+        for (int i = 0; i < children.Count; i++) children[i].transform.Invalidate();
+    }
+
+    /// <summary>Called for every transform of an invalidated subtree.</summary>
+    private protected virtual void OnInvalidated() { }
 
     public Vector3 position
     {
-        get => Vector3.Transform(Vector3.Zero, localToWorld);
+        get => localToWorld.Translation;
         set
         {
             var p = parent;
-            localPosition = p is null ? value : Vector3.Transform(value, p.worldToLocal);
+            localPosition = p is null ? value : p.InverseTransformPoint(value);
         }
     }
 
     public Quaternion rotation
     {
-        get => parent is null ? localRotation : localRotation * parent.rotation;
-        set => localRotation = parent is null ? value : value * Quaternion.Inverse(parent.rotation);
+        get => parent is { } p ? Quaternion.Concatenate(localRotationValue, p.rotation) : localRotationValue;
+        set => localRotation = parent is { } p ? Quaternion.Concatenate(value, Quaternion.Inverse(p.rotation)) : value;
     }
 
     /// <summary>The scale towards world space (product of the local scales up the chain).</summary>
-    public Vector3 lossyScale => parent is null ? localScale : localScale * parent.lossyScale;
+    public Vector3 lossyScale => parent is { } p ? localScaleValue * p.lossyScale : localScaleValue;
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorld);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocal);
 
+    /// <summary>A world point in this transform's space: each level's translate, rotate and scale undone in turn.</summary>
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        if (parent is { } up) p = up.InverseTransformPoint(p);
+        p -= localPosition;
+        p = Vector3.Transform(p, Quaternion.Conjugate(localRotationValue));
+        return DivideOrZero(p, localScaleValue);
+    }
+
+    /// <summary>Per axis a ÷ b, with 0 where b is 0.</summary>
+    internal static Vector3 DivideOrZero(Vector3 a, Vector3 b) =>
+        new(b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);
+
+    /// <summary>
+    /// Moves the object under a new parent (null: a root). Keeping the world placement keeps the
+    /// world position, rotation and per-axis world scale.
+    /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         var o = sceneObject;
@@ -65,6 +131,7 @@ public class Transform : Component
         }
         var world = worldPositionStays ? position : default;
         var worldRot = worldPositionStays ? rotation : default;
+        var worldScale = worldPositionStays ? lossyScale : default;
         var oldParent = o.parentObject;
         if (oldParent is not null) oldParent.children.Remove(o);
         else Scenes.RemoveRoot(o);
@@ -79,10 +146,12 @@ public class Transform : Component
             if (o.sceneHandle == Scenes.TemplateHandle) o.sceneHandle = Scenes.ActiveHandle;
             Scenes.AddRoot(o);
         }
+        Invalidate();
         if (worldPositionStays)
         {
-            position = world;
             rotation = worldRot;
+            localScale = newParent is null ? worldScale : DivideOrZero(worldScale, newParent.lossyScale);
+            position = world;
         }
         Lifecycle.RefreshActive(o);
     }
@@ -134,5 +203,6 @@ public class Transform : Component
         localPositionValue = other.localPositionValue;
         localRotationValue = other.localRotationValue;
         localScaleValue = other.localScaleValue;
+        Invalidate();
     }
 }
