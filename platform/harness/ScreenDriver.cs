@@ -247,11 +247,11 @@ public sealed class ScreenDriver
     /// <summary>Whether the object, or something below it, is visible.</summary>
     public bool Shows(string path) => Under(path).Any();
 
-    /// <summary>The first visible text at or below the object, or null.</summary>
-    public string? TextOf(string path) => Under(path).FirstOrDefault(e => e.Text is not null)?.Text;
+    /// <summary>The first visible non-empty text at or below the object, or null.</summary>
+    public string? TextOf(string path) => Under(path).FirstOrDefault(e => !string.IsNullOrEmpty(e.Text))?.Text;
 
-    /// <summary>Every visible text at or below the object, back to front.</summary>
-    public string[] TextsUnder(string path) => Under(path).Where(e => e.Text is not null).Select(e => e.Text!).ToArray();
+    /// <summary>Every visible non-empty text at or below the object, back to front.</summary>
+    public string[] TextsUnder(string path) => Under(path).Where(e => !string.IsNullOrEmpty(e.Text)).Select(e => e.Text!).ToArray();
 
     /// <summary>The path of the front-most raycast target at a point, or null.</summary>
     public string? HitAt(Vector2 point) => PointerRouter.HitAt(point)?.Path;

@@ -1,7 +1,7 @@
 namespace Platform;
 
-/// <summary>An option of an open dropdown list: a tap chooses it.</summary>
-public sealed class DropdownItem : Behaviour, IPointerClickHandler
+/// <summary>An option of an open dropdown list: a tap chooses it (it takes the press, so the tap is its own).</summary>
+public sealed class DropdownItem : Selectable, IPointerClickHandler
 {
     private DropdownList? owner;
     private int index;
@@ -16,6 +16,6 @@ public sealed class DropdownItem : Behaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (owner != null) owner!.Choose(index);
+        if (IsInteractable && owner != null) owner!.Choose(index);
     }
 }
