@@ -8,7 +8,8 @@ namespace VoxletHost;
 /// The console host: runs the app on the headless host with the simulated robot and prints the log
 /// and what the robot did: a scan, the connection of the strongest robot and a drive through the
 /// robot facade, a built-in sound streamed to the robot's speaker, then N more seconds in the scene.
-/// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME.
+/// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME,
+/// --screen (print a text picture of the visible screen at the end).
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,7 @@ public static class Program
         float seconds = 3f;
         bool realtime = false;
         string scene = "MainMenu";
+        bool screen = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,8 +32,9 @@ public static class Program
                     break;
                 case "--realtime": realtime = true; break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
+                case "--screen": screen = true; break;
                 default:
-                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME]");
+                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME] [--screen]");
                     return 2;
             }
         }
@@ -53,6 +56,7 @@ public static class Program
         bool drove = road.Drive();
         bool played = drove && new VoiceRoad(Run).Play();
         Run(seconds);
+        if (screen) Console.Write(host.Ui.Dump());
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");
         return drove && played ? 0 : 1;
     }
