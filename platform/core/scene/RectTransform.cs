@@ -24,7 +24,12 @@ public sealed class RectTransform : Transform
     public Vector2 anchoredPosition { get => anchoredPositionValue; set { anchoredPositionValue = value; Invalidate(); } }
     public Vector2 sizeDelta { get => sizeDeltaValue; set { sizeDeltaValue = value; Invalidate(); } }
 
-    private protected override void OnInvalidated() => sizeValid = false;
+    private protected override bool DropCache()
+    {
+        bool held = sizeValid;
+        sizeValid = false;
+        return held;
+    }
 
     /// <summary>The rectangle in local space: position is its bottom-left corner, relative to the pivot.</summary>
     public RectF rect

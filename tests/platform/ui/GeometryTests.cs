@@ -107,6 +107,24 @@ public sealed class GeometryTests : UiFixture
         Assert.Equal(new RectF(0, 220, 190, 80), Round(rt.WorldRect));
     }
 
+    [Fact]
+    public void AChildsSizeFollowsItsParentEvenWhenOnlySizesWereReadBefore()
+    {
+        var canvas = Canvas();
+        var panel = Rect(canvas, "Panel", 0, 0, 400, 300, image: false);
+        var fill = new SceneObject("Fill", panel.transform, rect: true).rectTransform!;
+        fill.anchorMin = Vector2.Zero;
+        fill.anchorMax = Vector2.One;
+        fill.sizeDelta = Vector2.Zero;
+        Assert.Equal(400, fill.rect.width); // a size read alone, no world matrix yet
+        panel.rectTransform!.sizeDelta = new Vector2(250, 300);
+        Assert.Equal(250, fill.rect.width);
+        Assert.Equal(new RectF(0, 0, 250, 300), fill.WorldRect);
+        panel.rectTransform!.anchoredPosition = new Vector2(10, 0);
+        panel.rectTransform!.sizeDelta = new Vector2(100, 300);
+        Assert.Equal(new RectF(10, 0, 100, 300), fill.WorldRect);
+    }
+
     private static RectF Round(RectF r) => new(MathF.Round(r.x, 3), MathF.Round(r.y, 3), MathF.Round(r.width, 3), MathF.Round(r.height, 3));
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 }
