@@ -26,6 +26,9 @@ public sealed class ScreenDriver
     /// <summary>Taps the centre of the object's visible rectangle: press in one frame, release in the next.</summary>
     public void Tap(string path) => TapAt(AimAt(path));
 
+    /// <summary>Taps an object found some other way (rows and clones may share a path).</summary>
+    public void Tap(SceneObject target) => TapAt(AimAt(target));
+
     /// <summary>Taps a screen point.</summary>
     public void TapAt(Vector2 point)
     {
@@ -184,9 +187,13 @@ public sealed class ScreenDriver
     }
 
     /// <summary>The centre of the object's visible rectangle, checked to be its own (or a descendant's) target.</summary>
-    private Vector2 AimAt(string path)
+    private Vector2 AimAt(string path) =>
+        AimAt(host.Find(path) ?? throw new InvalidOperationException("no active object at '" + path + "'"));
+
+    private static Vector2 AimAt(SceneObject target)
     {
-        var target = host.Find(path) ?? throw new InvalidOperationException("no active object at '" + path + "'");
+        if (!target.ActiveInHierarchy) throw new InvalidOperationException("'" + target.Path + "' is not active");
+        var path = target.Path;
         var visible = VisibleRect(target)
             ?? throw new InvalidOperationException("'" + path + "' is not on the screen");
         var point = visible.center;
