@@ -83,7 +83,7 @@ public sealed class ListenerAndPhysicsTests : UiFixture
         Assert.Equal(1.5f, c.scaleFactor, 1e-5f);
         host.Ui.Screen(2560, 1440, ScreenOrientation.LandscapeRight);
         Assert.Equal(2f, c.scaleFactor, 1e-5f);
-        Assert.Equal(new RectF(0, 0, 2560, 1440), o.rectTransform!.WorldRect);
+        Assert.Equal(new RectF(0, 0, 2560, 1440), o.rectTransform!.worldRect);
         Assert.Equal(ScreenOrientation.LandscapeRight, InputState.Orientation);
         host.Ui.Key(Key.Back);
         Assert.True(InputState.KeyWentDown(Key.Back));

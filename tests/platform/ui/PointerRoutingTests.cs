@@ -201,7 +201,7 @@ public sealed class PointerRoutingTests : UiFixture
         row.onClick.AddListener(() => clicks++);
         host.Ui.DragAt(new Vector2(200, 150), new Vector2(200, 100), 0.1f);
         Assert.Equal(0, clicks);
-        Assert.False(scroll.IsDragging);
+        Assert.False(scroll.isDragging);
         host.Ui.TapAt(new Vector2(200, 100));
         Assert.Equal(1, clicks);
     }
