@@ -150,7 +150,7 @@ public sealed class ScreenDriver
         Tap(path);
         var item = dropdown.ItemObject(index)
             ?? throw new InvalidOperationException("the dropdown '" + path + "' did not open its list");
-        Tap(item.Path);
+        Tap(item);
     }
 
     /// <summary>Sets a slider as a person would: refused when it is covered or not interactable.</summary>

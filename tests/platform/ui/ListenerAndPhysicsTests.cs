@@ -89,6 +89,9 @@ public sealed class ListenerAndPhysicsTests : UiFixture
         Assert.True(InputState.KeyWentDown(Key.Back));
         host.Frames(1);
         Assert.False(InputState.KeyWentDown(Key.Back));
+        Assert.Equal(new Vector3(0, 0, -1), InputState.Acceleration); // lying flat
+        host.Ui.Tilt(0.5f, 0, -0.8f);
+        Assert.Equal(new Vector3(0.5f, 0, -0.8f), InputState.Acceleration);
     }
 
     [Fact]

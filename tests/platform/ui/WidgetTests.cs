@@ -51,6 +51,24 @@ public sealed class WidgetTests : UiFixture
         Assert.Throws<InvalidOperationException>(() => host.Ui.Type("Field", "1"));
     }
 
+    private sealed class FocusLog : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected override void OnAppFocus(bool focused) => Seen.Add(focused ? "focus" : "blur");
+    }
+
+    [Fact]
+    public void TheOnScreenKeyboardCanTakeTheAppsFocusWhileItIsOpen()
+    {
+        var field = Field(Canvas());
+        var log = new SceneObject("Log").AddComponent<FocusLog>();
+        field.onEndEdit.AddListener(_ => log.Seen.Add("end"));
+        host.Frames(1);
+        host.Ui.Type("Field", "ab", keyboardTakesFocus: true);
+        Assert.Equal(["blur", "end", "focus"], log.Seen);
+        Assert.Equal("ab", field.text);
+    }
+
     [Theory]
     [InlineData(TextContent.IntegerNumber, "x5", "5")]
     [InlineData(TextContent.IntegerNumber, "-1-2", "-12")]
