@@ -27,11 +27,13 @@ public sealed class SceneCall
         this.fixedValue = fixedValue;
     }
 
-    /// <summary>Calls the method; a target that is gone or inactive is skipped, a missing method is logged.</summary>
+    /// <summary>
+    /// Calls the method; a destroyed target is skipped, a missing method is logged. A disabled target
+    /// is still called: each checks its own state.
+    /// </summary>
     internal void Invoke(object? eventValue, Type? eventType)
     {
         if (!HostObject.Alive(target)) return;
-        if (target is Behaviour { isActiveAndEnabled: false }) return;
         var argType = argument switch
         {
             CallArgument.Fixed => fixedValue?.GetType(),
