@@ -36,7 +36,8 @@ public sealed class SceneCall
         if (!HostObject.Alive(target)) return;
         var argType = argument switch
         {
-            CallArgument.Fixed => fixedValue?.GetType(),
+            // A fixed value left empty by the scene data is an empty text.
+            CallArgument.Fixed => fixedValue?.GetType() ?? typeof(string),
             CallArgument.EventValue => eventType,
             _ => null,
         };
