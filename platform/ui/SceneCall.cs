@@ -54,7 +54,7 @@ public sealed class SceneCall
         }
         object?[]? args = argument switch
         {
-            CallArgument.Fixed => new[] { fixedValue },
+            CallArgument.Fixed => new[] { fixedValue ?? "" },
             CallArgument.EventValue => new[] { eventValue },
             _ => null,
         };
