@@ -9,7 +9,8 @@ namespace VoxletHost;
 /// and what the robot did: a scan, the connection of the strongest robot and a drive through the
 /// robot facade, a built-in sound streamed to the robot's speaker, a small program run on the robot,
 /// then N more seconds in the scene.
-/// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME.
+/// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME,
+/// --screen (print a text picture of the visible screen at the end).
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
         float seconds = 3f;
         bool realtime = false;
         string scene = "MainMenu";
+        bool screen = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -31,8 +33,9 @@ public static class Program
                     break;
                 case "--realtime": realtime = true; break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
+                case "--screen": screen = true; break;
                 default:
-                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME]");
+                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME] [--screen]");
                     return 2;
             }
         }
@@ -55,6 +58,7 @@ public static class Program
         bool played = drove && new VoiceRoad(Run).Play();
         bool programmed = played && new ProgramRoad(Run).Run();
         Run(seconds);
+        if (screen) Console.Write(host.Ui.Dump());
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");
         return programmed ? 0 : 1;
     }

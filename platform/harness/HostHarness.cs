@@ -2,7 +2,7 @@ namespace Platform;
 
 /// <summary>
 /// Drives the runtime for tests and the console host: a fresh runtime, a first scene, frames and
-/// seconds stepped on the virtual clock, taps by object path, and the log.
+/// seconds stepped on the virtual clock, gestures and what a person sees (<see cref="Ui"/>), and the log.
 /// </summary>
 public sealed class HostHarness : IDisposable
 {
@@ -62,13 +62,9 @@ public sealed class HostHarness : IDisposable
     public SceneObject Get(string path) =>
         SceneObject.Find(path) ?? throw new InvalidOperationException("no active object at '" + path + "'");
 
-    /// <summary>Taps the object at the path and runs one frame; false when nothing took the tap.</summary>
-    public bool Tap(string path)
-    {
-        bool taken = TapRouter.Tap(Get(path));
-        Frames(1);
-        return taken;
-    }
+    /// <summary>Gestures through hit-testing, and what a person sees.</summary>
+    public ScreenDriver Ui => ui ??= new ScreenDriver(this);
+    private ScreenDriver? ui;
 
     public LogEntry[] Log => DebugLog.Entries;
 

@@ -11,6 +11,8 @@ public enum FramePhase
     Input,
     Update,
     Routines,
+    /// <summary>Animators advance, then fire their transitions and end events.</summary>
+    Animation,
     LateUpdate,
     Render,
     EndOfFrame,

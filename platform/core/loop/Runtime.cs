@@ -45,7 +45,6 @@ public static class Runtime
         MainThreadQueue.Reset();
         JavaBridge.Reset();
         DeviceInfo.Reset();
-        TapRouter.Reset();
         DebugLog.Reset(options.EchoLog);
         Storage.Configure(options);
         Settings.Reset();
@@ -97,6 +96,9 @@ public static class Runtime
 
             Enter(FramePhase.Routines);
             Routines.RunWaiting();
+            RunHooks();
+
+            Enter(FramePhase.Animation);
             RunHooks();
 
             Enter(FramePhase.LateUpdate);

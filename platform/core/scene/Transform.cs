@@ -2,16 +2,38 @@ using System.Numerics;
 
 namespace Platform;
 
-/// <summary>Position, rotation and scale of an object relative to its parent, and the hierarchy.</summary>
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent, and the hierarchy.
+/// The world matrix is cached; every local change or re-parent invalidates this transform and
+/// its subtree at once, so what code sets reads back in the same frame. World-to-local is undone
+/// level by level, and an axis of zero scale maps to 0 (a general inverse fails for (s, s, 0)).
+/// </summary>
 public class Transform : Component
 {
     private Vector3 localPositionValue;
     private Quaternion localRotationValue = Quaternion.Identity;
     private Vector3 localScaleValue = Vector3.One;
+    // A cache, never copied: a clone (however it is made) starts without one.
+    [NonSerialized] private Matrix4x4 worldMatrix;
+    [NonSerialized] private bool valid;
 
-    public virtual Vector3 localPosition { get => localPositionValue; set => localPositionValue = value; }
-    public Quaternion localRotation { get => localRotationValue; set => localRotationValue = value; }
-    public Vector3 localScale { get => localScaleValue; set => localScaleValue = value; }
+    public virtual Vector3 localPosition
+    {
+        get => localPositionValue;
+        set { localPositionValue = value; Invalidate(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotationValue;
+        set { localRotationValue = value; Invalidate(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set { localScaleValue = value; Invalidate(); }
+    }
 
     public Transform? parent => sceneObject.parentObject?.transform;
     public int childCount => sceneObject.children.Count;
@@ -24,37 +46,70 @@ public class Transform : Component
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                    Matrix4x4.CreateTranslation(localPosition);
-            var p = parent;
-            return p is null ? m : m * p.localToWorld;
+            if (!valid)
+            {
+                var local = Matrix4x4.CreateScale(localScaleValue) * Matrix4x4.CreateFromQuaternion(localRotationValue) *
+                            Matrix4x4.CreateTranslation(localPosition);
+                var p = parent;
+                worldMatrix = p is null ? local : local * p.localToWorld;
+                valid = true;
+            }
+            return worldMatrix;
         }
     }
 
-    public Matrix4x4 worldToLocal => Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>Marks this transform and its subtree for recomputation.</summary>
+    protected void Invalidate()
+    {
+        bool held = valid | DropCache();
+        valid = false;
+        // A transform that held no cache has descendants that hold none (each cache needs its parent's).
+        if (!held || sceneObject is null) return;
+        var children = sceneObject.children;
+        for (int i = 0; i < children.Count; i++) children[i].transform.Invalidate();
+    }
+
+    /// <summary>Drops a subclass's own cache; answers whether it held one.</summary>
+    private protected virtual bool DropCache() => false;
 
     public Vector3 position
     {
-        get => Vector3.Transform(Vector3.Zero, localToWorld);
+        get => localToWorld.Translation;
         set
         {
             var p = parent;
-            localPosition = p is null ? value : Vector3.Transform(value, p.worldToLocal);
+            localPosition = p is null ? value : p.InverseTransformPoint(value);
         }
     }
 
     public Quaternion rotation
     {
-        get => parent is null ? localRotation : localRotation * parent.rotation;
-        set => localRotation = parent is null ? value : value * Quaternion.Inverse(parent.rotation);
+        get => parent is { } p ? Quaternion.Concatenate(localRotationValue, p.rotation) : localRotationValue;
+        set => localRotation = parent is { } p ? Quaternion.Concatenate(value, Quaternion.Inverse(p.rotation)) : value;
     }
 
     /// <summary>The scale towards world space (product of the local scales up the chain).</summary>
-    public Vector3 lossyScale => parent is null ? localScale : localScale * parent.lossyScale;
+    public Vector3 lossyScale => parent is { } p ? localScaleValue * p.lossyScale : localScaleValue;
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorld);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocal);
 
+    /// <summary>A world point in this transform's space: each level's translate, rotate and scale undone in turn.</summary>
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        if (parent is { } up) p = up.InverseTransformPoint(p);
+        p -= localPosition;
+        p = Vector3.Transform(p, Quaternion.Conjugate(localRotationValue));
+        return DivideOrZero(p, localScaleValue);
+    }
+
+    /// <summary>Per axis a ÷ b, with 0 where b is 0.</summary>
+    internal static Vector3 DivideOrZero(Vector3 a, Vector3 b) =>
+        new(b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);
+
+    /// <summary>
+    /// Moves the object under a new parent (null: a root). Keeping the world placement keeps the
+    /// world position, rotation and per-axis world scale.
+    /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         var o = sceneObject;
@@ -65,6 +120,7 @@ public class Transform : Component
         }
         var world = worldPositionStays ? position : default;
         var worldRot = worldPositionStays ? rotation : default;
+        var worldScale = worldPositionStays ? lossyScale : default;
         var oldParent = o.parentObject;
         if (oldParent is not null) oldParent.children.Remove(o);
         else Scenes.RemoveRoot(o);
@@ -79,10 +135,12 @@ public class Transform : Component
             if (o.sceneHandle == Scenes.TemplateHandle) o.sceneHandle = Scenes.ActiveHandle;
             Scenes.AddRoot(o);
         }
+        Invalidate();
         if (worldPositionStays)
         {
-            position = world;
             rotation = worldRot;
+            localScale = newParent is null ? worldScale : DivideOrZero(worldScale, newParent.lossyScale);
+            position = world;
         }
         Lifecycle.RefreshActive(o);
     }
@@ -134,5 +192,6 @@ public class Transform : Component
         localPositionValue = other.localPositionValue;
         localRotationValue = other.localRotationValue;
         localScaleValue = other.localScaleValue;
+        Invalidate();
     }
 }

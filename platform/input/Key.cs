@@ -1,0 +1,9 @@
+namespace Platform;
+
+/// <summary>The keys the app reads: the back key (Escape on the phone) and two letters.</summary>
+public enum Key
+{
+    Back,
+    P,
+    S,
+}

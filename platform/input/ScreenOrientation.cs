@@ -1,0 +1,8 @@
+namespace Platform;
+
+public enum ScreenOrientation
+{
+    LandscapeLeft,
+    LandscapeRight,
+    Portrait,
+}
