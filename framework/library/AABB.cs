@@ -53,5 +53,4 @@ public struct AABB
     }
 
     public void expand(Vector3 q) => ext += q;
-
 }

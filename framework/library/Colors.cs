@@ -154,10 +154,7 @@ public static class Colors
     public static string ToHex(Color c, bool alpha = true) => ToHex((Color32)c, alpha);
 
     public static string ToHex(Color32 color, bool alpha = true) =>
-        (alpha ? color.a.ToString("X2", System.Globalization.CultureInfo.InvariantCulture) : "") +
-        color.r.ToString("X2", System.Globalization.CultureInfo.InvariantCulture) +
-        color.g.ToString("X2", System.Globalization.CultureInfo.InvariantCulture) +
-        color.b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
+        alpha ? $"{color.a:X2}{color.r:X2}{color.g:X2}{color.b:X2}" : $"{color.r:X2}{color.g:X2}{color.b:X2}";
 
     /// <summary>A mask: the colour's channel where the flag is above 0, else −1.</summary>
     public static Color Selected(Color color, int r, int g, int b, int a) =>

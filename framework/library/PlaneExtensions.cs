@@ -82,11 +82,17 @@ public static class PlaneExtensions
         return result;
     }
 
-    public static Vector3 GetClosestPointToPlane(this Plane plane, List<Vector3> points) =>
-        points.Count == 0 ? Vector3.Zero : points[Search(plane, points, Any, closest: true)];
+    public static Vector3 GetClosestPointToPlane(this Plane plane, List<Vector3> points)
+    {
+        Found(points, Search(plane, points, Any, closest: true), out var point);
+        return point;
+    }
 
-    public static Vector3 GetFurthestPointFromPlane(this Plane plane, List<Vector3> points) =>
-        points.Count == 0 ? Vector3.Zero : points[Search(plane, points, Any, closest: false)];
+    public static Vector3 GetFurthestPointFromPlane(this Plane plane, List<Vector3> points)
+    {
+        Found(points, Search(plane, points, Any, closest: false), out var point);
+        return point;
+    }
 
     public static bool GetClosestPointInFront(this Plane plane, List<Vector3> points, out Vector3 closestPointInFront) =>
         Found(points, Search(plane, points, Front, closest: true), out closestPointInFront);

@@ -30,12 +30,6 @@ public static class VectorMath
         return m > NormalizeEpsilon ? v / m : Vector3.Zero;
     }
 
-    public static Vector2 Normalize(Vector2 v)
-    {
-        float m = MathF.Sqrt(v.X * v.X + v.Y * v.Y);
-        return m > NormalizeEpsilon ? v / m : Vector2.Zero;
-    }
-
     /// <summary>The engine's == on 3-vectors: a squared distance below <see cref="EqualitySqrDistance"/>.</summary>
     public static bool Same(Vector3 a, Vector3 b) => SqrMagnitude(a - b) < EqualitySqrDistance;
 
@@ -53,8 +47,6 @@ public static class VectorMath
         float q = Dot(onNormal, onNormal);
         return q < Epsilon ? Vector3.Zero : onNormal * Dot(v, onNormal) / q;
     }
-
-    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, Math.Clamp(t, 0f, 1f));
 

@@ -91,6 +91,16 @@ public sealed class GeometryTests
         Assert.Equal(4f, front.Y);
     }
 
+    [Theory]
+    [InlineData(true, float.PositiveInfinity)]
+    [InlineData(true, float.NaN)]
+    [InlineData(false, float.NaN)]
+    public void ASearchThatNoPointWinsAnswersTheZeroVector(bool closest, float height)
+    {
+        var points = Heights(height);
+        Assert.Equal(Vector3.Zero, closest ? Floor.GetClosestPointToPlane(points) : Floor.GetFurthestPointFromPlane(points));
+    }
+
     [Fact]
     public void PlaneTransformMovesThroughTheTransformedPoint()
     {

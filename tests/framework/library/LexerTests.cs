@@ -103,14 +103,17 @@ public sealed class LexerTests : IDisposable
         Assert.Equal("5", s);
     }
 
-    [Fact]
-    public void TheRegexMatcherIsAnchored()
+    [Theory]
+    [InlineData("[0-9]+", "12ab", 2)]
+    [InlineData("[0-9]+", "ab12", 0)]
+    [InlineData("x|[0-9]+", "ab12", 0)]
+    [InlineData("x|[0-9]+", "12ab", 2)]
+    public void TheRegexMatcherIsAnchored(string pattern, string text, int length)
     {
-        var m = new RegexMatcher("[0-9]+");
-        Assert.Equal(2, m.Match("12ab"));
-        Assert.Equal(0, m.Match("ab12"));
-        Assert.Equal("^[0-9]+", m.ToString());
-        Assert.Equal(Token.Type.INT, new TokenDefinition("[0-9]+", Token.Type.INT).TokenType);
+        var definition = new TokenDefinition(pattern, Token.Type.INT);
+        Assert.Equal(length, definition.Matcher.Match(text));
+        Assert.Equal("^" + pattern, definition.Matcher.ToString());
+        Assert.Equal(Token.Type.INT, definition.TokenType);
     }
 
     [Theory, MemberData(nameof(Cultures))]
