@@ -61,7 +61,7 @@ public static class RayExtensions
         var a = VectorMath.Cross(ray.direction, n);
         var b = VectorMath.Cross(ray.origin - cylinderAxisFirstPoint, n);
         float qa = VectorMath.SqrMagnitude(a), qb = 2f * VectorMath.Dot(a, b), qc = VectorMath.SqrMagnitude(b) - cylinderRadius * cylinderRadius;
-        return SideHit(ray, qa, qb, qc, h => VectorMath.Dot(n, h - cylinderAxisFirstPoint), 0f, length, out t);
+        return SideHit(ray, qa, qb, qc, cylinderAxisFirstPoint, n, length, out t);
     }
 
     /// <summary>The cone with its base disc of the radius at local y = 0 and its apex at local (0, height, 0): the nearer of base and side.</summary>
@@ -76,7 +76,7 @@ public static class RayExtensions
         float qa = d.X * d.X + d.Z * d.Z - k * d.Y * d.Y;
         float qb = 2f * (o.X * d.X + o.Z * d.Z - k * d.Y * (o.Y - h));
         float qc = o.X * o.X + o.Z * o.Z - k * (o.Y - h) * (o.Y - h);
-        bool sideHit = SideHit(local, qa, qb, qc, p => p.Y, 0f, h, out float ts);
+        bool sideHit = SideHit(local, qa, qb, qc, Vector3.Zero, Vector3.UnitY, h, out float ts);
         if (baseHit && (!sideHit || tb <= ts))
         {
             t = tb;
@@ -87,10 +87,11 @@ public static class RayExtensions
     }
 
     /// <summary>
-    /// The nearest non-negative root whose hit point's measure lies within [lo, hi]; the farther root
-    /// is tried when the nearer one is rejected. A miss by the measure keeps the first root in t.
+    /// The nearest non-negative root whose hit point lies between 0 and <paramref name="length"/> along
+    /// the unit axis from <paramref name="axisStart"/>; the farther root is tried when the nearer one is
+    /// rejected. A miss by that test keeps the first root in t.
     /// </summary>
-    private static bool SideHit(Ray ray, float a, float b, float c, Func<Vector3, float> measure, float lo, float hi, out float t)
+    private static bool SideHit(Ray ray, float a, float b, float c, Vector3 axisStart, Vector3 axis, float length, out float t)
     {
         t = 0f;
         if (!Maths.SolveQuadratic(a, b, c, out float t1, out float t2)) return false;
@@ -100,8 +101,8 @@ public static class RayExtensions
             if (root < 0f) continue;
             if (first) t = root;
             first = false;
-            float s = measure(ray.GetPoint(root));
-            if (s >= lo && s <= hi)
+            float s = VectorMath.Dot(axis, ray.GetPoint(root) - axisStart);
+            if (s >= 0f && s <= length)
             {
                 t = root;
                 return true;
