@@ -46,12 +46,7 @@ public static class BoundsExtensions
     public static Bounds FromPointCloud(List<Vector3> pointCloud)
     {
         if (pointCloud.Count == 0) return GetInvalidBoundsInstance();
-        Vector3 min = pointCloud[0], max = pointCloud[0];
-        for (int i = 1; i < pointCloud.Count; i++)
-        {
-            min = VectorMath.Min(min, pointCloud[i]);
-            max = VectorMath.Max(max, pointCloud[i]);
-        }
+        Vectors.GetMinMaxPoints(pointCloud, out var min, out var max);
         return new Bounds((min + max) * 0.5f, max - min);
     }
 }
