@@ -83,6 +83,11 @@ public sealed class RayTests
         Assert.True(slant.IntersectsCone(1f, 2f, Matrix4.identity, out t));
         var hit = slant.GetPoint(t);
         Assert.True(hit.Y > 0.1f, $"hit at {hit}");
+        // A steep ray whose nearer root lies on the mirror cone above the apex (y 8/3, rejected):
+        // the farther root is the side at y 12/7, before the base at y 0.
+        var steep = new Ray(new Vector3(0, 6, -1), new Vector3(0, -1, 0.2f));
+        Assert.True(steep.IntersectsCone(1f, 2f, Matrix4.identity, out t));
+        Assert.Equal(12f / 7f, steep.GetPoint(t).Y, 4);
     }
 
     [Fact]
