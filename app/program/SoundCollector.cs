@@ -123,6 +123,12 @@ public sealed class SoundCollector
 
     public void AddRecord(string filename)
     {
+        if (filename is null)
+        {
+            // A list entry without a name would make the whole file unreadable.
+            DebugLog.Error("SoundCollector: a recording without a name was not added");
+            return;
+        }
         EnsureInitialized();
         UpdateFirstAvailableID();
         if (!recordsReadable)

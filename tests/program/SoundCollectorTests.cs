@@ -107,7 +107,7 @@ public sealed class SoundCollectorTests : IDisposable
     }
 
     [Fact]
-    public void ARecordingWithANegativeIdIsKeptLoggedAndTakesNoFreeId()
+    public void ARecordingWithANegativeIdIsKeptLoggedAndTakesNoFreeIdAndANamelessOneIsRefused()
     {
         File.WriteAllText(FilePath, """{"Items":[{"id":-3,"name":"odd","short_name":"odd","Active":true}]}""");
         var c = new SoundCollector();
@@ -115,5 +115,9 @@ public sealed class SoundCollectorTests : IDisposable
         Assert.True(host.Logged("the recording \"odd\" has the id -3", LogLevel.Warning));
         c.AddRecord("next");
         Assert.Equal([(-3, "odd"), (0, "next")], FileEntries());
+        // An entry without a name would make the whole list unreadable.
+        c.AddRecord(null!);
+        Assert.Equal(2, FileEntries().Count);
+        Assert.True(host.Logged("a recording without a name was not added", LogLevel.Error));
     }
 }
