@@ -140,9 +140,7 @@ public sealed class SoundCollector
         {
             new() { id = firstAvailableIdx, name = filename, short_name = filename, Active = true },
         };
-        var json = JsonHelper.ToJson(all.ToArray(), true);
-        DebugLog.Log(json);
-        Write(json);
+        Save(all);
     }
 
     public void DeleteRecord(string filename)
@@ -161,9 +159,7 @@ public sealed class SoundCollector
             DebugLog.Log(e.name + " " + filename + " " + LogicText.Write(same));
             if (!same) kept.Add(e);
         }
-        var json = JsonHelper.ToJson(kept.ToArray(), true);
-        DebugLog.Log(json);
-        Write(json);
+        Save(kept);
     }
 
     public SoundSource? getSSbyID(int p_id) => Find(Sounds, p_id);
@@ -264,6 +260,13 @@ public sealed class SoundCollector
         if (o["short_name"] is not JsonValue shortName || !shortName.TryGetValue(out string? shortValue)) return null;
         if (o["Active"] is not JsonValue active || !active.TryGetValue(out bool activeValue)) return null;
         return new SoundSource { id = idValue, name = nameValue, short_name = shortValue, Active = activeValue };
+    }
+
+    private void Save(List<SoundSource> entries)
+    {
+        var json = JsonHelper.ToJson(entries.ToArray(), true);
+        DebugLog.Log(json);
+        Write(json);
     }
 
     /// <summary>Replaces the file in one rename, so that a write cut short leaves the old list or the new one, never a torn one.</summary>
