@@ -17,16 +17,32 @@ public abstract class FlagCondition : LogicBlock
         else OnFailEvaluate();
     }
 
+    /// <summary>The condition block's answer that shows the flag; none for a leaf the block offers no choice for.</summary>
+    protected virtual string? FlagAnswer => null;
+
     public override void Setup(object[] vars)
+    {
+        if (ReadFlag(vars)) DebugLog.Log("VALUE: " + LogicText.Write(Flag));
+    }
+
+    /// <summary>A project file's flag, then the condition block on the parent object shows it.</summary>
+    public override void DeserializationSetup(object[] vars)
+    {
+        ReadFlag(vars);
+        if (FlagAnswer is { } answer) ParentBlock?.TooltipResponse(answer);
+    }
+
+    /// <summary>The flag from the first value ("True" or "False"); false, logged, when it does not read.</summary>
+    private bool ReadFlag(object[]? vars)
     {
         var v = Value(vars, 0);
         if (!LogicText.TryBool(v, out bool flag))
         {
             LogicText.Refused(this, "flag", v);
-            return;
+            return false;
         }
         Flag = flag;
-        DebugLog.Log("VALUE: " + LogicText.Write(flag));
+        return true;
     }
 
     public override object[] GetParamsForGraphicBlock() => [Flag];
@@ -39,6 +55,5 @@ public abstract class FlagCondition : LogicBlock
 
     protected override void ResolveLinks() => ResolveNext(3);
 
-    /// <summary>The condition block on the parent object, which shows the flag.</summary>
-    protected ILogicEditorBlock? ParentBlock => transform.parent?.GetComponent<ILogicEditorBlock>();
+    private ILogicEditorBlock? ParentBlock => transform.parent?.GetComponent<ILogicEditorBlock>();
 }

@@ -1,8 +1,11 @@
-using System.Text.Json;
+using Platform;
 
 namespace Game;
 
-/// <summary>Wraps an array in an object whose single member "Items" holds it, for writers and readers that handle objects only.</summary>
+/// <summary>
+/// Wraps an array in an object whose single member "Items" holds it, so that the platform's JSON
+/// writer and reader, which handle objects only, can write and read arrays.
+/// </summary>
 public static class JsonHelper
 {
     [Serializable]
@@ -11,24 +14,10 @@ public static class JsonHelper
         public T[] Items = [];
     }
 
-    private static readonly JsonSerializerOptions Compact = new() { IncludeFields = true };
-    private static readonly JsonSerializerOptions Pretty = new() { IncludeFields = true, WriteIndented = true };
-
     public static string ToJson<T>(T[] array) => ToJson(array, false);
 
-    public static string ToJson<T>(T[] array, bool prettyPrint) =>
-        JsonSerializer.Serialize(new Wrapper<T> { Items = array }, prettyPrint ? Pretty : Compact);
+    public static string ToJson<T>(T[] array, bool prettyPrint) => FieldJson.ToJson(new Wrapper<T> { Items = array }, prettyPrint);
 
-    /// <summary>The wrapper's array; none when the text is not JSON of that shape.</summary>
-    public static T[]? FromJson<T>(string json)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<Wrapper<T>>(json, Compact)?.Items;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The wrapper's array; none (with a log line) when the text is not JSON of that shape.</summary>
+    public static T[]? FromJson<T>(string json) => FieldJson.FromJson<Wrapper<T>>(json)?.Items;
 }

@@ -74,11 +74,4 @@ public sealed class RecordLogic : FlagCondition
     {
         if (startRecieve || holder == this) Release();
     }
-
-    public override void DeserializationSetup(object[] vars)
-    {
-        var v = Value(vars, 0);
-        if (LogicText.TryBool(v, out bool flag)) execute = flag;
-        else LogicText.Refused(this, "flag", v);
-    }
 }

@@ -43,7 +43,7 @@ public sealed class SoundCollector
         _ar_sounds ??= new List<SoundSource>();
         if (_ar_sounds.Count > 0) return;
         var text = LoadResourceTextfile(CatalogueName);
-        if (ReadEntries(text, "sounds") is { } entries) _ar_sounds.AddRange(entries);
+        if (EntryArray(text, "sounds") is { } entries) _ar_sounds.AddRange(Entries(entries));
         else DebugLog.Error("SoundCollector: the sound catalogue does not read; no built-in sounds");
         DebugLog.Log("--- str :: " + text);
     }
@@ -52,7 +52,7 @@ public sealed class SoundCollector
     {
         _ar_records ??= new List<SoundSource>();
         recordsPath ??= Path.Combine(Storage.DataPath, RecordsFile);
-        if (!File.Exists(recordsPath)) Write(JsonHelper.ToJson(Array.Empty<SoundSource>(), true));
+        if (!Storage.FileExists(recordsPath)) Write(JsonHelper.ToJson(Array.Empty<SoundSource>(), true));
         UpdateRecordsList();
     }
 
@@ -71,15 +71,16 @@ public sealed class SoundCollector
         string text;
         try
         {
-            text = File.Exists(recordsPath) ? File.ReadAllText(recordsPath) : "";
+            text = Storage.FileExists(recordsPath) ? Storage.ReadText(recordsPath) : "";
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DebugLog.Error("SoundCollector: " + recordsPath + " does not read: " + e.Message);
             text = "";
         }
-        recordsReadable = ReadEntries(text, "Items") is not null;
-        recordsArray = recordsReadable && JsonNode.Parse(text)?["Items"] is JsonArray items ? items : new JsonArray();
+        var items = EntryArray(text, "Items");
+        recordsReadable = items is not null;
+        recordsArray = items ?? new JsonArray();
         if (!recordsReadable) DebugLog.Error("SoundCollector: " + recordsPath + " is not a recording list; it is left as it is");
     }
 
@@ -88,7 +89,12 @@ public sealed class SoundCollector
         UpdateRecordsArray();
         _ar_records ??= new List<SoundSource>();
         _ar_records.Clear();
-        _ar_records.AddRange(Entries());
+        foreach (var e in Entries(recordsArray))
+        {
+            // Kept in the file, but no sound block can choose it: blocks store positions from 0.
+            if (e.id < 0) DebugLog.Warning("SoundCollector: the recording \"" + e.name + "\" has the id " + LogicText.Write(e.id) + ", which no sound block names");
+            _ar_records.Add(e);
+        }
         UpdateFirstAvailableID();
     }
 
@@ -102,7 +108,7 @@ public sealed class SoundCollector
         }
         // The smallest id that no entry has: at the latest the largest id + 1.
         var taken = new HashSet<int>();
-        foreach (var e in Entries()) taken.Add(e.id);
+        foreach (var e in Entries(recordsArray)) taken.Add(e.id);
         firstAvailableIdx = 0;
         while (taken.Contains(firstAvailableIdx)) firstAvailableIdx++;
         DebugLog.Log("First available idx: " + LogicText.Write(firstAvailableIdx));
@@ -111,12 +117,18 @@ public sealed class SoundCollector
     public int GetMaxID()
     {
         int max = -1;
-        foreach (var e in Entries()) max = Math.Max(max, e.id);
+        foreach (var e in Entries(recordsArray)) max = Math.Max(max, e.id);
         return max;
     }
 
     public void AddRecord(string filename)
     {
+        if (filename is null)
+        {
+            // A list entry without a name would make the whole file unreadable.
+            DebugLog.Error("SoundCollector: a recording without a name was not added");
+            return;
+        }
         EnsureInitialized();
         UpdateFirstAvailableID();
         if (!recordsReadable)
@@ -124,13 +136,11 @@ public sealed class SoundCollector
             DebugLog.Error("SoundCollector: the recording \"" + filename + "\" was not added");
             return;
         }
-        var all = new List<SoundSource>(Entries())
+        var all = new List<SoundSource>(Entries(recordsArray))
         {
             new() { id = firstAvailableIdx, name = filename, short_name = filename, Active = true },
         };
-        var json = JsonHelper.ToJson(all.ToArray(), true);
-        DebugLog.Log(json);
-        Write(json);
+        Save(all);
     }
 
     public void DeleteRecord(string filename)
@@ -143,15 +153,13 @@ public sealed class SoundCollector
             return;
         }
         var kept = new List<SoundSource>();
-        foreach (var e in Entries())
+        foreach (var e in Entries(recordsArray))
         {
             bool same = string.Equals(e.name, filename, StringComparison.Ordinal);
             DebugLog.Log(e.name + " " + filename + " " + LogicText.Write(same));
             if (!same) kept.Add(e);
         }
-        var json = JsonHelper.ToJson(kept.ToArray(), true);
-        DebugLog.Log(json);
-        Write(json);
+        Save(kept);
     }
 
     public SoundSource? getSSbyID(int p_id) => Find(Sounds, p_id);
@@ -170,11 +178,12 @@ public sealed class SoundCollector
 
     public List<int> getRecordArrayActiveId() => ActiveIds(Records);
 
-    public List<SoundSource> GetAllSoundSources() => _ar_sounds ??= new List<SoundSource>();
+    /// <summary>The built-in sounds as loaded; loads nothing (empty before the first load).</summary>
+    public List<SoundSource> GetAllSoundSources() => _ar_sounds ?? [];
 
     public List<SoundSource> GetAllRecordSources()
     {
-        if (!initialized) EnsureInitialized();
+        EnsureInitialized();
         UpdateRecordsList();
         return _ar_records!;
     }
@@ -201,10 +210,7 @@ public sealed class SoundCollector
 
     private void EnsureInitialized()
     {
-        if (initialized) return;
-        InitializeSounds();
-        InitializeRecords();
-        initialized = true;
+        if (!initialized) Initialize();
     }
 
     private static SoundSource? Find(List<SoundSource> list, int id)
@@ -224,28 +230,23 @@ public sealed class SoundCollector
         return ids;
     }
 
-    /// <summary>The entries of <see cref="recordsArray"/>, read as the catalogue's are.</summary>
-    private IEnumerable<SoundSource> Entries()
+    /// <summary>The entries of an array that <see cref="EntryArray"/> answered.</summary>
+    private static IEnumerable<SoundSource> Entries(JsonArray array)
     {
-        foreach (var node in recordsArray)
-            if (Entry(node) is { } e) yield return e;
+        foreach (var node in array) yield return Entry(node)!;
     }
 
-    /// <summary>The entries of the array member <paramref name="member"/>; none when the text is not of that shape.</summary>
-    private static List<SoundSource>? ReadEntries(string text, string member)
+    /// <summary>The array member <paramref name="member"/> of the text when every element is an entry; none when the text is not of that shape.</summary>
+    private static JsonArray? EntryArray(string text, string member)
     {
         try
         {
-            if (JsonNode.Parse(text)?[member] is not JsonArray array) return null;
-            var list = new List<SoundSource>(array.Count);
+            if (JsonNode.Parse(text) is not JsonObject root || root[member] is not JsonArray array) return null;
             foreach (var node in array)
-            {
-                if (Entry(node) is not { } e) return null;
-                list.Add(e);
-            }
-            return list;
+                if (Entry(node) is null) return null;
+            return array;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return null;
         }
@@ -261,15 +262,26 @@ public sealed class SoundCollector
         return new SoundSource { id = idValue, name = nameValue, short_name = shortValue, Active = activeValue };
     }
 
+    private void Save(List<SoundSource> entries)
+    {
+        var json = JsonHelper.ToJson(entries.ToArray(), true);
+        DebugLog.Log(json);
+        Write(json);
+    }
+
+    /// <summary>Replaces the file in one rename, so that a write cut short leaves the old list or the new one, never a torn one.</summary>
     private void Write(string json)
     {
+        var path = Storage.Resolve(recordsPath!);
+        var temp = path + ".tmp";
         try
         {
-            File.WriteAllText(recordsPath!, json);
+            File.WriteAllText(temp, json);
+            File.Move(temp, path, overwrite: true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("SoundCollector: " + recordsPath + " could not be written: " + e.Message);
+            DebugLog.Error("SoundCollector: " + recordsPath + " could not be written; it stays as it was: " + e.Message);
         }
     }
 }

@@ -14,9 +14,5 @@ public sealed class SoundLogic : FlagCondition
         Report(clap == execute);
     }
 
-    public override void DeserializationSetup(object[] vars)
-    {
-        Setup(vars);
-        ParentBlock?.TooltipResponse(execute ? "on" : "off");
-    }
+    protected override string FlagAnswer => execute ? "on" : "off";
 }

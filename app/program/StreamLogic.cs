@@ -33,7 +33,8 @@ public abstract class StreamLogic : LogicBlock
     public override void Evaluate()
     {
         RobotControllerBLE.EnableDebugListen(false);
-        if (!execute)
+        bool entering = !execute;
+        if (entering)
         {
             LogicBlockManager.AddToPostEvaluate(this);
             execute = true;
@@ -50,6 +51,9 @@ public abstract class StreamLogic : LogicBlock
             HandOver(next);
             return;
         }
+        // The request goes out at the end of the entry's frame: the wait for its stream starts after it,
+        // so that even one long frame cannot end the step before the sound was asked for.
+        if (entering) return;
         waitedForStream += DeltaTime;
         if (waitedForStream < StreamStartLimit) return;
         DebugLog.Warning(GetType().Name + ": no sound stream began within " + LogicText.Write(StreamStartLimit) + " s (\"" + audioName + "\"); going on");

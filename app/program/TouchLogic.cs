@@ -11,9 +11,5 @@ public sealed class TouchLogic : FlagCondition
 
     public override void StopSimulation() => RobotControllerBLE.SetLeds(0, 0);
 
-    public override void DeserializationSetup(object[] vars)
-    {
-        Setup(vars);
-        ParentBlock?.TooltipResponse(pressed ? "check" : "uncheck");
-    }
+    protected override string FlagAnswer => pressed ? "check" : "uncheck";
 }

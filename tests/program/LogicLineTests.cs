@@ -127,4 +127,21 @@ public sealed class LogicLineTests : IDisposable
         Assert.Equal(type.FullName + "#" + line, logic.StringToSerialize());
         Assert.Equal(values, logic.GetParamsForSerialize());
     }
+
+    [Theory]
+    [InlineData(typeof(SoundLogic), "False", "off")]
+    [InlineData(typeof(TouchLogic), "true", "check")]
+    [InlineData(typeof(RecordLogic), "False", "")]
+    public void AProjectFileFlagIsShownOnTheConditionBlockWithoutTheEditorsValueLine(Type type, string flag, string shown)
+    {
+        var block = new SceneObject("condition");
+        var answers = block.AddComponent<Answers>();
+        var leaf = (LogicBlock)new SceneObject("leaf", block.transform).AddComponent(type);
+        leaf.DeserializationSetup([flag]);
+        Assert.Equal(shown, string.Join("|", answers.Seen));
+        Assert.Equal([bool.Parse(flag)], leaf.GetParamsForSerialize());
+        Assert.False(host.Logged("VALUE: "));
+        leaf.Setup([flag]);
+        Assert.True(host.Logged("VALUE: " + (bool.Parse(flag) ? "True" : "False")));
+    }
 }

@@ -28,6 +28,18 @@ public sealed class RunFaultTests : IDisposable
     }
 
     [Fact]
+    public void ALongFirstFrameDoesNotEndASoundStepBeforeItsSoundWasAskedFor()
+    {
+        p.Start(B.Sound(5), B.Pause("0.1")); // "beep"
+        p.Host.Frame(4f);
+        Assert.Empty(p.Ended);
+        Assert.True(p.Host.Logged(" --- beep :: 0"));
+        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 1f));
+        Assert.False(p.Host.Logged("no sound stream began"));
+        Assert.True(p.RunToEnd(1f));
+    }
+
+    [Fact]
     public void ASoundWithoutNameGoesOnAfterThreeSecondsAndAStreamSeenRunsToItsEnd()
     {
         p.Start(B.Record(42), B.Pause("0.1")); // no recording has id 42: the request names no sound

@@ -34,7 +34,13 @@ public sealed class RunManagerTests : IDisposable
         LogicBlockManager.StartScheme(null);
         Assert.False(LogicBlockManager.isPlaying);
         Assert.False(RobotControllerBLE.instance!.enabled);
-        Assert.True(LogicBlockManager.Setup(B.Program(B.Move(1, "1")), 1));
+        var program = B.Program(B.Move(1, "1"));
+        // A training sequence counts from index 0: one block alone is refused as well.
+        Assert.False(LogicBlockManager.Setup(program[1..], 0));
+        DebugLog.Clear();
+        Assert.True(LogicBlockManager.Setup(program, 1));
+        // The build ends the chain with an empty successor, and says so in the log.
+        Assert.Equal(["Null"], DebugLog.Entries.Select(e => e.Message));
     }
 
     [Fact]

@@ -162,6 +162,27 @@ public sealed class RunScenarioTests : IDisposable
     }
 
     [Fact]
+    public void AClapServesOneWaitAndAClapHeardBeforeTheWaitDoesNotCount()
+    {
+        p.R.Clap();
+        p.Host.Seconds(2f);
+        p.Start(B.Condition(ConditionType.SOUND), B.Condition(ConditionType.SOUND), B.Condition(ConditionType.PRESS, false), B.Pause("0.1"));
+        p.Host.Seconds(0.5f);
+        Assert.Empty(p.Ended); // the clap of 2 s ago is outside the 1.5 s window
+        p.R.Clap();
+        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 0.2f));
+        p.Host.Seconds(0.5f);
+        Assert.Single(p.Ended); // the second wait needs a clap of its own
+        p.R.Clap();
+        Assert.True(p.Host.Until(() => p.Ended.Count == 2, 0.2f));
+        // The button is not pressed: the "uncheck" wait holds in its first evaluation.
+        p.Host.Frames(1);
+        Assert.Equal(3, p.Ended.Count);
+        Assert.True(LogicBlockManager.manager!.active is PauseLogic);
+        Assert.True(p.RunToEnd(1f));
+    }
+
+    [Fact]
     public void ASoundBlockReachesTheSpeakerAndHandsOverWhenTheStreamEnds()
     {
         var speaker = new RobotSpeaker(p.R);

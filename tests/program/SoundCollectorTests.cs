@@ -64,6 +64,8 @@ public sealed class SoundCollectorTests : IDisposable
     [InlineData("not json", false)]
     [InlineData("""{"Items":[{"id":"x"}]}""", false)]
     [InlineData("""{"other":1}""", false)]
+    [InlineData("""[{"Items":[]}]""", false)]
+    [InlineData("""{"Items":{"id":0}}""", false)]
     public void ARecordingListThatDoesNotReadIsNeverOverwritten(string text, bool readable)
     {
         File.WriteAllText(FilePath, text);
@@ -78,5 +80,44 @@ public sealed class SoundCollectorTests : IDisposable
             Assert.Equal(text, File.ReadAllText(FilePath));
             Assert.True(host.Logged("is not a recording list", LogLevel.Error));
         }
+    }
+
+    [Fact]
+    public void TheListOfBuiltInSoundsAskedBeforeAnyLoadLeavesTheLoadToTheFirstLookUp()
+    {
+        var c = new SoundCollector();
+        Assert.Empty(c.GetAllSoundSources());
+        Assert.Equal("beep", c.getNamebyID(5));
+        Assert.True(c.initialized);
+        Assert.Equal(8, c.GetAllSoundSources().Count);
+    }
+
+    [Fact]
+    public void RecordingNamesAreWrittenAsTypedIndentedAndWithoutAScratchFileLeft()
+    {
+        var c = SoundCollector.singleton();
+        const string name = "più <forte> & \"bella\"";
+        c.AddRecord(name);
+        var text = File.ReadAllText(FilePath);
+        Assert.Contains("\"name\": \"più <forte> & \\\"bella\\\"\"", text, StringComparison.Ordinal);
+        Assert.Contains(text.Split('\n'), line => line.Trim() == "\"id\": 0,");
+        Assert.Equal([(0, name)], FileEntries());
+        Assert.Equal(name, new SoundCollector().getRecordShortNamebyID(0));
+        Assert.Equal(["record_collector"], Directory.GetFiles(Storage.DataPath).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ARecordingWithANegativeIdIsKeptLoggedAndTakesNoFreeIdAndANamelessOneIsRefused()
+    {
+        File.WriteAllText(FilePath, """{"Items":[{"id":-3,"name":"odd","short_name":"odd","Active":true}]}""");
+        var c = new SoundCollector();
+        c.Initialize();
+        Assert.True(host.Logged("the recording \"odd\" has the id -3", LogLevel.Warning));
+        c.AddRecord("next");
+        Assert.Equal([(-3, "odd"), (0, "next")], FileEntries());
+        // An entry without a name would make the whole list unreadable.
+        c.AddRecord(null!);
+        Assert.Equal(2, FileEntries().Count);
+        Assert.True(host.Logged("a recording without a name was not added", LogLevel.Error));
     }
 }
