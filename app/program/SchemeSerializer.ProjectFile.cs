@@ -114,7 +114,7 @@ public partial class SchemeSerializer
                 if (!NrbfReading.IsClass(root, ProjectClass))
                     throw new SerializationException("the root object is not a " + ProjectClass);
                 var project = (ClassRecord)root;
-                var result = new SerializableProject { data = Values(project, "data", "data") };
+                var result = new SerializableProject { data = Values(project, "data", -1) };
                 var list = NrbfReading.ClassMember(project, "blocks", ListClass,
                     r => NrbfReading.IsGeneric(r, ListClass, BlockClass));
                 NrbfReading.Require(list, "_size");
@@ -137,18 +137,22 @@ public partial class SchemeSerializer
             }
         }
 
-        private static object?[]? Values(ClassRecord owner, string member, string where)
+        /// <summary>The values of an array member of the project (record -1) or of a block record.</summary>
+        private static object?[]? Values(ClassRecord owner, string member, int record)
         {
             var records = NrbfReading.Records(owner, member, MaxValues);
             if (records is null) return null;
             var values = new object?[records.Length];
-            for (int i = 0; i < records.Length; i++) values[i] = NrbfReading.BoxedValue(records[i], Enums, where);
+            for (int i = 0; i < records.Length; i++)
+            {
+                if (!NrbfReading.TryBoxedValue(records[i], Enums, out values[i], out var refused))
+                    throw new SerializationException((record < 0 ? "" : "record " + record + " ") + member + ": " + refused);
+            }
             return values;
         }
 
         private static SerializedBlock Block(ClassRecord r, int index)
         {
-            var where = "record " + index;
             NrbfReading.Require(r, "prefabName");
             NrbfReading.Require(r, "isInStack");
             var scale = NrbfReading.ClassMember(r, "localScale", VectorClass);
@@ -157,8 +161,8 @@ public partial class SchemeSerializer
             NrbfReading.Require(scale, "z");
             return new SerializedBlock
             {
-                prefabName = r.GetString("prefabName") ?? throw new SerializationException(where + " has no prefabName"),
-                parameters = Values(r, "parameters", where),
+                prefabName = r.GetString("prefabName") ?? throw new SerializationException("record " + index + " has no prefabName"),
+                parameters = Values(r, "parameters", index),
                 isInStack = r.GetBoolean("isInStack"),
                 branches = NrbfReading.Int32s(r, "branches", 2),
                 localScale = new SerializableVector3(scale.GetSingle("x"), scale.GetSingle("y"), scale.GetSingle("z")),

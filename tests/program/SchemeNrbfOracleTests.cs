@@ -161,4 +161,35 @@ public class SchemeNrbfOracleTests
             ((SZArrayRecord<SerializationRecord>)first.GetArrayRecord("parameters")!).GetArray()[0]!.RecordType);
         Assert.Contains(records.Values, r => r.RecordType == SerializationRecordType.BinaryObjectString);
     }
+
+    /// <summary>A class the map does not know, which a hostile file could name to have it made.</summary>
+    [Serializable]
+    public sealed class Gadget
+    {
+        public string command = "rm -rf /";
+    }
+
+    public static TheoryData<string, string> ForeignValues => new()
+    {
+        { "class", "class Tests.Program.SchemeNrbfOracleTests+Gadget is not allowed here" },
+        { "double", "a MemberPrimitiveTyped record is not allowed here" },
+        { "nested array", "record is not allowed here" },
+        { "other enum", "class System.DayOfWeek is not allowed here" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignValues))]
+    public void A_value_of_a_type_outside_the_map_is_refused(string kind, string reason)
+    {
+        using var host = new global::Platform.HostHarness(RegisterTemplates);
+        object foreign = kind switch { "class" => new Gadget(), "double" => 1.5, "nested array" => new object[] { 1 }, _ => DayOfWeek.Friday };
+        var p = MoveStackLoopPause(OracleLed);
+        p.blocks[0].parameters = [foreign, 1f];
+        using var s = new MemoryStream();
+        Oracle().Serialize(s, p);
+
+        Assert.Null(ReadProject(s.ToArray(), "foreign"));
+        Assert.True(host.Logged("Project file refused: foreign: record 0 parameters: " , global::Platform.LogLevel.Error), string.Join("\n", host.Log));
+        Assert.True(host.Logged(reason, global::Platform.LogLevel.Error), string.Join("\n", host.Log));
+    }
 }
