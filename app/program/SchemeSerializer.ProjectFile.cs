@@ -119,8 +119,11 @@ public partial class SchemeSerializer
                     r => NrbfReading.IsGeneric(r, ListClass, BlockClass));
                 NrbfReading.Require(list, "_size");
                 int size = list.GetInt32("_size");
-                var items = NrbfReading.Records(list, "_items", MaxRecords) ?? [];
-                if (size < 0 || size > items.Length)
+                if (size < 0 || size > MaxRecords)
+                    throw new SerializationException("the list size " + size + " is not between 0 and " + MaxRecords);
+                // A list filled by appends has fewer than twice its size in slots (at least 4).
+                var items = NrbfReading.Records(list, "_items", 2 * size + 16) ?? [];
+                if (size > items.Length)
                     throw new SerializationException("the list size " + size + " does not fit its " + items.Length + " slots");
                 result.blocks = new List<SerializedBlock>(size);
                 for (int i = 0; i < size; i++)
