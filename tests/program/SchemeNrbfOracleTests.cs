@@ -112,6 +112,28 @@ public class SchemeNrbfOracleTests
     }
 
     [Fact]
+    public void The_move_stack_loop_pause_example_has_the_records_of_a_standard_writer_in_stream_order()
+    {
+        using var s = new MemoryStream(Bytes(MoveStackLoopPause()));
+        NrbfDecoder.Decode(s, out var records);
+        // The records with ids, in stream order: each block inline with its name and scale, then the queued arrays and enum values.
+        string[] block(string name, bool first) => [first ? "ClassWithMembersAndTypes Game.SchemeSerializer+SerializedBlock" : "ClassWithId Game.SchemeSerializer+SerializedBlock",
+            .. name.Length > 0 ? new[] { "BinaryObjectString " + name } : [], (first ? "ClassWithMembersAndTypes" : "ClassWithId") + " KVT.SerializableVector3"];
+        string[] expected =
+        [
+            "BinaryLibrary ", "ClassWithMembersAndTypes Game.SchemeSerializer+SerializableProject", "ArraySingleObject ",
+            "SystemClassWithMembersAndTypes System.Collections.Generic.List`1[[Game.SchemeSerializer+SerializedBlock, " + ProjectFile.Library + "]]",
+            "BinaryArray ",
+            .. block("Move", true), .. block("Led", false), .. block("Sound", false), .. block("Loop", false), .. block("Turn", false),
+            .. block("", false), .. block("Pause", false),
+            "ArraySingleObject ", "ArraySingleObject ", "ArraySingleObject ", "ArraySingleObject ", "ArraySinglePrimitive ",
+            "ArraySingleObject ", "ArraySingleObject ", "ArraySingleObject ",
+            "ClassWithMembersAndTypes Game.LedMode", "ClassWithId Game.LedMode",
+        ];
+        Assert.Equal(expected, records.Values.Select(r => r.RecordType + " " + (r is ClassRecord c ? c.TypeName.FullName : r is PrimitiveTypeRecord p ? p.Value : "")));
+    }
+
+    [Fact]
     public void Type_and_library_names_are_those_of_the_app_assembly()
     {
         Assert.Equal("Voxlet, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null", ProjectFile.Library);
