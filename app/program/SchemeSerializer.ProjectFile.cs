@@ -35,8 +35,9 @@ public partial class SchemeSerializer
         /// <summary>The app's script assembly by its full display name, as the library record names it.</summary>
         public static readonly string Library = typeof(SchemeSerializer).Assembly.FullName!;
 
-        /// <summary>The enums a file may hold; until the app's enum types bind here, their values read as <see cref="NrbfEnumValue"/>.</summary>
-        public static readonly NrbfEnumMap Enums = new NrbfEnumMap().Add(LedModeEnum).Add(ConditionTypeEnum);
+        /// <summary>The enums a file may hold, read as the app's own enum types.</summary>
+        public static readonly NrbfEnumMap Enums = new NrbfEnumMap()
+            .Add(LedModeEnum, v => (LedMode)v).Add(ConditionTypeEnum, v => (ConditionType)v);
 
         private static readonly string listName = ListClass + "[[" + BlockClass + ", " + Library + "]]";
 

@@ -270,18 +270,5 @@ public sealed class SoundCollector
     }
 
     /// <summary>Replaces the file in one rename, so that a write cut short leaves the old list or the new one, never a torn one.</summary>
-    private void Write(string json)
-    {
-        var path = Storage.Resolve(recordsPath!);
-        var temp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, json);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.Error("SoundCollector: " + recordsPath + " could not be written; it stays as it was: " + e.Message);
-        }
-    }
+    private void Write(string json) => AtomicFile.WriteText(Storage.Resolve(recordsPath!), json);
 }

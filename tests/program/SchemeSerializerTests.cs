@@ -40,6 +40,10 @@ public sealed class SchemeSerializerTests : IDisposable
         }
         Assert.Empty(host.Errors);
         Assert.Equal(["Move", "Led", "Sound", "Loop", "Turn", "Led", "Pause"], MoveStackLoopPause().blocks.Select(b => b.prefabName));
+        // The LED modes come back as the app's own enum, which the blocks read.
+        Assert.True(SerializePrjOnDisk(Working(CURRENT_FILE), MoveStackLoopPause().blocks, []));
+        Assert.True(DeserializePrjFromDisk(Working(CURRENT_FILE)));
+        Assert.Equal(LedMode.ON, Serializer.prj.blocks[1].parameters![0]);
     }
 
     [Fact]

@@ -31,6 +31,9 @@ public static class AtomicFile
         }
     }
 
+    public static bool WriteText(string path, string text) =>
+        Write(path, s => s.Write(System.Text.Encoding.UTF8.GetBytes(text)));
+
     /// <summary>Copies a file over the target through a temporary file in the target's folder.</summary>
     public static bool Copy(string source, string target) => Write(target, s =>
     {
