@@ -80,7 +80,7 @@ public static class AudioEngine
     {
         if (thread is not null) return;
         mixer = new Mixer(OutputRate, OutputChannels, BlockFrames);
-        thread = new AudioThread(mixer, HostClock.UsesWallClock);
+        thread = new AudioThread(mixer, HostClock.Source);
         baseBlock = DueBlocks();
         Runtime.AddHook(FramePhase.Render, OnFrame);
     }

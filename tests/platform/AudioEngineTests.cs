@@ -166,7 +166,7 @@ public sealed class AudioEngineTests : IDisposable
     [Fact]
     public void OnTheWallClockTheThreadRendersWithoutFrames()
     {
-        using var live = new HostHarness(null, new RuntimeOptions { WallClock = true });
+        using var live = new HostHarness(null, new RuntimeOptions { Clock = Clock.Wall() });
         var tap = AudioEngine.StartTap();
         Thread.Sleep(300);
         Assert.InRange(tap.seconds, 0.1f, 1f);

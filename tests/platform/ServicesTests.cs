@@ -50,6 +50,38 @@ public sealed class ServicesTests : IDisposable
         Assert.NotNull(UrlRequest.Get("http://example.invalid/x").Wait().Error);
     }
 
+    private sealed class Loads : Behaviour
+    {
+        public string Path = "";
+        public int ResumedAt = -1;
+        public string Text = "";
+        protected override void OnStart() => StartRoutine(Load());
+
+        private System.Collections.IEnumerator Load()
+        {
+            var request = UrlRequest.Get("file://" + Path);
+            yield return request;
+            (ResumedAt, Text) = (HostClock.FrameCount, request.Text);
+        }
+    }
+
+    [Fact]
+    public void ARoutineWaitingOnAFileLoadResumesOnTheSameFrameInEveryRun()
+    {
+        var file = System.IO.Path.Combine(Storage.DataPath, "program.json");
+        File.WriteAllText(file, new string('x', 1 << 20));
+        var frames = new List<int>();
+        for (int run = 0; run < 5; run++)
+        {
+            using var h = new HostHarness(() => Scenes.Register("Main", () => new SceneObject("Loader").AddComponent<Loads>().Path = file));
+            h.StartIn("Main").Frames(4);
+            var loads = h.Get("Loader").GetComponent<Loads>()!;
+            Assert.Equal(1 << 20, loads.Text.Length);
+            frames.Add(loads.ResumedAt);
+        }
+        Assert.Equal([2, 2, 2, 2, 2], frames); // started in the first frame, resumed in the next
+    }
+
     [Fact]
     public void SettingsPersistInTheDataFolderAndABadFileLosesNothing()
     {

@@ -1,12 +1,9 @@
-using System.Diagnostics;
-
 namespace Platform;
 
-/// <summary>The frame clocks. Virtual in tests (advanced by the frame step), wall-clock driven in real-time runs.</summary>
+/// <summary>The frame clocks, and the runtime's <see cref="Clock"/> behind the real-time clock.</summary>
 public static class HostClock
 {
-    private static double time, unscaledTime, sceneLoadTime, realtime, fixedTime;
-    private static readonly Stopwatch wall = new();
+    private static double time, unscaledTime, sceneLoadTime, fixedTime;
 
     /// <summary>Scaled seconds of the current frame.</summary>
     public static float DeltaTime { get; private set; }
@@ -34,28 +31,28 @@ public static class HostClock
         }
     }
 
-    internal static double RealtimeAsDouble => UsesWallClock ? wall.Elapsed.TotalSeconds : realtime;
+    internal static double RealtimeAsDouble => Source.RealSeconds;
 
     public static int FrameCount { get; private set; }
 
     /// <summary>UTC now in 100-ns ticks.</summary>
-    public static long UtcTicks => DateTime.UtcNow.Ticks;
+    public static long UtcTicks => Source.UtcTicks;
 
     /// <summary>Seconds of one fixed step.</summary>
     public static float FixedDeltaTime { get; set; } = 0.02f;
 
-    /// <summary>Real-time runs read the real-time clock from the wall clock.</summary>
-    public static bool UsesWallClock { get; private set; }
+    /// <summary>The runtime's clock: real time, asynchronous completions and the audio thread's time.</summary>
+    internal static Clock Source { get; private set; } = Clock.Virtual();
 
-    internal static void Reset(bool wallClock)
+    internal static void Reset(Clock clock)
     {
-        time = unscaledTime = sceneLoadTime = realtime = fixedTime = 0;
+        time = unscaledTime = sceneLoadTime = fixedTime = 0;
         DeltaTime = UnscaledDeltaTime = 0;
         TimeScale = 1f;
         FixedDeltaTime = 0.02f;
         FrameCount = 0;
-        UsesWallClock = wallClock;
-        wall.Restart();
+        Source = clock;
+        clock.Start();
     }
 
     internal static void Advance(float unscaledDelta)
@@ -64,8 +61,8 @@ public static class HostClock
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * TimeScale;
         unscaledTime += unscaledDelta;
-        realtime += unscaledDelta;
         time += DeltaTime;
+        Source.Advance(unscaledDelta);
     }
 
     internal static void SceneLoaded() => sceneLoadTime = time;

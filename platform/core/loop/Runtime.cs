@@ -45,7 +45,7 @@ public static class Runtime
         DebugLog.Reset(options.EchoLog);
         Storage.Configure(options.DataPath, options.AssetPath);
         Settings.Reset();
-        HostClock.Reset(options.WallClock);
+        HostClock.Reset(options.Clock ?? Clock.Virtual());
     }
 
     /// <summary>Adds work that runs in a phase of every frame, after the phase's own work.</summary>
