@@ -19,8 +19,6 @@ public static class AudioEngine
     private static bool voicesChanged;
     private static long baseBlock;
 
-    static AudioEngine() => Runtime.Resetting += Reset;
-
     public static int OutputRate { get; private set; } = DefaultRate;
     public static int OutputChannels { get; private set; } = DefaultChannels;
     public static int BlockFrames { get; private set; } = DefaultBlockFrames;
@@ -130,6 +128,7 @@ public static class AudioEngine
         voicesChanged = false;
     }
 
+    [ResetWithRuntime]
     private static void Reset()
     {
         Stop();

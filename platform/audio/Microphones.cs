@@ -16,8 +16,6 @@ public static class Microphones
     private static readonly object gate = new();
     private static volatile Capture[] captures = [];
 
-    static Microphones() => Runtime.Resetting += Reset;
-
     /// <summary>The names of the devices present.</summary>
     public static string[] devices => Array.ConvertAll(deviceList, d => d.Name);
 
@@ -108,6 +106,7 @@ public static class Microphones
         }
     }
 
+    [ResetWithRuntime]
     private static void Reset()
     {
         EndAll();

@@ -12,7 +12,8 @@ public static class TapRouter
     /// <summary>Delivers a tap to an object; answers whether something took it.</summary>
     public static Func<SceneObject, bool> Handler { get; set; } = DefaultTap;
 
-    internal static void Reset() => Handler = DefaultTap;
+    [ResetWithRuntime]
+    private static void Reset() => Handler = DefaultTap;
 
     public static bool Tap(SceneObject target) => Handler(target);
 

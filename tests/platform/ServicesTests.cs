@@ -88,11 +88,11 @@ public sealed class ServicesTests : IDisposable
         Settings.SetInt("langSelected", 2);
         var path = Path.Combine(Storage.DataPath, "settings.json");
         Assert.True(File.Exists(path));
-        typeof(Settings).GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+        Runtime.Reset(new RuntimeOptions { DataPath = Storage.DataPath }); // the app starts again on the same folder
         Assert.Equal(2, Settings.GetInt("langSelected"));
 
         File.WriteAllText(path, "{ not json");
-        typeof(Settings).GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+        Runtime.Reset(new RuntimeOptions { DataPath = Storage.DataPath }); // the app starts again on the same folder
         Assert.Equal(5, Settings.GetInt("langSelected", 5));
         Assert.True(File.Exists(path + ".bad"));
         Assert.True(host.Logged("unreadable", LogLevel.Error));
