@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform;
 
 /// <summary>
@@ -45,16 +47,21 @@ public sealed class HostHarness : IDisposable
         return this;
     }
 
-    /// <summary>Steps frames until the condition holds; false when it did not within the limit.</summary>
-    public bool Until(Func<bool> condition, float maxSeconds = 10f)
+    /// <summary>
+    /// Steps frames until the condition holds; when it does not within the limit, fails with the
+    /// description (the condition's own text unless one is given).
+    /// </summary>
+    /// <exception cref="TimeoutException">The condition did not hold within <paramref name="maxSeconds"/>.</exception>
+    public HostHarness Until(Func<bool> condition, float maxSeconds = 10f, [CallerArgumentExpression(nameof(condition))] string description = "")
     {
         int frames = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
         for (int i = 0; i < frames; i++)
         {
-            if (condition()) return true;
+            if (condition()) return this;
             Runtime.Step(FrameSeconds);
         }
-        return condition();
+        if (condition()) return this;
+        throw new TimeoutException("Not within " + maxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s: " + description);
     }
 
     public SceneObject? Find(string path) => SceneObject.Find(path);

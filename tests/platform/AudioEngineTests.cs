@@ -2,18 +2,8 @@ using Platform;
 
 namespace Tests.Platform;
 
-public sealed class AudioEngineTests : IDisposable
+public sealed class AudioEngineTests : HostTest
 {
-    private readonly HostHarness host;
-
-    public AudioEngineTests()
-    {
-        host = new HostHarness(() => Scenes.Register("Main", () => { }));
-        host.StartIn("Main");
-    }
-
-    public void Dispose() => host.Dispose();
-
     /// <summary>Records each block it sees and marks it, so that the order of a chain shows.</summary>
     private sealed class Probe : Behaviour, IAudioFilter
     {

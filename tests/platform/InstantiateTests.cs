@@ -2,18 +2,8 @@ using Platform;
 
 namespace Tests.Platform;
 
-public sealed class InstantiateTests : IDisposable
+public sealed class InstantiateTests : HostTest
 {
-    private readonly HostHarness host;
-
-    public InstantiateTests()
-    {
-        host = new HostHarness(() => Scenes.Register("Main", () => { }));
-        host.StartIn("Main");
-    }
-
-    public void Dispose() => host.Dispose();
-
     [Serializable]
     public sealed class Node
     {

@@ -2,18 +2,8 @@ using Platform;
 
 namespace Tests.Platform;
 
-public sealed class MicrophoneTests : IDisposable
+public sealed class MicrophoneTests : HostTest
 {
-    private readonly HostHarness host;
-
-    public MicrophoneTests()
-    {
-        host = new HostHarness(() => Scenes.Register("Main", () => { }));
-        host.StartIn("Main");
-    }
-
-    public void Dispose() => host.Dispose();
-
     private sealed class Collect : Behaviour, IAudioFilter
     {
         public readonly List<float> Left = new();
@@ -108,7 +98,7 @@ public sealed class MicrophoneTests : IDisposable
         Microphones.SetDevices(new MicrophoneDevice("Slow", MicFeed.Tone(440f)) { StartDelaySeconds = 0.05f });
         Microphones.Start(null, true, 10, 44100);
         Assert.False(Game.CaptureStart.Started());
-        Assert.True(host.Until(() => Microphones.GetPosition(null) > 0, 0.5f));
+        host.Until(() => Microphones.GetPosition(null) > 0, 0.5f);
     }
 
     [Fact]

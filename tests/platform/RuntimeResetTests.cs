@@ -22,11 +22,9 @@ public sealed class TextProbe : ResetProbeBase<string>;
 
 public sealed class NumberProbe : ResetProbeBase<int>;
 
-public sealed class RuntimeResetTests : IDisposable
+public sealed class RuntimeResetTests : HostTest
 {
-    private readonly HostHarness host = new(() => Scenes.Register("Main", () => new SceneObject("Thing")));
-
-    public void Dispose() => host.Dispose();
+    public RuntimeResetTests() : base(static () => new SceneObject("Thing")) { }
 
     [Fact]
     public void MarkedStaticsAreResetWithTheRuntimeOnEveryClosedFormOfAGenericClass()
@@ -48,7 +46,6 @@ public sealed class RuntimeResetTests : IDisposable
     [Fact]
     public void NothingOfOneRunReachesTheNext()
     {
-        host.StartIn("Main");
         host.Get("Thing").AddComponent<Ticker>();
         Resources.Register("Data/x", new TextAsset("x", "1"));
         HostClock.TimeScale = 0.5f;

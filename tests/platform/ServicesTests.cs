@@ -2,17 +2,9 @@ using Platform;
 
 namespace Tests.Platform;
 
-public sealed class ServicesTests : IDisposable
+public sealed class ServicesTests : HostTest
 {
-    private readonly HostHarness host;
-
-    public ServicesTests()
-    {
-        host = new HostHarness(() => Scenes.Register("Main", () => new SceneObject("Receiver").AddComponent<Receiver>()));
-        host.StartIn("Main");
-    }
-
-    public void Dispose() => host.Dispose();
+    public ServicesTests() : base(static () => new SceneObject("Receiver").AddComponent<Receiver>()) { }
 
     private sealed class Receiver : Behaviour
     {
@@ -32,6 +24,32 @@ public sealed class ServicesTests : IDisposable
         host.Frames(1);
         Assert.Equal([("hello", true, 1)], r.Got);
         Assert.True(host.Logged("no object named 'Nobody'", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AMessageByNameDoesNotReachAnInactiveObjectLikeTheQueue()
+    {
+        var o = host.Get("Receiver");
+        var r = o.GetComponent<Receiver>()!;
+        o.SetActive(false);
+        o.SendMessage("OnMessage", "direct");
+        MainThreadQueue.Send("Receiver", "OnMessage", "queued");
+        host.Frames(1);
+        Assert.Empty(r.Got);
+        Assert.True(host.Logged("SendMessage OnMessage has no receiver on 'Receiver'", LogLevel.Error));
+        o.SetActive(true);
+        o.SendMessage("OnMessage", "direct");
+        Assert.Equal(["direct"], r.Got.Select(g => g.Message));
+    }
+
+    [Fact]
+    public void AWaitThatRunsOutFailsWithWhatItWaitedFor()
+    {
+        var e = Assert.Throws<TimeoutException>(() => host.Until(() => HostClock.FrameCount < 0, 0.1f));
+        Assert.Equal("Not within 0.1 s: () => HostClock.FrameCount < 0", e.Message);
+        e = Assert.Throws<TimeoutException>(() => host.Until(() => false, 0.1f, "the robot answers"));
+        Assert.Equal("Not within 0.1 s: the robot answers", e.Message);
+        Assert.Same(host, host.Until(() => HostClock.FrameCount == 20));
     }
 
     [Fact]

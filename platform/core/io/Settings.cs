@@ -44,17 +44,6 @@ public static class Settings
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
-    public static void DeleteKey(string key)
-    {
-        if (Values.Remove(key)) Save();
-    }
-
-    public static void DeleteAll()
-    {
-        Values.Clear();
-        Save();
-    }
-
     public static void Save()
     {
         var path = FilePath;
