@@ -43,6 +43,19 @@ public sealed class ServicesTests : HostTest
     }
 
     [Fact]
+    public void TheLogKeepsItsMostRecentLinesOldestFirst()
+    {
+        for (int i = 0; i < DebugLog.Capacity + 5; i++) DebugLog.Log("line " + i);
+        var lines = host.Log;
+        Assert.Equal(DebugLog.Capacity, lines.Length);
+        Assert.Equal(("line 5", "line " + (DebugLog.Capacity + 4)), (lines[0].Message, lines[^1].Message));
+        Assert.True(host.Logged("line " + (DebugLog.Capacity + 4)));
+        Assert.DoesNotContain(lines, l => l.Message == "line 4");
+        DebugLog.Error("bad");
+        Assert.Equal("bad", Assert.Single(host.Errors).Message);
+    }
+
+    [Fact]
     public void AWaitThatRunsOutFailsWithWhatItWaitedFor()
     {
         var e = Assert.Throws<TimeoutException>(() => host.Until(() => HostClock.FrameCount < 0, 0.1f));
