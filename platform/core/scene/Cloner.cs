@@ -14,12 +14,12 @@ internal sealed class Cloner
     /// <summary>What <see cref="Ref"/> answers for a value the clone does not take.</summary>
     internal static readonly object Skip = new();
 
-    private readonly Dictionary<object, object> map = new(64, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> map;
     private readonly Queue<(object From, object To, Action<object, object, Cloner> Fill)> fills = new();
     // Hashed collections are filled once what their keys point to is filled, so that keys hash as they will stay.
     private readonly Queue<(object From, object To, Action<object, object, Cloner> Fill)> hashed = new();
 
-    private Cloner() { }
+    private Cloner(int components) => map = new(components * 3, ReferenceEqualityComparer.Instance);
 
     public static T Instantiate<T>(T original, Transform? parent) where T : HostObject
     {
@@ -31,8 +31,9 @@ internal sealed class Cloner
             _ => throw new ArgumentException("only scene objects and components can be instantiated", nameof(original)),
         };
 
-        var cloner = new Cloner();
-        var pairs = new List<(Component From, Component To)>(16);
+        int components = CountComponents(source);
+        var cloner = new Cloner(components);
+        var pairs = new List<(Component From, Component To)>(components);
         var clone = cloner.CloneTree(source, pairs);
         clone.name = source.name + "(Clone)";
         foreach (var (from, to) in pairs)
@@ -54,6 +55,13 @@ internal sealed class Cloner
             Lifecycle.RefreshActive(clone);
         }
         return (T)cloner.map[original];
+    }
+
+    private static int CountComponents(SceneObject o)
+    {
+        int n = o.components.Count;
+        foreach (var ch in o.children) n += CountComponents(ch);
+        return n;
     }
 
     private SceneObject CloneTree(SceneObject src, List<(Component From, Component To)> pairs)
