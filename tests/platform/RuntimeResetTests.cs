@@ -20,6 +20,8 @@ public abstract class ResetProbeBase<T>
 
 public sealed class TextProbe : ResetProbeBase<string>;
 
+public sealed class SingleProbe : KVT.Singleton<SingleProbe>;
+
 public sealed class NumberProbe : ResetProbeBase<int>;
 
 public sealed class RuntimeResetTests : HostTest
@@ -36,6 +38,11 @@ public sealed class RuntimeResetTests : HostTest
         Assert.Equal(0, ResetProbe.Count);
         Assert.Empty(ResetProbeBase<string>.Seen);
         Assert.Empty(ResetProbeBase<int>.Seen);
+
+        // A class of this assembly on a generic class of the framework's.
+        var first = SingleProbe.instance;
+        Runtime.Reset();
+        Assert.NotSame(first, SingleProbe.instance);
     }
 
     private sealed class Ticker : Behaviour

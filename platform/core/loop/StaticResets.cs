@@ -6,10 +6,11 @@ namespace Platform;
 internal static class StaticResets
 {
     private static readonly HashSet<Assembly> scanned = new();
+    private static readonly List<Type> types = new();
     private static readonly List<MethodInfo> resets = new();
-    // Reset methods of generic classes, called on the closed forms found among the loaded types.
-    private static readonly List<MethodInfo> openResets = new();
-    private static readonly HashSet<Type> closedSeen = new();
+    // Reset methods of generic classes by class, called on the closed forms found among the loaded types.
+    private static readonly Dictionary<Type, List<MethodInfo>> openResets = new();
+    private static readonly HashSet<Type> closedFound = new();
 
     public static void RunAll()
     {
@@ -24,36 +25,35 @@ internal static class StaticResets
     private static void Discover()
     {
         var host = typeof(StaticResets).Assembly;
-        var fresh = new List<Type>();
+        bool found = false;
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (a.IsDynamic || scanned.Contains(a)) continue;
-            scanned.Add(a);
+            if (a.IsDynamic || !scanned.Add(a)) continue;
             if (a != host && !Array.Exists(a.GetReferencedAssemblies(), n => n.Name == host.GetName().Name)) continue;
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t is not null)!; }
-            foreach (var t in types)
+            Type[] all;
+            try { all = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { all = Array.FindAll(e.Types, t => t is not null)!; }
+            found = true;
+            foreach (var t in all)
             {
-                fresh.Add(t);
+                types.Add(t);
                 foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (m.GetCustomAttribute<ResetWithRuntimeAttribute>() is null) continue;
                     if (m.GetParameters().Length != 0) throw new InvalidOperationException(t.FullName + "." + m.Name + " resets statics and so takes no parameters");
-                    if (t.ContainsGenericParameters) openResets.Add(m);
-                    else resets.Add(m);
+                    if (!t.ContainsGenericParameters) resets.Add(m);
+                    else if (openResets.TryGetValue(t, out var list)) list.Add(m);
+                    else openResets[t] = [m];
                 }
             }
         }
-        if (openResets.Count == 0) return;
-        foreach (var t in fresh)
+        // A closed form may sit in an assembly scanned before the one of its generic class.
+        if (!found || openResets.Count == 0) return;
+        foreach (var t in types)
             for (var b = t.BaseType; b is not null; b = b.BaseType)
-            {
-                if (!b.IsConstructedGenericType || b.ContainsGenericParameters || !closedSeen.Add(b)) continue;
-                var def = b.GetGenericTypeDefinition();
-                foreach (var m in openResets)
-                    if (m.DeclaringType == def)
+                if (b.IsConstructedGenericType && !b.ContainsGenericParameters
+                    && openResets.TryGetValue(b.GetGenericTypeDefinition(), out var open) && closedFound.Add(b))
+                    foreach (var m in open)
                         resets.Add((MethodInfo)MethodBase.GetMethodFromHandle(m.MethodHandle, b.TypeHandle)!);
-            }
     }
 }
