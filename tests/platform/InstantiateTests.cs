@@ -39,6 +39,7 @@ public sealed class InstantiateTests : HostTest
         public Stack<SceneObject> Stack = new();
         public Listeners Clicked = new();
         public Action? Callback;
+        public List<Action> Handlers = new();
     }
 
     private static (SceneObject Root, Store Store, SceneObject A, SceneObject B) Build()
@@ -147,6 +148,7 @@ public sealed class InstantiateTests : HostTest
         s.Clicked.Calls.Add(new SceneCall { Target = outside, Method = "Close" });
         s.Clicked.Code.Add(() => { });
         s.Callback = () => { };
+        s.Handlers.Add(() => { });
 
         var c = HostObject.Instantiate(s);
         Assert.NotSame(s.Clicked, c.Clicked);
@@ -155,6 +157,7 @@ public sealed class InstantiateTests : HostTest
         Assert.Same(outside, c.Clicked.Calls[1].Target);
         Assert.Empty(c.Clicked.Code);
         Assert.Null(c.Callback);
+        Assert.Empty(c.Handlers);
     }
 
     [Fact]

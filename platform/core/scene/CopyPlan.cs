@@ -43,16 +43,18 @@ internal sealed class CopyPlan
             return new CopyPlan { Kept = true, New = Constructor(t), Fill = FieldCopier(t) };
         if (t == typeof(string) || typeof(HostObject).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t))
             return new CopyPlan { Kept = true };
-        if (typeof(Delegate).IsAssignableFrom(t)) return new CopyPlan();
+        // Code is not stored: neither delegates nor the arrays and collections that hold them.
+        if (typeof(Delegate).IsAssignableFrom(t) || (t.IsArray ? IsDelegate(t.GetElementType()!) : t.IsGenericType && Array.Exists(t.GetGenericArguments(), IsDelegate)))
+            return new CopyPlan();
         if (t.IsValueType)
         {
             if (IsPlain(t) || !IsSerializable(t)) return new CopyPlan { Kept = true };
-            return Generic(nameof(CopyBoxed), [t], fill: false);
+            return new CopyPlan { Create = Creator(nameof(CopyBoxed), [t]) };
         }
         if (t.IsSZArray)
             return IsPlain(t.GetElementType()!)
                 ? new CopyPlan { Create = static (v, _) => ((Array)v).Clone() }
-                : Generic(nameof(FillArray), [t.GetElementType()!], fill: true, create: static (v, _) => Array.CreateInstance(v.GetType().GetElementType()!, ((Array)v).Length));
+                : new CopyPlan { Create = Creator(nameof(NewArray), [t.GetElementType()!]), Fill = Filler(nameof(FillArray), [t.GetElementType()!]) };
         if (t.IsArray) return new CopyPlan { Create = static (v, _) => ((Array)v).Clone() }; // many dimensions: elements as they are
         if (CollectionPlan(t) is { } collection) return collection;
         if (IsSerializable(t))
@@ -71,36 +73,38 @@ internal sealed class CopyPlan
         var args = t.GetGenericArguments();
         if (def == typeof(List<>))
             return IsPlain(args[0])
-                ? Generic(nameof(CopyPlainList), args, fill: false)
-                : Generic(nameof(FillList), args, fill: true, create: Generic(nameof(NewList), args, fill: false).Create);
-        if (def == typeof(Queue<>)) return Generic(nameof(FillQueue), args, fill: true, create: Factory(t));
-        if (def == typeof(Stack<>)) return Generic(nameof(FillStack), args, fill: true, create: Factory(t));
-        if (def == typeof(ConcurrentQueue<>)) return Generic(nameof(FillConcurrentQueue), args, fill: true, create: Factory(t));
-        if (def == typeof(ConcurrentStack<>)) return Generic(nameof(FillConcurrentStack), args, fill: true, create: Factory(t));
+                ? new CopyPlan { Create = Creator(nameof(CopyPlainList), args) }
+                : new CopyPlan { Create = Creator(nameof(NewList), args), Fill = Filler(nameof(FillList), args) };
+        var ordered = def == typeof(Queue<>) ? nameof(FillQueue)
+            : def == typeof(Stack<>) ? nameof(FillStack)
+            : def == typeof(ConcurrentQueue<>) ? nameof(FillConcurrentQueue)
+            : def == typeof(ConcurrentStack<>) ? nameof(FillConcurrentStack)
+            : null;
+        if (ordered is not null) return new CopyPlan { Create = Factory(t), Fill = Filler(ordered, args) };
         // The app's own [Serializable] collections are stored by their fields, as the engine would.
         if (IsSerializable(t) && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)) return null;
         var create = Factory(t);
         if (create is null) return null;
         var dictionary = Implemented(t, typeof(IDictionary<,>));
         if (dictionary is not null)
-            return Generic(nameof(FillDictionary), [t, .. dictionary.GetGenericArguments()], fill: true, create: create, hashed: true);
+            return new CopyPlan { Create = create, Fill = Filler(nameof(FillDictionary), [t, .. dictionary.GetGenericArguments()]), Hashed = true };
         var collection = Implemented(t, typeof(ICollection<>));
         if (collection is not null)
-            return Generic(nameof(FillCollection), [t, .. collection.GetGenericArguments()], fill: true, create: create, hashed: true);
+            return new CopyPlan { Create = create, Fill = Filler(nameof(FillCollection), [t, .. collection.GetGenericArguments()]), Hashed = true };
         return null;
     }
 
     private static Type? Implemented(Type t, Type generic) =>
         Array.Find(t.GetInterfaces(), i => i.IsGenericType && i.GetGenericTypeDefinition() == generic);
 
-    /// <summary>A plan from a generic method of this class; with <paramref name="fill"/> it fills, otherwise it creates.</summary>
-    private static CopyPlan Generic(string method, Type[] args, bool fill, Func<object, Cloner, object>? create = null, bool hashed = false)
-    {
-        var m = typeof(CopyPlan).GetMethod(method, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args);
-        return fill
-            ? new CopyPlan { Create = create, Fill = m.CreateDelegate<Action<object, object, Cloner>>(), Hashed = hashed }
-            : new CopyPlan { Create = m.CreateDelegate<Func<object, Cloner, object>>() };
-    }
+    private static MethodInfo Closed(string method, Type[] args) =>
+        typeof(CopyPlan).GetMethod(method, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args);
+
+    private static Func<object, Cloner, object> Creator(string method, Type[] args) =>
+        Closed(method, args).CreateDelegate<Func<object, Cloner, object>>();
+
+    private static Action<object, object, Cloner> Filler(string method, Type[] args) =>
+        Closed(method, args).CreateDelegate<Action<object, object, Cloner>>();
 
     /// <summary>An empty collection like the source: its comparer kept when it has one, sized when it can be.</summary>
     private static Func<object, Cloner, object>? Factory(Type t)
@@ -194,6 +198,8 @@ internal sealed class CopyPlan
         return list;
     }
 
+    private static bool IsDelegate(Type t) => typeof(Delegate).IsAssignableFrom(t);
+
     private static bool IsSerializable(Type t) => (t.Attributes & TypeAttributes.Serializable) != 0;
 
     /// <summary>A value copied as it is: a primitive, an enum, a string, or a struct of such.</summary>
@@ -222,6 +228,8 @@ internal sealed class CopyPlan
     private static object CopyPlainList<T>(object v, Cloner c) => new List<T>((List<T>)v);
 
     private static object NewList<T>(object v, Cloner c) => new List<T>(((List<T>)v).Count);
+
+    private static object NewArray<T>(object v, Cloner c) => new T[((T[])v).Length];
 
     private static void FillList<T>(object from, object to, Cloner c)
     {
