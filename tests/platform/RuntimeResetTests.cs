@@ -34,14 +34,14 @@ public sealed class RuntimeResetTests : HostTest
         ResetProbe.Count = 3;
         ResetProbeBase<string>.Seen.Add("a");
         ResetProbeBase<int>.Seen.Add(1);
-        Runtime.Reset();
+        Runtime.Reset(new RuntimeOptions { DataPath = Storage.DataPath });
         Assert.Equal(0, ResetProbe.Count);
         Assert.Empty(ResetProbeBase<string>.Seen);
         Assert.Empty(ResetProbeBase<int>.Seen);
 
         // A class of this assembly on a generic class of the framework's.
         var first = SingleProbe.instance;
-        Runtime.Reset();
+        Runtime.Reset(new RuntimeOptions { DataPath = Storage.DataPath });
         Assert.NotSame(first, SingleProbe.instance);
     }
 
