@@ -133,7 +133,7 @@ public static class Microphones
         public void Open()
         {
             startsAt = AudioEngine.Time + Device.StartDelaySeconds;
-            // Not yet seen by the audio thread, so the first buffer is written here without a race.
+            // The audio thread passes a capture by until it is open, so the first buffer is written here without a race.
             if (Device.StartDelaySeconds <= 0) Take(AudioEngine.BlockFrames, AudioEngine.OutputRate, startsAt);
             open = true;
         }
