@@ -9,6 +9,7 @@ namespace Platform;
 public sealed class HostHarness : IDisposable
 {
     private readonly bool ownsDataPath;
+    private readonly string dataPath;
 
     /// <summary>Frame length used by <see cref="Seconds"/> and <see cref="Frames"/>.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
@@ -18,6 +19,7 @@ public sealed class HostHarness : IDisposable
     {
         ownsDataPath = options?.DataPath is null;
         Runtime.Reset(options);
+        dataPath = Storage.DataPath;
         install?.Invoke();
     }
 
@@ -85,11 +87,11 @@ public sealed class HostHarness : IDisposable
 
     public void Dispose()
     {
-        var data = Storage.DataPath;
         Runtime.Reset(new RuntimeOptions { DataPath = Path.Combine(Path.GetTempPath(), "voxlet-idle") });
-        if (ownsDataPath && Directory.Exists(data))
+        // Its own folder, even when a later harness or reset moved the runtime to another.
+        if (ownsDataPath && Directory.Exists(dataPath))
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(dataPath, recursive: true); } catch (IOException) { }
         }
     }
 }

@@ -114,6 +114,16 @@ public sealed class ServicesTests : HostTest
     }
 
     [Fact]
+    public void OnTheWallClockALoadRunsOnThePoolAndABlockingWaitFinishesIt()
+    {
+        var file = System.IO.Path.Combine(Storage.DataPath, "faq.json");
+        File.WriteAllText(file, "{}");
+        using var live = new HostHarness(null, new RuntimeOptions { Clock = Clock.Wall() });
+        var request = UrlRequest.Get("file://" + file).Wait();
+        Assert.Equal(("{}", null, 0), (request.Text, request.Error, HostClock.FrameCount));
+    }
+
+    [Fact]
     public void SettingsPersistInTheDataFolderAndABadFileLosesNothing()
     {
         Settings.SetInt("langSelected", 2);
