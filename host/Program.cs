@@ -51,7 +51,7 @@ public static class Program
         {
             AppScenes.Install();
             road.Install();
-        }, new RuntimeOptions { WallClock = realtime, EchoLog = Console.Out });
+        }, new RuntimeOptions { Clock = realtime ? Clock.Wall() : Clock.Virtual(), EchoLog = Console.Out });
         DebugLog.Log("Voxlet host: starting in " + scene);
         host.StartIn(scene);
         bool drove = road.Drive();

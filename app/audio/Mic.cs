@@ -21,11 +21,12 @@ public class Mic : Behaviour
     public static bool tried;
     public static bool was_recording_before_focus_lost;
 
-    static Mic() => Runtime.Resetting += () =>
+    [ResetWithRuntime]
+    private static void ResetStatics()
     {
         s_mic = null;
         stateRecording = success = tried = was_recording_before_focus_lost = false;
-    };
+    }
 
     protected override void OnStart()
     {

@@ -33,7 +33,8 @@ public class MySamplesRecorder : Behaviour
     public bool is_playing, was_playing;
     public bool is_recording, was_recording;
 
-    static MySamplesRecorder() => Runtime.Resetting += () => instance = null;
+    [ResetWithRuntime]
+    private static void ResetStatics() => instance = null;
 
     protected override void OnCreate()
     {

@@ -19,12 +19,13 @@ public sealed class LogicBlockManager : Behaviour
     public static OnSchemeFinishedEventDelegate? onSchemeFinishedEventDelegate;
     public static OnSingleLogicBlockFinished? onSingleLogicBlockFinished;
 
-    static LogicBlockManager() => Runtime.Resetting += () =>
+    [ResetWithRuntime]
+    private static void ResetStatics()
     {
         manager = null;
         onSchemeFinishedEventDelegate = null;
         onSingleLogicBlockFinished = null;
-    };
+    }
 
     public LogicBlock? first;
     public LogicBlock? active;

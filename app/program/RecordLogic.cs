@@ -12,7 +12,8 @@ public sealed class RecordLogic : FlagCondition
     /// <summary>The voice wait that switched live playback on and recognition off, until it gives them back.</summary>
     private static RecordLogic? holder;
 
-    static RecordLogic() => Runtime.Resetting += () => holder = null;
+    [ResetWithRuntime]
+    private static void ResetStatics() => holder = null;
 
     public bool execute = true;
     public bool startRecieve;

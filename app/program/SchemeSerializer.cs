@@ -15,12 +15,13 @@ public partial class SchemeSerializer : Behaviour
     public const string CURRENT_FILE = "current.lab";
     public const string LOGIC_FOLDER = "logic";
 
-    static SchemeSerializer() => Runtime.Resetting += () =>
+    [ResetWithRuntime]
+    private static void ResetStatics()
     {
         instance = null;
         blockTemplates.Clear();
         ProceduresReloaded = null;
-    };
+    }
 
     /// <summary>The last component created.</summary>
     public static SchemeSerializer? instance;

@@ -17,7 +17,8 @@ public sealed class SoundCollector
 
     private static SoundCollector s_path = new();
 
-    static SoundCollector() => Runtime.Resetting += () => s_path = new SoundCollector();
+    [ResetWithRuntime]
+    private static void ResetStatics() => s_path = new SoundCollector();
 
     public List<SoundSource>? _ar_sounds;
     public List<SoundSource>? _ar_records;

@@ -25,12 +25,13 @@ public static class BLEController
     private static readonly Action writeAck = WriteACK;
     private static bool writeAckSubscribed;
 
-    static BLEController() => Runtime.Resetting += () =>
+    [ResetWithRuntime]
+    private static void ResetStatics()
     {
         eventController = null;
         ClearWriteCommands();
         writeAckSubscribed = false;
-    };
+    }
 
     public static bool firstInitBLEFramework => eventController == null;
 

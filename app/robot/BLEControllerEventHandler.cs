@@ -27,7 +27,8 @@ public sealed class BLEControllerEventHandler : Behaviour
     public static event Action<JsonArray>? OnBleDidCompletePeripheralScanEvent;
     public static event Action<string>? OnBleDidCompletePeripheralScanErrorEvent;
 
-    static BLEControllerEventHandler() => Runtime.Resetting += () =>
+    [ResetWithRuntime]
+    private static void ResetStatics()
     {
         OnBleDidInitializeEvent = null;
         OnBleDidInitializeErrorEvent = null;
@@ -41,7 +42,7 @@ public sealed class BLEControllerEventHandler : Behaviour
         OnBleDidReceiveErrorWriteEvent = null;
         OnBleDidCompletePeripheralScanEvent = null;
         OnBleDidCompletePeripheralScanErrorEvent = null;
-    };
+    }
 
     public void OnBleDidInitialize(string message)
     {

@@ -16,17 +16,12 @@ public partial class BLEWalkieTalkieBot_DeviceBLE
 
     private static bool queueFullLogged;
 
-    // Each runtime starts with an empty buffer (the class's static constructor is the link's).
-    private static readonly bool voiceResetHooked = HookVoiceReset();
-
-    private static bool HookVoiceReset()
+    // Each run of the app starts with an empty buffer.
+    [ResetWithRuntime]
+    private static void ResetVoiceStatics()
     {
-        Runtime.Resetting += () =>
-        {
-            mono_queue.Clear();
-            queueFullLogged = false;
-        };
-        return true;
+        mono_queue.Clear();
+        queueFullLogged = false;
     }
 
     /// <summary>Sent packets on their way back to the encoder (main thread in, audio thread out), so that streaming allocates nothing.</summary>

@@ -71,12 +71,13 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
     /// <summary>The shared clock: the runtime's real-time clock, copied once per frame on the main thread.</summary>
     public static float realtimeSinceStartup;
 
-    static BLEWalkieTalkieBot_DeviceBLE() => Runtime.Resetting += () =>
+    [ResetWithRuntime]
+    private static void ResetStatics()
     {
         characteristics_callbacks = new Characteristic_CallBack?[6];
         adpcm = new ADPCM();
         realtimeSinceStartup = 0f;
-    };
+    }
 
     public static string DEVICE_NAME => "ZunRobot";
 

@@ -23,11 +23,12 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
     [NonSerialized] private float[] incoming = [];
     [NonSerialized] private float[] resampled = [];
 
-    static BLEWalkieTalkiePlayer() => Runtime.Resetting += () =>
+    [ResetWithRuntime]
+    private static void ResetStatics()
     {
         playRealtime = false;
         dataStreaming = new List<float>();
-    };
+    }
 
     protected override void OnStart() => sample_rate = AudioEngine.OutputRate;
 

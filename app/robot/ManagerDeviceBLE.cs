@@ -45,13 +45,14 @@ public class ManagerDeviceBLE
     public static Action<DeviceBLE>? onDisconnectionDone;
     public static Action? onPeripheralScanDone;
 
-    static ManagerDeviceBLE() => Runtime.Resetting += () =>
+    [ResetWithRuntime]
+    private static void ResetStatics()
     {
         managerBT = new ManagerDeviceBLE();
         onConnectionDone = null;
         onDisconnectionDone = null;
         onPeripheralScanDone = null;
-    };
+    }
 
     public bool isConnected;
     public bool scanAfterDisconnection = true;

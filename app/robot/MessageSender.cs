@@ -19,7 +19,8 @@ public sealed class MessageSender : Behaviour
 
     public static MessageSender? Instance { get; set; }
 
-    static MessageSender() => Runtime.Resetting += () => Instance = null;
+    [ResetWithRuntime]
+    private static void ResetStatics() => Instance = null;
 
     public ConcurrentQueue<MessageData> queue = new();
 

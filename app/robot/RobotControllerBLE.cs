@@ -40,12 +40,13 @@ public sealed class RobotControllerBLE : Behaviour
     public static RobotControllerBLE? instance;
     public static MotorCommand[] realtimeCommand = new MotorCommand[2];
 
-    static RobotControllerBLE() => Runtime.Resetting += () =>
+    [ResetWithRuntime]
+    private static void ResetStatics()
     {
         DEVICE = null;
         instance = null;
         realtimeCommand = new MotorCommand[2];
-    };
+    }
 
     public SceneObject? robotMic;
     public BLEWalkieTalkieBot? BLEBot;

@@ -13,11 +13,12 @@ public sealed class GameManager : Behaviour
     /// <summary>The shared catalogue of built-in sounds and of the child's recordings.</summary>
     public static SoundCollector? soundCollector;
 
-    static GameManager() => Runtime.Resetting += () =>
+    [ResetWithRuntime]
+    private static void ResetStatics()
     {
         instance = null;
         soundCollector = null;
-    };
+    }
 
     protected override void OnCreate()
     {

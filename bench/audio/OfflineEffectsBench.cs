@@ -44,7 +44,6 @@ public class OfflineEffectsBench
     public int Apply()
     {
         OfflineAudioEffects.apply(take, result, Effect, 1, Parameter, 48000);
-        DebugLog.Clear();
         return result.Count;
     }
 }

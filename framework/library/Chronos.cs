@@ -16,7 +16,8 @@ public struct Chronos
     public static long first_now;
     public static double last_time;
 
-    static Chronos() => Runtime.Resetting += () => first_now = 0;
+    [ResetWithRuntime]
+    private static void ResetStatics() => first_now = 0;
 
     /// <summary>Seconds since the first call (which answers 0), from the UTC clock.</summary>
     public static float now()

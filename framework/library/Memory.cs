@@ -19,7 +19,8 @@ public struct Memory
     public static Memory main;
 
     // A fresh runtime starts without the shared block, as a new process would.
-    static Memory() => Runtime.Resetting += () => main = default;
+    [ResetWithRuntime]
+    private static void ResetStatics() => main = default;
 
     /// <summary>Allocates and pins the block on the first call; always the address of its first byte.</summary>
     public nint Initialize(int sz)

@@ -10,7 +10,8 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
     private static T? _instance;
 
-    static Singleton() => Runtime.Resetting += () => _instance = null;
+    [ResetWithRuntime]
+    private static void ResetStatics() => _instance = null;
 
     public static T? instance
     {

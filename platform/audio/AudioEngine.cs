@@ -19,8 +19,6 @@ public static class AudioEngine
     private static bool voicesChanged;
     private static long baseBlock;
 
-    static AudioEngine() => Runtime.Resetting += Reset;
-
     public static int OutputRate { get; private set; } = DefaultRate;
     public static int OutputChannels { get; private set; } = DefaultChannels;
     public static int BlockFrames { get; private set; } = DefaultBlockFrames;
@@ -80,7 +78,7 @@ public static class AudioEngine
     {
         if (thread is not null) return;
         mixer = new Mixer(OutputRate, OutputChannels, BlockFrames);
-        thread = new AudioThread(mixer, HostClock.UsesWallClock);
+        thread = new AudioThread(mixer, HostClock.Source);
         baseBlock = DueBlocks();
         Runtime.AddHook(FramePhase.Render, OnFrame);
     }
@@ -130,6 +128,7 @@ public static class AudioEngine
         voicesChanged = false;
     }
 
+    [ResetWithRuntime]
     private static void Reset()
     {
         Stop();

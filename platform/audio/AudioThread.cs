@@ -1,16 +1,15 @@
-using System.Diagnostics;
-
 namespace Platform;
 
 /// <summary>
-/// The audio thread. In test runs it renders the blocks the main thread asks for while the main
-/// thread waits; in wall-clock runs it renders on its own clock.
+/// The audio thread. On the virtual clock it renders the blocks the main thread asks for while the
+/// main thread waits; on the wall clock it keeps its own time, read from the runtime's clock.
 /// </summary>
 internal sealed class AudioThread : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly Mixer mixer;
+    private readonly Clock clock;
     private readonly Thread thread;
     private readonly SemaphoreSlim go = new(0);
     private readonly SemaphoreSlim done = new(0);
@@ -18,12 +17,13 @@ internal sealed class AudioThread : IDisposable
     private volatile int requested;
     private volatile bool quit;
 
-    public AudioThread(Mixer mixer, bool realTime)
+    public AudioThread(Mixer mixer, Clock clock)
     {
         this.mixer = mixer;
-        RealTime = realTime;
+        this.clock = clock;
+        RealTime = clock.AudioKeepsOwnTime;
         blockSeconds = (double)AudioEngine.BlockFrames / AudioEngine.OutputRate;
-        thread = new Thread(realTime ? RunOnClock : RunOnRequest) { IsBackground = true, Name = "audio", Priority = ThreadPriority.AboveNormal };
+        thread = new Thread(RealTime ? RunOnClock : RunOnRequest) { IsBackground = true, Name = "audio", Priority = ThreadPriority.AboveNormal };
         thread.Start();
     }
 
@@ -57,11 +57,11 @@ internal sealed class AudioThread : IDisposable
 
     private void RunOnClock()
     {
-        var clock = Stopwatch.StartNew();
+        double start = clock.RealSeconds;
         long rendered = 0;
         while (!quit)
         {
-            long due = (long)(clock.Elapsed.TotalSeconds / blockSeconds);
+            long due = (long)((clock.RealSeconds - start) / blockSeconds);
             // After a stall, skip what can no longer be heard on time rather than racing to catch up.
             if (due - rendered > 8) rendered = due - 1;
             while (rendered < due && !quit)

@@ -1,8 +1,8 @@
 namespace Platform;
 
 /// <summary>
-/// A WAV file loaded by "file://" URL into a clip. The file is read off the main thread, so a
-/// blocking wait finishes without frames; routines can also wait on it.
+/// A WAV file loaded by "file://" URL into a clip. The file is read through the runtime's clock
+/// like any URL load, so a blocking wait finishes without frames; routines can also wait on it.
 /// </summary>
 public sealed class ClipRequest : IWait
 {

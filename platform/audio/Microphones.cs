@@ -2,17 +2,19 @@ namespace Platform;
 
 /// <summary>
 /// The tablet's microphones. A started device captures into a clip, at its own rate, as the audio
-/// clock advances; its capture position tells how far it got. The devices, what they hear and how
-/// they start are set by tests and the console host (a fresh runtime has one silent device).
+/// clock advances; its capture position tells how far it got. The device opens asynchronously
+/// through the runtime's clock; a device without a start delay has its first buffer as it opens,
+/// and a position read on the main thread waits for the opening, so a busy wait for the first
+/// sample finishes without frames. The devices, what they hear and how they start are set by tests
+/// and the console host (a fresh runtime has one silent device).
 /// </summary>
 public static class Microphones
 {
     public const string DefaultDeviceName = "Built-in Microphone";
 
     private static MicrophoneDevice[] deviceList = [new(DefaultDeviceName)];
+    private static readonly object gate = new();
     private static volatile Capture[] captures = [];
-
-    static Microphones() => Runtime.Resetting += Reset;
 
     /// <summary>The names of the devices present.</summary>
     public static string[] devices => Array.ConvertAll(deviceList, d => d.Name);
@@ -51,22 +53,32 @@ public static class Microphones
         End(d.Name);
         AudioEngine.EnsureRunning();
         var clip = new SoundClip("Microphone", lengthSeconds * rate, 1, rate);
-        captures = [.. captures, new Capture(d, clip, loop, rate, AudioEngine.Time + d.StartDelaySeconds)];
+        var capture = new Capture(d, clip, loop, rate);
+        lock (gate) captures = [.. captures, capture];
+        capture.Opening = HostClock.Source.Begin(capture.Open);
         return clip;
     }
 
     public static bool IsRecording(string? device) => Running(device) is not null;
 
     /// <summary>The frame of the clip that the capture writes next; 0 when it does not run.</summary>
-    public static int GetPosition(string? device) => Running(device)?.Position ?? 0;
+    public static int GetPosition(string? device)
+    {
+        // A device still opening has captured nothing; looking lets the virtual clock open it at once.
+        var c = Running(device);
+        return c is null || c.Opening is { IsDone: false } ? 0 : c.Position;
+    }
 
     public static void End(string? device)
     {
         var d = Find(device);
         if (d is null) return;
-        var all = captures;
-        foreach (var c in all) if (c.Device == d) c.Ended = true;
-        captures = Array.FindAll(all, c => c.Device != d);
+        lock (gate)
+        {
+            var all = captures;
+            foreach (var c in all) if (c.Device == d) c.Ended = true;
+            captures = Array.FindAll(all, c => c.Device != d);
+        }
     }
 
     private static Capture? Running(string? device)
@@ -87,28 +99,51 @@ public static class Microphones
 
     private static void EndAll()
     {
-        foreach (var c in captures) c.Ended = true;
-        captures = [];
+        lock (gate)
+        {
+            foreach (var c in captures) c.Ended = true;
+            captures = [];
+        }
     }
 
+    [ResetWithRuntime]
     private static void Reset()
     {
         EndAll();
         deviceList = [new(DefaultDeviceName)];
     }
 
-    private sealed class Capture(MicrophoneDevice device, SoundClip clip, bool loop, int rate, double startsAt)
+    private sealed class Capture(MicrophoneDevice device, SoundClip clip, bool loop, int rate)
     {
         private float[] scratch = [];
         private double owed;
         private long heard;
+        private double startsAt;
         private volatile int position;
+        private volatile bool open;
 
         public MicrophoneDevice Device { get; } = device;
         public volatile bool Ended;
         public int Position => position;
 
+        /// <summary>The device's opening, begun through the runtime's clock.</summary>
+        public Completion? Opening { get; set; }
+
+        /// <summary>Opens the device: capture runs from here, after the device's start delay.</summary>
+        public void Open()
+        {
+            startsAt = AudioEngine.Time + Device.StartDelaySeconds;
+            // The audio thread passes a capture by until it is open, so the first buffer is written here without a race.
+            if (Device.StartDelaySeconds <= 0) Take(AudioEngine.BlockFrames, AudioEngine.OutputRate, startsAt);
+            open = true;
+        }
+
         public void Advance(int outFrames, int outRate, double now)
+        {
+            if (open) Take(outFrames, outRate, now);
+        }
+
+        private void Take(int outFrames, int outRate, double now)
         {
             if (Ended || Device.NeverStarts || now < startsAt) return;
             owed += (double)outFrames * rate / outRate;

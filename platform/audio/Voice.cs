@@ -37,5 +37,5 @@ internal sealed class Voice(SoundEmitter emitter, int blockSamples)
 
     /// <summary>A filter runs once its component has started, while it is enabled on an active object.</summary>
     private static bool Runs(Component c) =>
-        c is IAudioFilter && !c.IsDestroyed && (c is not Behaviour b || (b.started && b.isActiveAndEnabled));
+        c is IAudioFilter && !c.IsDestroyed && (c is not Behaviour b || b.stage == LifeStage.Running);
 }

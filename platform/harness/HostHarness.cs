@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace Platform;
 public sealed class HostHarness : IDisposable
 {
     private readonly bool ownsDataPath;
+    private readonly string dataPath;
 
     /// <summary>Frame length used by <see cref="Seconds"/> and <see cref="Frames"/>.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
@@ -16,6 +19,7 @@ public sealed class HostHarness : IDisposable
     {
         ownsDataPath = options?.DataPath is null;
         Runtime.Reset(options);
+        dataPath = Storage.DataPath;
         install?.Invoke();
     }
 
@@ -45,16 +49,21 @@ public sealed class HostHarness : IDisposable
         return this;
     }
 
-    /// <summary>Steps frames until the condition holds; false when it did not within the limit.</summary>
-    public bool Until(Func<bool> condition, float maxSeconds = 10f)
+    /// <summary>
+    /// Steps frames until the condition holds; when it does not within the limit, fails with the
+    /// description (the condition's own text unless one is given).
+    /// </summary>
+    /// <exception cref="TimeoutException">The condition did not hold within <paramref name="maxSeconds"/>.</exception>
+    public HostHarness Until(Func<bool> condition, float maxSeconds = 10f, [CallerArgumentExpression(nameof(condition))] string description = "")
     {
         int frames = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
         for (int i = 0; i < frames; i++)
         {
-            if (condition()) return true;
+            if (condition()) return this;
             Runtime.Step(FrameSeconds);
         }
-        return condition();
+        if (condition()) return this;
+        throw new TimeoutException("Not within " + maxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s: " + description);
     }
 
     public SceneObject? Find(string path) => SceneObject.Find(path);
@@ -74,11 +83,11 @@ public sealed class HostHarness : IDisposable
 
     public void Dispose()
     {
-        var data = Storage.DataPath;
         Runtime.Reset(new RuntimeOptions { DataPath = Path.Combine(Path.GetTempPath(), "voxlet-idle") });
-        if (ownsDataPath && Directory.Exists(data))
+        // Its own folder, even when a later harness or reset moved the runtime to another.
+        if (ownsDataPath && Directory.Exists(dataPath))
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(dataPath, recursive: true); } catch (IOException) { }
         }
     }
 }

@@ -25,8 +25,7 @@ public static class InputState
     private static readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
     private static int touchCount;
 
-    static InputState() => Runtime.Resetting += Reset;
-
+    [ResetWithRuntime]
     private static void Reset()
     {
         Array.Clear(queuedMove); Array.Clear(queuedDown); Array.Clear(queuedUp); Array.Clear(queuedKeys);

@@ -8,22 +8,21 @@ public static class JavaBridge
 {
     public readonly record struct Call(string Class, string Method, object?[] Arguments);
 
-    private static readonly Dictionary<string, object> classes = new(StringComparer.Ordinal);
-    private static readonly List<Call> calls = new();
-    private static readonly object gate = new();
+    /// <summary>The bridge's part of the host state: the stand-ins by class name and the calls made.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, object> Classes = new(StringComparer.Ordinal);
+        public readonly List<Call> Calls = new();
+        public readonly object Gate = new();
+        public JavaObject CurrentActivity = new(new object(), "android.app.Activity");
+    }
+
+    private static Dictionary<string, object> classes => HostState.Current.Java.Classes;
+    private static List<Call> calls => HostState.Current.Java.Calls;
+    private static object gate => HostState.Current.Java.Gate;
 
     /// <summary>The app's current activity as a Java object.</summary>
-    public static JavaObject CurrentActivity { get; set; } = new(new object(), "android.app.Activity");
-
-    internal static void Reset()
-    {
-        lock (gate)
-        {
-            classes.Clear();
-            calls.Clear();
-        }
-        CurrentActivity = new JavaObject(new object(), "android.app.Activity");
-    }
+    public static JavaObject CurrentActivity { get => HostState.Current.Java.CurrentActivity; set => HostState.Current.Java.CurrentActivity = value; }
 
     /// <summary>Registers a stand-in for a Java class; its public methods serve static calls.</summary>
     public static void RegisterClass(string className, object standIn)

@@ -12,7 +12,8 @@ public static class RandomSource
 
     private static System.Random generator = new(DefaultSeed);
 
-    static RandomSource() => Runtime.Resetting += () => InitState(DefaultSeed);
+    [ResetWithRuntime]
+    private static void ResetStatics() => InitState(DefaultSeed);
 
     public static void InitState(int seed) => generator = new System.Random(seed);
 

@@ -14,8 +14,6 @@ public sealed class HttpRequest : IWait
     private static CancellationTokenSource resetting = new();
     private static readonly object gate = new();
 
-    static HttpRequest() => Runtime.Resetting += CancelAll;
-
     private readonly List<KeyValuePair<string, string>> headers = new();
     private readonly byte[] body;
     private bool sent;
@@ -119,6 +117,7 @@ public sealed class HttpRequest : IWait
         IsDone = true;
     }
 
+    [ResetWithRuntime]
     private static void CancelAll()
     {
         lock (gate)

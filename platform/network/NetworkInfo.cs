@@ -6,7 +6,9 @@ namespace Platform;
 public static class NetworkInfo
 {
     private static (string Host, IPAddress[] Addresses)? standIn;
-    private static bool hooked;
+
+    [ResetWithRuntime]
+    private static void Reset() => standIn = null;
 
     public static string HostName => standIn is { } s ? s.Host : Dns.GetHostName();
 
@@ -17,11 +19,6 @@ public static class NetworkInfo
     /// <summary>Answers with this host name and these addresses until the runtime is reset.</summary>
     public static void StandIn(string host, params IPAddress[] addresses)
     {
-        if (!hooked)
-        {
-            Runtime.Resetting += () => standIn = null;
-            hooked = true;
-        }
         standIn = (host, addresses);
     }
 }

@@ -29,7 +29,8 @@ public sealed class PermissionsPlugin
 
     private static PermissionsPlugin? current;
 
-    static PermissionsPlugin() => Runtime.Resetting += () => current = null;
+    [ResetWithRuntime]
+    private static void ResetStatics() => current = null;
 
     private readonly Dictionary<string, Script> scripts = new(StringComparer.Ordinal);
     private readonly HashSet<string> deniedForGood = new(StringComparer.Ordinal);

@@ -8,7 +8,8 @@ public class Collider : Component
 {
     private static readonly HashSet<(int, int)> ignored = new();
 
-    static Collider() => Runtime.Resetting += ignored.Clear;
+    [ResetWithRuntime]
+    private static void Reset() => ignored.Clear();
 
     public bool isTrigger { get; set; }
     public bool enabled { get; set; } = true;

@@ -15,8 +15,6 @@ public sealed class MailPlugin
 
     private static string? ownedOutbox;
 
-    static MailPlugin() => Runtime.Resetting += DropOutbox;
-
     private readonly List<Mail> sent = new();
 
     private MailPlugin(string outbox)
@@ -55,6 +53,7 @@ public sealed class MailPlugin
         sent.Add(new Mail(to ?? "", subject ?? "", body ?? "", chooserTitle ?? "", file));
     }
 
+    [ResetWithRuntime]
     private static void DropOutbox()
     {
         if (ownedOutbox is null) return;

@@ -17,7 +17,8 @@ public sealed partial class TextTables
 
     private static TextTables? instance;
 
-    static TextTables() => Runtime.Resetting += () => instance = null;
+    [ResetWithRuntime]
+    private static void ResetStatics() => instance = null;
 
     /// <summary>The manager, made on first use after each runtime reset.</summary>
     public static TextTables Instance => instance ??= new TextTables(Runtime.Options.DeviceLanguage);

@@ -16,8 +16,6 @@ public static class PointerRouter
     private static readonly List<(ScreenCanvas canvas, int order)> canvases = new(8);
     private static readonly Stack<List<Component>> pool = new();
 
-    static PointerRouter() => Runtime.Resetting += Reset;
-
     /// <summary>Distance in screen pixels a finger moves before a drag starts.</summary>
     public static float DragThreshold { get; set; } = 10f;
 
@@ -36,6 +34,7 @@ public static class PointerRouter
     /// <summary>Work the driver asked for, done at the start of the next input phase.</summary>
     internal static void Queue(Action action) => queued.Enqueue(action);
 
+    [ResetWithRuntime]
     private static void Reset()
     {
         queued.Clear();

@@ -12,7 +12,8 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 {
     private static readonly List<ScrollView> all = new();
 
-    static ScrollView() => Runtime.Resetting += all.Clear;
+    [ResetWithRuntime]
+    private static void ResetStatics() => all.Clear();
 
     private bool dragging;
     private int dragPointer;

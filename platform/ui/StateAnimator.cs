@@ -9,7 +9,8 @@ public sealed class StateAnimator : Behaviour
 {
     private static readonly List<StateAnimator> all = new();
 
-    static StateAnimator() => Runtime.Resetting += all.Clear;
+    [ResetWithRuntime]
+    private static void ResetStatics() => all.Clear();
 
     public List<AnimState> states = new();
     public List<AnimTransition> transitions = new();

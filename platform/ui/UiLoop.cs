@@ -10,7 +10,8 @@ internal static class UiLoop
     private static bool installed;
     private static int appliedWidth, appliedHeight;
 
-    static UiLoop() => Runtime.Resetting += () => installed = false;
+    [ResetWithRuntime]
+    private static void ResetStatics() => installed = false;
 
     public static void EnsureInstalled()
     {

@@ -121,7 +121,7 @@ public sealed class LiveEffectsTests : IDisposable
         host.Frames(1);
         Assert.False(synth.audio_source!.isPlaying);
         Assert.True(host.Logged("The microphone has not started yet", LogLevel.Warning));
-        Assert.True(host.Until(() => synth.audio_source.isPlaying, 2f));
+        host.Until(() => synth.audio_source.isPlaying, 2f);
 
         Runtime.SendAppPause(true);
         Assert.False(synth.audio_source.isPlaying);

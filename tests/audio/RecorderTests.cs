@@ -40,8 +40,8 @@ public sealed class RecorderTests : IDisposable
     {
         var tap = AudioEngine.StartTap();
         C.OnRec();
-        Assert.True(host.Until(() => R.record.Count > 0, 1f));
-        Assert.True(host.Until(() => !R.is_recording, 6f));
+        host.Until(() => R.record.Count > 0, 1f);
+        host.Until(() => !R.is_recording, 6f);
         host.Frames(1);
         Assert.Equal(240_000, R.record.Count);
         Assert.Equal(240_000, C.baseSamples.Count);
@@ -157,12 +157,12 @@ public sealed class RecorderTests : IDisposable
     public void ALostFocusStopsCaptureAndTheGainRestartsItUnlessATextFieldHasTheKeyboard()
     {
         C.OnRec();
-        Assert.True(host.Until(() => Mic.success, 1f));
+        host.Until(() => Mic.success, 1f);
         Runtime.SendAppFocus(false);
         Assert.False(Microphones.IsRecording(null));
         Runtime.SendAppFocus(true);
         Assert.True(Microphones.IsRecording(null));
-        Assert.True(host.Until(() => Mic.success, 1f));
+        host.Until(() => Mic.success, 1f);
 
         Mic.s_mic!.onInputField = true;
         Runtime.SendAppFocus(false);

@@ -112,7 +112,7 @@ public sealed class VoiceStreamTests : IDisposable
         RobotControllerBLE.PlaySound("beep");
         rig.Host.Frames(1);
         Assert.True(robot.AudioStreaming);
-        Assert.True(rig.Host.Until(() => !robot.AudioStreaming, 1f));
+        rig.Host.Until(() => !robot.AudioStreaming, 1f);
         speaker.SaveWav(Path.Combine(Storage.DataPath, "robot.wav"));
         var wav = TestWav.Read(Path.Combine(Storage.DataPath, "robot.wav"));
         Assert.Equal((1, 4000, speaker.Samples.Length), (wav.Channels, wav.Rate, wav.Samples.Length));
@@ -144,7 +144,7 @@ public sealed class VoiceStreamTests : IDisposable
         Assert.True(robot.AudioStreaming);
         Assert.Equal(BLEWalkieTalkieBot_DeviceBLE.SOUND_STREAMING_SEND, RobotRig.Device.state_audio_streaming);
         Assert.True(Bot.isPlaying);
-        Assert.True(rig.Host.Until(() => !robot.AudioStreaming, 1f));
+        rig.Host.Until(() => !robot.AudioStreaming, 1f);
         var bit = StreamingBit();
         Assert.InRange(bit[^1].Time - bit[^2].Time, 1.7 - 1e-6, 1.7 + 1 / 60.0 + 1e-6);
     }

@@ -2,18 +2,8 @@ using Platform;
 
 namespace Tests.Platform;
 
-public sealed class AudioEngineTests : IDisposable
+public sealed class AudioEngineTests : HostTest
 {
-    private readonly HostHarness host;
-
-    public AudioEngineTests()
-    {
-        host = new HostHarness(() => Scenes.Register("Main", () => { }));
-        host.StartIn("Main");
-    }
-
-    public void Dispose() => host.Dispose();
-
     /// <summary>Records each block it sees and marks it, so that the order of a chain shows.</summary>
     private sealed class Probe : Behaviour, IAudioFilter
     {
@@ -166,7 +156,7 @@ public sealed class AudioEngineTests : IDisposable
     [Fact]
     public void OnTheWallClockTheThreadRendersWithoutFrames()
     {
-        using var live = new HostHarness(null, new RuntimeOptions { WallClock = true });
+        using var live = new HostHarness(null, new RuntimeOptions { Clock = Clock.Wall() });
         var tap = AudioEngine.StartTap();
         Thread.Sleep(300);
         Assert.InRange(tap.seconds, 0.1f, 1f);

@@ -3,19 +3,11 @@ using Platform;
 
 namespace Tests.Platform;
 
-public sealed class FrameLoopTests : IDisposable
+public sealed class FrameLoopTests : HostTest
 {
     private static readonly List<string> trace = new();
-    private readonly HostHarness host;
 
-    public FrameLoopTests()
-    {
-        trace.Clear();
-        host = new HostHarness(() => Scenes.Register("Main", () => { }));
-        host.StartIn("Main");
-    }
-
-    public void Dispose() => host.Dispose();
+    public FrameLoopTests() => trace.Clear();
 
     private sealed class Recorder : Behaviour
     {

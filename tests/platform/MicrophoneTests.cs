@@ -2,18 +2,8 @@ using Platform;
 
 namespace Tests.Platform;
 
-public sealed class MicrophoneTests : IDisposable
+public sealed class MicrophoneTests : HostTest
 {
-    private readonly HostHarness host;
-
-    public MicrophoneTests()
-    {
-        host = new HostHarness(() => Scenes.Register("Main", () => { }));
-        host.StartIn("Main");
-    }
-
-    public void Dispose() => host.Dispose();
-
     private sealed class Collect : Behaviour, IAudioFilter
     {
         public readonly List<float> Left = new();
@@ -70,7 +60,8 @@ public sealed class MicrophoneTests : IDisposable
         e.clip = Microphones.Start("Tone", true, 10, 44100);
         e.loop = true;
         host.Frames(2);
-        Assert.Equal(940, Microphones.GetPosition(null)); // one block: 1024 × 44100 / 48000, truncated
+        // The device's first buffer as it opened, then one block: 2 × 1024 × 44100 / 48000 = 1881.6.
+        Assert.Equal(1881, Microphones.GetPosition(null));
 
         e.Play();
         host.Seconds(0.5f);
@@ -89,6 +80,25 @@ public sealed class MicrophoneTests : IDisposable
         Assert.Equal([a, (a + b) / 2, b, b / 2, 0f, 0f], heard);
         File.WriteAllText(path, "not a wav");
         Assert.Throws<InvalidDataException>(() => MicFeed.FromWav(path));
+    }
+
+    [Fact]
+    public void ADeviceWithoutStartDelayCapturesWithinTheBusyWaitWithoutFrames()
+    {
+        Microphones.SetDevices(new MicrophoneDevice("Tone", MicFeed.Tone(440f)));
+        var clip = Microphones.Start(null, true, 10, 44100)!;
+        Assert.True(Game.CaptureStart.Started());
+        Assert.Equal(940, Microphones.GetPosition(null)); // the device's first buffer
+        Assert.Equal(0, HostClock.FrameCount);
+        var first = new float[2];
+        clip.GetData(first, 0);
+        Assert.NotEqual(0f, first[1]);
+
+        // With a start delay the busy wait gives up and the frames bring the capture.
+        Microphones.SetDevices(new MicrophoneDevice("Slow", MicFeed.Tone(440f)) { StartDelaySeconds = 0.05f });
+        Microphones.Start(null, true, 10, 44100);
+        Assert.False(Game.CaptureStart.Started());
+        host.Until(() => Microphones.GetPosition(null) > 0, 0.5f);
     }
 
     [Fact]

@@ -44,6 +44,28 @@ public sealed class ScenesTests : IDisposable
         Assert.NotNull(host.Find("InB"));
     }
 
+    /// <summary>Leaves a successor behind when it is destroyed, for so many generations.</summary>
+    private sealed class Heir : Behaviour
+    {
+        public int Left;
+        protected override void OnDestroyed()
+        {
+            if (Left > 0) new SceneObject("Heir" + Left).AddComponent<Heir>().Left = Left - 1;
+        }
+    }
+
+    [Theory]
+    [InlineData(20, false)]
+    [InlineData(int.MaxValue, true)] // never stops: bounded, and the last generation goes without callbacks
+    public void AnUnloadGoesOnUntilNoObjectMadeByADestroyCallbackIsLeft(int generations, bool bounded)
+    {
+        host.Get("InA").AddComponent<Heir>().Left = generations;
+        Scenes.Load("B");
+        host.Frames(1);
+        Assert.Equal(["InB"], SceneObject.FindAll<Transform>(includeInactive: true).Where(t => t.parent == null).Select(t => t.name));
+        Assert.Equal(bounded, host.Logged("still made 1 objects while unloading after 64 passes", LogLevel.Error));
+    }
+
     private sealed class Survivor : Behaviour
     {
         public SceneObject? Friend;

@@ -2,17 +2,9 @@ using Platform;
 
 namespace Tests.Platform;
 
-public sealed class ServicesTests : IDisposable
+public sealed class ServicesTests : HostTest
 {
-    private readonly HostHarness host;
-
-    public ServicesTests()
-    {
-        host = new HostHarness(() => Scenes.Register("Main", () => new SceneObject("Receiver").AddComponent<Receiver>()));
-        host.StartIn("Main");
-    }
-
-    public void Dispose() => host.Dispose();
+    public ServicesTests() : base(static () => new SceneObject("Receiver").AddComponent<Receiver>()) { }
 
     private sealed class Receiver : Behaviour
     {
@@ -35,6 +27,45 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void AMessageByNameDoesNotReachAnInactiveObjectLikeTheQueue()
+    {
+        var o = host.Get("Receiver");
+        var r = o.GetComponent<Receiver>()!;
+        o.SetActive(false);
+        o.SendMessage("OnMessage", "direct");
+        MainThreadQueue.Send("Receiver", "OnMessage", "queued");
+        host.Frames(1);
+        Assert.Empty(r.Got);
+        Assert.True(host.Logged("SendMessage OnMessage has no receiver on 'Receiver'", LogLevel.Error));
+        o.SetActive(true);
+        o.SendMessage("OnMessage", "direct");
+        Assert.Equal(["direct"], r.Got.Select(g => g.Message));
+    }
+
+    [Fact]
+    public void TheLogKeepsItsMostRecentLinesOldestFirst()
+    {
+        for (int i = 0; i < DebugLog.Capacity + 5; i++) DebugLog.Log("line " + i);
+        var lines = host.Log;
+        Assert.Equal(DebugLog.Capacity, lines.Length);
+        Assert.Equal(("line 5", "line " + (DebugLog.Capacity + 4)), (lines[0].Message, lines[^1].Message));
+        Assert.True(host.Logged("line " + (DebugLog.Capacity + 4)));
+        Assert.DoesNotContain(lines, l => l.Message == "line 4");
+        DebugLog.Error("bad");
+        Assert.Equal("bad", Assert.Single(host.Errors).Message);
+    }
+
+    [Fact]
+    public void AWaitThatRunsOutFailsWithWhatItWaitedFor()
+    {
+        var e = Assert.Throws<TimeoutException>(() => host.Until(() => HostClock.FrameCount < 0, 0.1f));
+        Assert.Equal("Not within 0.1 s: () => HostClock.FrameCount < 0", e.Message);
+        e = Assert.Throws<TimeoutException>(() => host.Until(() => false, 0.1f, "the robot answers"));
+        Assert.Equal("Not within 0.1 s: the robot answers", e.Message);
+        Assert.Same(host, host.Until(() => HostClock.FrameCount == 20));
+    }
+
+    [Fact]
     public void ABlockingUrlLoadFinishesWhileNoFrameRuns()
     {
         var file = Path.Combine(Storage.DataPath, "faq.json");
@@ -50,17 +81,59 @@ public sealed class ServicesTests : IDisposable
         Assert.NotNull(UrlRequest.Get("http://example.invalid/x").Wait().Error);
     }
 
+    private sealed class Loads : Behaviour
+    {
+        public string Path = "";
+        public int ResumedAt = -1;
+        public string Text = "";
+        protected override void OnStart() => StartRoutine(Load());
+
+        private System.Collections.IEnumerator Load()
+        {
+            var request = UrlRequest.Get("file://" + Path);
+            yield return request;
+            (ResumedAt, Text) = (HostClock.FrameCount, request.Text);
+        }
+    }
+
+    [Fact]
+    public void ARoutineWaitingOnAFileLoadResumesOnTheSameFrameInEveryRun()
+    {
+        var file = System.IO.Path.Combine(Storage.DataPath, "program.json");
+        File.WriteAllText(file, new string('x', 1 << 20));
+        var frames = new List<int>();
+        for (int run = 0; run < 5; run++)
+        {
+            using var h = new HostHarness(() => Scenes.Register("Main", () => new SceneObject("Loader").AddComponent<Loads>().Path = file));
+            h.StartIn("Main").Frames(4);
+            var loads = h.Get("Loader").GetComponent<Loads>()!;
+            Assert.Equal(1 << 20, loads.Text.Length);
+            frames.Add(loads.ResumedAt);
+        }
+        Assert.Equal([2, 2, 2, 2, 2], frames); // started in the first frame, resumed in the next
+    }
+
+    [Fact]
+    public void OnTheWallClockALoadRunsOnThePoolAndABlockingWaitFinishesIt()
+    {
+        var file = System.IO.Path.Combine(Storage.DataPath, "faq.json");
+        File.WriteAllText(file, "{}");
+        using var live = new HostHarness(null, new RuntimeOptions { Clock = Clock.Wall() });
+        var request = UrlRequest.Get("file://" + file).Wait();
+        Assert.Equal(("{}", null, 0), (request.Text, request.Error, HostClock.FrameCount));
+    }
+
     [Fact]
     public void SettingsPersistInTheDataFolderAndABadFileLosesNothing()
     {
         Settings.SetInt("langSelected", 2);
         var path = Path.Combine(Storage.DataPath, "settings.json");
         Assert.True(File.Exists(path));
-        typeof(Settings).GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+        Runtime.Reset(new RuntimeOptions { DataPath = Storage.DataPath }); // the app starts again on the same folder
         Assert.Equal(2, Settings.GetInt("langSelected"));
 
         File.WriteAllText(path, "{ not json");
-        typeof(Settings).GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+        Runtime.Reset(new RuntimeOptions { DataPath = Storage.DataPath }); // the app starts again on the same folder
         Assert.Equal(5, Settings.GetInt("langSelected", 5));
         Assert.True(File.Exists(path + ".bad"));
         Assert.True(host.Logged("unreadable", LogLevel.Error));

@@ -4,12 +4,8 @@ using Platform;
 
 namespace Tests.Platform;
 
-public sealed class WavAndRingTests : IDisposable
+public sealed class WavAndRingTests : HostTest
 {
-    private readonly HostHarness host = new();
-
-    public void Dispose() => host.Dispose();
-
     /// <summary>A WAV file built by hand: format fields, optional extra chunk, the data bytes.</summary>
     private static byte[] Wav(int format, int channels, int rate, int bits, byte[] data, bool extraChunk = false, int? declaredData = null)
     {

@@ -42,8 +42,8 @@ internal sealed class ProgramRig : IDisposable
         LogicBlockManager.onSchemeFinishedEventDelegate = () => Events.Add("finished");
     }
 
-    /// <summary>Steps frames until the run is over; false when it was not within the limit.</summary>
-    public bool RunToEnd(float maxSeconds = 30f) => Host.Until(() => !LogicBlockManager.isPlaying, maxSeconds);
+    /// <summary>Steps frames until the run is over; fails when it was not over within the limit.</summary>
+    public void RunToEnd(float maxSeconds = 30f) => Host.Until(() => !LogicBlockManager.isPlaying, maxSeconds, "the run ends");
 
     public SimulatedRobot R => Robot ?? throw new InvalidOperationException("no robot");
 

@@ -22,7 +22,7 @@ public sealed class RunFaultTests : IDisposable
         p.Start(B.Sound(5), B.Pause("0.1"));
         p.Host.Seconds(2.9f);
         Assert.Empty(p.Ended);
-        Assert.True(p.RunToEnd(0.5f));
+        p.RunToEnd(0.5f);
         Assert.Equal(["Game.PlayAudioLogic", "Game.PauseLogic"], p.Ended);
         Assert.True(p.Host.Logged("PlayAudioLogic: no sound stream began within 3 s", LogLevel.Warning));
     }
@@ -34,9 +34,9 @@ public sealed class RunFaultTests : IDisposable
         p.Host.Frame(4f);
         Assert.Empty(p.Ended);
         Assert.True(p.Host.Logged(" --- beep :: 0"));
-        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 1f));
+        p.Host.Until(() => p.Ended.Count == 1, 1f);
         Assert.False(p.Host.Logged("no sound stream began"));
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class RunFaultTests : IDisposable
     {
         p.Start(B.Record(42), B.Pause("0.1")); // no recording has id 42: the request names no sound
         Assert.Equal("", ((StreamLogic)LogicBlockManager.manager!.first!).audioName);
-        Assert.True(p.RunToEnd(3.5f));
+        p.RunToEnd(3.5f);
         Assert.Equal(["Game.RecordAudioLogic", "Game.PauseLogic"], p.Ended);
 
         // The robot's voice for 4 s: the step sees that stream and ends when it ends, past the bound.
@@ -56,7 +56,7 @@ public sealed class RunFaultTests : IDisposable
         p.Host.Seconds(3.8f);
         Assert.Empty(p.Ended);
         mic.Stop();
-        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 1f));
+        p.Host.Until(() => p.Ended.Count == 1, 1f);
         Assert.Single(p.Host.Log, e => e.Message.Contains("no sound stream began", StringComparison.Ordinal));
     }
 
@@ -96,7 +96,7 @@ public sealed class RunFaultTests : IDisposable
         p.Host.Seconds(0.5f);
         Assert.Empty(p.Ended);
         mic.Stop();
-        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 1f));
+        p.Host.Until(() => p.Ended.Count == 1, 1f);
         Assert.Equal(["Game.WhileLogic"], p.Ended);
         Assert.False(BLEWalkieTalkiePlayer.playRealtime);
         Assert.True(Recognition);
@@ -114,7 +114,7 @@ public sealed class RunFaultTests : IDisposable
         int activations = p.R.ActivationHistory.Count;
         bool recognition = Recognition;
         p.Start(B.If(B.Cond(ConditionType.RECORD), [B.Led(LedMode.NONE, "0.1")], [B.Pause("0.1")]), B.Pause("0.1"));
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
         Assert.Equal(["Game.IFLogic", body, "Game.PauseLogic"], p.Ended);
         Assert.False(BLEWalkieTalkiePlayer.playRealtime);
         Assert.All(p.R.ActivationHistory.Skip(activations), a => Assert.Equal(recognition, (a.Value & 8) != 0));
@@ -125,7 +125,7 @@ public sealed class RunFaultTests : IDisposable
     public void ALoopOrBranchWithoutConditionIsSkippedWithALogLine()
     {
         p.Start(B.While(null!, B.Pause("0.1")), B.If(null!, [B.Pause("0.1")], []), new CodeBlock(B.Make<ConditionLogic>()), B.Move(1, "0.1"));
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
         Assert.Equal(["Game.WhileLogic", "Game.IFLogic", "Game.ConditionLogic", "Game.MoveLogic"], p.Ended);
         Assert.True(p.Host.Logged("WhileLogic: no condition; the loop is skipped", LogLevel.Error));
         Assert.True(p.Host.Logged("IFLogic: no condition; the branch is skipped", LogLevel.Error));
@@ -148,7 +148,7 @@ public sealed class RunFaultTests : IDisposable
         Assert.Equal((2f, 0.5f), (logic.intensity, logic.time));
         Assert.True(p.Host.Logged("MoveLogic: ", LogLevel.Error));
         p.Start(move);
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class RunFaultTests : IDisposable
             B.Repeat(2, B.Pause("0.1"), B.If(B.Cond(ConditionType.SOUND), [B.Led(LedMode.ON, "0.1")], [B.Pause("0.1")])),
             B.Repeat(1, B.If(B.Cond(ConditionType.PRESS, false), [B.If(B.Cond(ConditionType.SOUND, false), [B.Move(1, "0.1")], [])], [])),
             B.Turn(1, "0.1", true));
-        Assert.True(p.RunToEnd(5f));
+        p.RunToEnd(5f);
         Assert.Equal(
             ["Game.ForLogic", "Game.PauseLogic", "Game.IFLogic", "Game.PauseLogic",
              "Game.ForLogic", "Game.PauseLogic", "Game.IFLogic", "Game.PauseLogic", "Game.ForLogic",

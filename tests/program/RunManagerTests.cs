@@ -52,7 +52,7 @@ public sealed class RunManagerTests : IDisposable
         var second = RunBuilder.Stack(B.Move(1, "0.05"), member);
         foreach (var b in new[] { first, second, member }) b.logic.gameObject.AddComponent<Highlight>();
         p.Start(first, second);
-        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 1f));
+        p.Host.Until(() => p.Ended.Count == 1, 1f);
         int f = HostClock.FrameCount;
         var pause = first.logic.gameObject.name;
         var move = second.logic.gameObject.name;
@@ -61,7 +61,7 @@ public sealed class RunManagerTests : IDisposable
         Assert.False(((MoveLogic)second.logic).activated);
         p.Host.Frames(1);
         Assert.True(((MoveLogic)second.logic).activated);
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
         Assert.Equal([HostClock.FrameCount + " off " + move, HostClock.FrameCount + " off " + led], Highlight.Seen.Skip(4));
     }
 
@@ -90,7 +90,7 @@ public sealed class RunManagerTests : IDisposable
         LogicBlockManager.StartScheme(null);
         p.Host.Frames(2);
         Assert.Equal(1, RobotControllerBLE.instance!.command[0].what); // the move gave its commands again
-        Assert.True(p.RunToEnd(3f));
+        p.RunToEnd(3f);
         Assert.Equal(3, p.Ended.Count(e => e == "Game.MoveLogic"));
     }
 }

@@ -30,7 +30,7 @@ public sealed class RunScenarioTests : IDisposable
         Assert.Equal((1, 1f), (facade.command[1].what, facade.command[1].intensity));
         Assert.Equal(8888888f, facade.command[0].duration, 0);
 
-        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 3f));
+        p.Host.Until(() => p.Ended.Count == 1, 3f);
         int handOver = HostClock.FrameCount;
         Assert.Equal(["Game.MoveLogic"], p.Ended);
         // The move braked both wheels at its exit; the turn has not been evaluated yet.
@@ -45,7 +45,7 @@ public sealed class RunScenarioTests : IDisposable
         Assert.Equal(0.4, atTurn.X, 2);
         Assert.Equal(0, atTurn.Heading, 6);
 
-        Assert.True(p.RunToEnd(3f));
+        p.RunToEnd(3f);
         var packets = p.R.MotorPackets;
         int brake = packets.FindIndex(m => m.Left.Code == 0 && m.Right.Code == 0);
         Assert.True(brake > 0);
@@ -65,7 +65,7 @@ public sealed class RunScenarioTests : IDisposable
     {
         int from = p.R.ActivationHistory.Count;
         p.Start(B.Led(LedMode.SYNCH, "2"), B.Led(LedMode.FLASH, "1"));
-        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 3f));
+        p.Host.Until(() => p.Ended.Count == 1, 3f);
         var synch = Leds(from);
         Assert.Equal([(0, 0), (1, 1), (0, 0), (1, 1)], synch.Take(4).Select(l => (l.L1, l.L2)));
         double t0 = synch[0].Time;
@@ -74,7 +74,7 @@ public sealed class RunScenarioTests : IDisposable
         Assert.All(synch.Skip(4), l => Assert.Equal((0, 0, 2.0), (l.L1, l.L2, Math.Round((l.Time - t0) * 4) / 4)));
 
         int flash = p.R.ActivationHistory.Count;
-        Assert.True(p.RunToEnd(2f));
+        p.RunToEnd(2f);
         var f = Leds(flash);
         Assert.Equal((0, 1), (f[0].L1, f[0].L2));
         Assert.Equal((1, 0), (f[1].L1, f[1].L2));
@@ -85,7 +85,7 @@ public sealed class RunScenarioTests : IDisposable
     public void ARepeatOfThreeIsEnteredFourTimesAndNestedRepeatsRunTheirBodyInFull()
     {
         p.Start(B.Repeat(3, B.Pause("0.1")), B.Repeat(3, B.Repeat(2, B.Pause("0.1"))), B.Pause("0.1"));
-        Assert.True(p.RunToEnd());
+        p.RunToEnd();
         // 4 entries for 3 passes; the outer loop's 4 entries around 3 × 3 of the inner loop.
         Assert.Equal(4 + 4 + 3 * 3, p.Ended.Count(e => e == "Game.ForLogic"));
         Assert.Equal(3 + 6 + 1, p.Ended.Count(e => e == "Game.PauseLogic"));
@@ -94,7 +94,7 @@ public sealed class RunScenarioTests : IDisposable
         // A second run of the same build counts from the start again.
         p.Ended.Clear();
         LogicBlockManager.StartScheme(null);
-        Assert.True(p.RunToEnd());
+        p.RunToEnd();
         Assert.Equal(10, p.Ended.Count(e => e == "Game.PauseLogic"));
     }
 
@@ -104,13 +104,13 @@ public sealed class RunScenarioTests : IDisposable
         p.Start(B.While(B.Cond(ConditionType.PRESS), B.Move(1, "0.5")), B.Pause("0.1"));
         p.Host.Frames(1);
         Assert.Equal(["Game.WhileLogic"], p.Ended); // not pressed: the loop is left at once
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
 
         p.Ended.Clear();
         p.R.Press(1.2);
         p.Host.Frames(2);
         LogicBlockManager.StartScheme(null);
-        Assert.True(p.RunToEnd(5f));
+        p.RunToEnd(5f);
         // Entries at 0, 0.5 and 1.0 s find the button held; the one at 1.5 s does not.
         Assert.Equal(3, p.Ended.Count(e => e == "Game.MoveLogic"));
         Assert.Equal(4, p.Ended.Count(e => e == "Game.WhileLogic"));
@@ -122,14 +122,14 @@ public sealed class RunScenarioTests : IDisposable
         CodeBlock[] Program() =>
             [B.If(B.Cond(ConditionType.SOUND), [B.Led(LedMode.ON, "0.2")], [B.Pause("0.2")]), B.Move(1, "0.1")];
         p.Start(Program());
-        Assert.True(p.RunToEnd(2f));
+        p.RunToEnd(2f);
         Assert.Equal(["Game.IFLogic", "Game.PauseLogic", "Game.MoveLogic"], p.Ended);
 
         p.Ended.Clear();
         p.R.Clap();
         p.Host.Frames(2);
         p.Start(Program());
-        Assert.True(p.RunToEnd(2f));
+        p.RunToEnd(2f);
         Assert.Equal(["Game.IFLogic", "Game.LedLogic", "Game.MoveLogic"], p.Ended);
     }
 
@@ -147,7 +147,7 @@ public sealed class RunScenarioTests : IDisposable
         p.R.Clap();
         p.Host.Frames(2);
         Assert.Equal(["Game.ANDLogic"], p.Ended);
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
         p.R.ReleaseButton();
 
         p.Ended.Clear();
@@ -158,7 +158,7 @@ public sealed class RunScenarioTests : IDisposable
         p.R.Clap();
         p.Host.Frames(2);
         Assert.Equal(["Game.ORLogic"], p.Ended);
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
     }
 
     [Fact]
@@ -170,16 +170,16 @@ public sealed class RunScenarioTests : IDisposable
         p.Host.Seconds(0.5f);
         Assert.Empty(p.Ended); // the clap of 2 s ago is outside the 1.5 s window
         p.R.Clap();
-        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 0.2f));
+        p.Host.Until(() => p.Ended.Count == 1, 0.2f);
         p.Host.Seconds(0.5f);
         Assert.Single(p.Ended); // the second wait needs a clap of its own
         p.R.Clap();
-        Assert.True(p.Host.Until(() => p.Ended.Count == 2, 0.2f));
+        p.Host.Until(() => p.Ended.Count == 2, 0.2f);
         // The button is not pressed: the "uncheck" wait holds in its first evaluation.
         p.Host.Frames(1);
         Assert.Equal(3, p.Ended.Count);
         Assert.True(LogicBlockManager.manager!.active is PauseLogic);
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public sealed class RunScenarioTests : IDisposable
         p.Start(B.Sound(5), B.Sound(3), B.Pause("0.1")); // "beep" 0.3 s, then "surprise" 0.5 s
         p.Host.Frames(1);
         Assert.True(p.Host.Logged(" --- beep :: 0"));
-        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 2f));
+        p.Host.Until(() => p.Ended.Count == 1, 2f);
         // The stream runs for the clip and 0.2 s more; the step ends in the first frame after it.
         Assert.False(RobotControllerBLE.streamingIsActive);
         Assert.InRange(HostClock.Time - (float)p.R.ActivationHistory.First(a => (a.Value & 4) != 0).Time, 0.5f - 1e-3f, 0.5f + 2 * (float)Frame);
@@ -197,7 +197,7 @@ public sealed class RunScenarioTests : IDisposable
         Assert.InRange(beepPackets, 25, 35);
         p.Host.Frames(1);
         Assert.True(p.Host.Logged(" --- surprise :: 0"));
-        Assert.True(p.RunToEnd(2f));
+        p.RunToEnd(2f);
         Assert.Equal(["Game.PlayAudioLogic", "Game.PlayAudioLogic", "Game.PauseLogic"], p.Ended);
         Assert.True(speaker.Packets > beepPackets + 40);
     }
@@ -208,12 +208,12 @@ public sealed class RunScenarioTests : IDisposable
         p.Start(RunBuilder.Stack(B.Move(1, "1"), B.Sound(6)), B.Pause("0.5")); // "siren" streams for 1.7 s
         p.Host.Seconds(0.5f);
         Assert.True(p.R.AudioStreaming);
-        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 1f));
+        p.Host.Until(() => p.Ended.Count == 1, 1f);
         Assert.Equal(["Game.MoveLogic"], p.Ended);
         p.Host.Frames(2);
         Assert.False(p.R.AudioStreaming);
         Assert.False(RobotControllerBLE.streamingIsActive);
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public sealed class RunScenarioTests : IDisposable
         p.Host.Frames(2);
         Assert.False(p.R.Moving);
         Assert.InRange(p.R.Pose.X, 0.2, 0.25);
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
     }
 
     [Fact]
@@ -247,14 +247,14 @@ public sealed class RunScenarioTests : IDisposable
             order.Add("finished, running " + LogicBlockManager.manager!.enabled + ", realtime " + RobotControllerBLE.instance!.realtimeNext);
         };
         var facade = RobotControllerBLE.instance!;
-        Assert.True(p.RunToEnd(2f));
+        p.RunToEnd(2f);
         Assert.Equal(["END Game.MoveLogic", "finished, running True, realtime -1"], order);
         Assert.False(p.Manager.enabled);
         Assert.Equal((0, 0), (p.R.ActivationHistory[^1].Value & 1, (p.R.ActivationHistory[^1].Value >> 1) & 1));
         // Two more scheduler packets, then live driving.
         int packets = p.R.MotorPackets.Count;
         Assert.True(facade.enabled);
-        Assert.True(p.Host.Until(() => !facade.enabled, 1f));
+        p.Host.Until(() => !facade.enabled, 1f);
         Assert.Equal(2, p.R.MotorPackets.Count - packets);
         Assert.All(p.R.MotorPackets.Skip(packets), m => Assert.Equal(0, m.Left.Velocity));
 
@@ -268,7 +268,7 @@ public sealed class RunScenarioTests : IDisposable
         Assert.Equal((0, 0f), (facade.command[0].what, facade.command[0].intensity));
         p.Host.Frames(1);
         Assert.False(p.R.Moving);
-        Assert.True(p.Host.Until(() => !facade.enabled, 1f));
+        p.Host.Until(() => !facade.enabled, 1f);
     }
 
     private static CodeBlock Stack(CodeBlock main, params CodeBlock[] members) => RunBuilder.Stack(main, members);

@@ -83,7 +83,7 @@ public sealed class BLEControllerTests : IDisposable
 
         // The plug-in can be told to stop; the result then arrives and scans work again.
         RobotRig.Manager.StopScan();
-        Assert.True(rig.Host.Until(() => rig.ScansDone == 1));
+        rig.Host.Until(() => rig.ScansDone == 1);
         rig.Ble.NeverFinishScan = false;
         rig.Scan();
         Assert.Equal(2, JavaBridge.CallsTo("_ScanForPeripherals").Length);

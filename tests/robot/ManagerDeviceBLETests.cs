@@ -39,10 +39,10 @@ public sealed class ManagerDeviceBLETests : IDisposable
         rig.Scan();
         M.Connect(robot.Address);
 
-        Assert.True(rig.Host.Until(() => robot.SubscriptionRequests.Count == 1));
+        rig.Host.Until(() => robot.SubscriptionRequests.Count == 1);
         rig.Host.Seconds(0.1f);
         Assert.Single(robot.SubscriptionRequests);
-        Assert.True(rig.Host.Until(() => rig.Done.Count == 1));
+        rig.Host.Until(() => rig.Done.Count == 1);
         Assert.Equal([SimulatedRobot.Button, SimulatedRobot.VoiceOut, SimulatedRobot.VoiceOutSync, SimulatedRobot.Sensor], Subscriptions(robot));
         var acks = rig.Ble.Answers.Where(a => a.Method == "OnBleDidReceiveACKSubscription").Select(a => a.Time).ToArray();
         Assert.Equal(4, acks.Length);
@@ -87,7 +87,7 @@ public sealed class ManagerDeviceBLETests : IDisposable
         rig.Scan();
         M.Connect(chosen.Address);
 
-        Assert.True(rig.Host.Until(() => rig.Ended.Count == 1));
+        rig.Host.Until(() => rig.Ended.Count == 1);
         rig.Host.Seconds(2f);
 
         Assert.Equal(chosen.Address, rig.Ended.Single().deviceID);
@@ -102,7 +102,7 @@ public sealed class ManagerDeviceBLETests : IDisposable
         // The child can choose again.
         chosen.RefuseConnection = false;
         M.Connect(chosen.Address);
-        Assert.True(rig.Host.Until(RobotControllerBLE.isConnectionReady));
+        rig.Host.Until(RobotControllerBLE.isConnectionReady);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class ManagerDeviceBLETests : IDisposable
         M.connectionAutomatic = true;
         rig.Scan();
 
-        Assert.True(rig.Host.Until(() => rig.Done.Count == 1));
+        rig.Host.Until(() => rig.Done.Count == 1);
         rig.Host.Seconds(1f);
         Assert.Equal(second.Address, rig.Done.Single().deviceID);
         Assert.Equal(first.Address, rig.Ended.Single().deviceID);
@@ -182,13 +182,13 @@ public sealed class ManagerDeviceBLETests : IDisposable
 
         // A new scan disconnects the stuck device first, then scans.
         M.StartScan();
-        Assert.True(rig.Host.Until(() => rig.ScansDone == 2));
+        rig.Host.Until(() => rig.ScansDone == 2);
         Assert.Single(rig.Ended);
         Assert.Equal(0, M.connectionPermitted["ZunRobot"].counterActive);
 
         robot.AcksToLose = 0;
         M.Connect(robot.Address);
-        Assert.True(rig.Host.Until(RobotControllerBLE.isConnectionReady));
+        rig.Host.Until(RobotControllerBLE.isConnectionReady);
         Assert.Equal(1, M.connectionPermitted["ZunRobot"].counterActive);
     }
 
@@ -207,7 +207,7 @@ public sealed class ManagerDeviceBLETests : IDisposable
 
         robot.RefuseDisconnection = false;
         M.StartScan();
-        Assert.True(rig.Host.Until(() => rig.ScansDone == 2));
+        rig.Host.Until(() => rig.ScansDone == 2);
         Assert.False(RobotControllerBLE.isConnected());
         Assert.Equal(0, M.connectionPermitted["ZunRobot"].counterActive);
     }

@@ -176,9 +176,9 @@ public sealed class RobotControllerBLETests : IDisposable
     {
         var manager = RobotRig.Manager;
         manager.disconnect(robot.Address, false, false);
-        Assert.True(rig.Host.Until(() => !RobotControllerBLE.isConnected()));
+        rig.Host.Until(() => !RobotControllerBLE.isConnected());
         manager.Connect(robot.Address);
-        Assert.True(rig.Host.Until(RobotControllerBLE.isConnectionReady));
+        rig.Host.Until(RobotControllerBLE.isConnectionReady);
         C.NewConnection(RobotRig.Device); // a repeated report must not start a second loop
 
         for (int i = 0; i < 40; i++) RobotRig.Device.fifo_to_send.Enqueue(new byte[20]);

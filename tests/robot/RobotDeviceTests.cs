@@ -147,7 +147,7 @@ public sealed class RobotDeviceHandshakeTests : IDisposable
 
         device.SetLeds(1, 0);
         device.Motors([1, 1], [1f, 1f], [1f, 1f]);
-        Assert.True(rig.Host.Until(() => device.isConnected));
+        rig.Host.Until(() => device.isConnected);
         Assert.Empty(robot.ActivationHistory);
         Assert.Empty(robot.MotorPackets);
 

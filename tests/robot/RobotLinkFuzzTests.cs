@@ -182,9 +182,9 @@ public sealed class RobotLinkFuzzTests : IDisposable
         // Afterwards a fresh robot still connects end to end.
         var fresh = rig.AddRobot("C0:00:00:00:00:07", -10);
         RobotRig.Manager.StartScan();
-        Assert.True(rig.Host.Until(() => RobotRig.Manager.devicesFounded.Exists(d => d.address == fresh.Address), 10f));
+        rig.Host.Until(() => RobotRig.Manager.devicesFounded.Exists(d => d.address == fresh.Address), 10f);
         RobotRig.Manager.Connect(fresh.Address);
-        Assert.True(rig.Host.Until(() => RobotControllerBLE.isConnectionReady() && RobotRig.Device.deviceID == fresh.Address, 5f));
+        rig.Host.Until(() => RobotControllerBLE.isConnectionReady() && RobotRig.Device.deviceID == fresh.Address, 5f);
         RobotControllerBLE.MoveAction(STATE_MOVE.UP);
         rig.Host.Frames(1);
         Assert.Equal("010AFA010AFA", RobotRig.Packets(fresh).Last());

@@ -64,7 +64,7 @@ internal sealed class RobotRig : IDisposable
     {
         int before = ScansDone;
         Manager.StartScan();
-        Assert.True(Host.Until(() => ScansDone > before, 5f), "scan did not complete");
+        Host.Until(() => ScansDone > before, 5f, description: "the scan completes");
     }
 
     /// <summary>Scans, connects the robot as the connection popup does and waits for the handshake.</summary>
@@ -72,7 +72,7 @@ internal sealed class RobotRig : IDisposable
     {
         Scan();
         Manager.Connect(robot.Address);
-        Assert.True(Host.Until(() => Done.Exists(d => d.deviceID == robot.Address && d.isConnected), 5f), "no connection");
+        Host.Until(() => Done.Exists(d => d.deviceID == robot.Address && d.isConnected), 5f, description: "the robot connects");
         return robot;
     }
 

@@ -11,7 +11,8 @@ public class GUI_VoiceModulator : Behaviour
     /// <summary>The filter button selected in the effect row, or none.</summary>
     public SoundFilterItem? selectedFilter;
 
-    static GUI_VoiceModulator() => Runtime.Resetting += () => instance = null;
+    [ResetWithRuntime]
+    private static void ResetStatics() => instance = null;
 
     protected override void OnCreate()
     {

@@ -6,14 +6,15 @@ namespace Platform;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<object>> factories = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
-
-    internal static void Reset()
+    /// <summary>The resources' part of the host state: builders by path and what they made.</summary>
+    internal sealed class State
     {
-        factories.Clear();
-        loaded.Clear();
+        public readonly Dictionary<string, Func<object>> Factories = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, object> Loaded = new(StringComparer.Ordinal);
     }
+
+    private static Dictionary<string, Func<object>> factories => HostState.Current.Resources.Factories;
+    private static Dictionary<string, object> loaded => HostState.Current.Resources.Loaded;
 
     /// <summary>Registers a template builder; the builder makes its root with <see cref="SceneObject.CreateTemplate"/>.</summary>
     public static void RegisterTemplate(string path, Func<SceneObject> build) => Register(path, build);

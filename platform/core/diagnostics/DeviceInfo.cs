@@ -8,28 +8,30 @@ public static class DeviceInfo
     public static string Platform => Android;
     public static bool IsAndroid => true;
 
-    /// <summary>True once the app asked to keep the screen awake.</summary>
-    public static bool NeverSleep { get; set; }
-
-    public static bool QuitRequested { get; private set; }
-
-    public static IReadOnlyList<string> OpenedUrls => openedUrls;
-    private static readonly List<string> openedUrls = new();
-
-    /// <summary>Screen size in pixels.</summary>
-    public static int ScreenWidth { get; set; } = 1920;
-    public static int ScreenHeight { get; set; } = 1080;
-
-    internal static void Reset()
+    /// <summary>The device's part of the host state.</summary>
+    internal sealed class State
     {
-        NeverSleep = false;
-        QuitRequested = false;
-        openedUrls.Clear();
-        ScreenWidth = 1920;
-        ScreenHeight = 1080;
+        public bool NeverSleep;
+        public bool QuitRequested;
+        public readonly List<string> OpenedUrls = new();
+        public int ScreenWidth = 1920;
+        public int ScreenHeight = 1080;
     }
 
-    public static void Quit() => QuitRequested = true;
+    private static State S => HostState.Current.Device;
 
-    public static void OpenUrl(string url) => openedUrls.Add(url);
+    /// <summary>True once the app asked to keep the screen awake.</summary>
+    public static bool NeverSleep { get => S.NeverSleep; set => S.NeverSleep = value; }
+
+    public static bool QuitRequested => S.QuitRequested;
+
+    public static IReadOnlyList<string> OpenedUrls => S.OpenedUrls;
+
+    /// <summary>Screen size in pixels.</summary>
+    public static int ScreenWidth { get => S.ScreenWidth; set => S.ScreenWidth = value; }
+    public static int ScreenHeight { get => S.ScreenHeight; set => S.ScreenHeight = value; }
+
+    public static void Quit() => S.QuitRequested = true;
+
+    public static void OpenUrl(string url) => S.OpenedUrls.Add(url);
 }

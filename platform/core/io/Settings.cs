@@ -6,13 +6,15 @@ namespace Platform;
 public static class Settings
 {
     private const string FileName = "settings.json";
-    private static Dictionary<string, int>? values;
+    /// <summary>The settings' part of the host state: the values, read from the file at first use.</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, int>? Values;
+    }
 
     private static string FilePath => System.IO.Path.Combine(Storage.DataPath, FileName);
 
-    internal static void Reset() => values = null;
-
-    private static Dictionary<string, int> Values => values ??= Read();
+    private static Dictionary<string, int> Values => HostState.Current.Settings.Values ??= Read();
 
     private static Dictionary<string, int> Read()
     {
@@ -41,17 +43,6 @@ public static class Settings
     }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
-
-    public static void DeleteKey(string key)
-    {
-        if (Values.Remove(key)) Save();
-    }
-
-    public static void DeleteAll()
-    {
-        Values.Clear();
-        Save();
-    }
 
     public static void Save()
     {

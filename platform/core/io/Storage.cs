@@ -12,24 +12,34 @@ public static class Storage
     /// <summary>The package's asset folder as the phone names it.</summary>
     public const string PackageUrl = "jar:file:///data/app/com.voxlet.app/base.apk!/assets";
 
-    public static string DataPath { get; private set; } = "";
+    /// <summary>The folders' part of the host state.</summary>
+    internal sealed class State
+    {
+        public readonly string DataPath;
+        public readonly string AssetFolder;
+        public readonly bool DataCaseSensitive;
+
+        public State(RuntimeOptions options)
+        {
+            DataPath = options.DataPath ?? Directory.CreateTempSubdirectory("voxlet-data-").FullName;
+            AssetFolder = options.AssetPath ?? Path.Combine(AppContext.BaseDirectory, "assets");
+            DataCaseSensitive = options.DataCaseSensitive;
+            Directory.CreateDirectory(DataPath);
+        }
+    }
+
+    private static State S => HostState.Current.Storage;
+
+    public static string DataPath => S.DataPath;
 
     /// <summary>The asset folder as the app reads it: a package URL.</summary>
     public static string AssetPath => PackageUrl;
 
     /// <summary>The host's own folder behind the package URL (not for app code).</summary>
-    public static string AssetFolder { get; private set; } = "";
+    public static string AssetFolder => S.AssetFolder;
 
     /// <summary>Whether names in the data folder are case-sensitive.</summary>
-    public static bool DataCaseSensitive { get; private set; } = true;
-
-    internal static void Configure(RuntimeOptions options)
-    {
-        DataPath = options.DataPath ?? Directory.CreateTempSubdirectory("voxlet-data-").FullName;
-        AssetFolder = options.AssetPath ?? Path.Combine(AppContext.BaseDirectory, "assets");
-        DataCaseSensitive = options.DataCaseSensitive;
-        Directory.CreateDirectory(DataPath);
-    }
+    public static bool DataCaseSensitive => S.DataCaseSensitive;
 
     /// <summary>The file behind a URL inside the package's asset folder, or null for any other URL or one that leaves the folder.</summary>
     public static string? AssetFile(string url)

@@ -2,25 +2,25 @@ namespace Platform;
 
 /// <summary>
 /// A load by URL of text or bytes: "file://" URLs, and URLs inside the package's asset folder
-/// (<see cref="Storage.AssetPath"/>). It runs off the main thread, so a blocking wait on the main
-/// thread finishes without frames; routines can also wait on it.
+/// (<see cref="Storage.AssetPath"/>). It completes through the runtime's clock (on the virtual
+/// clock at the next frame), and a blocking wait on the main thread finishes without frames;
+/// routines can also wait on it.
 /// </summary>
 public sealed class UrlRequest : IWait
 {
-    private volatile bool done;
-    private readonly Task task;
+    private readonly Completion load;
 
     private UrlRequest(string url)
     {
         Url = url ?? "";
-        task = Task.Run(Load);
+        load = HostClock.Source.Begin(Load);
     }
 
     public static UrlRequest Get(string url) => new(url);
 
     public string Url { get; }
-    public bool IsDone => done;
-    public bool KeepWaiting => !done;
+    public bool IsDone => load.IsDone;
+    public bool KeepWaiting => !load.IsDone;
 
     /// <summary>The failure, or null when the load succeeded.</summary>
     public string? Error { get; private set; }
@@ -31,7 +31,7 @@ public sealed class UrlRequest : IWait
     /// <summary>Blocks the calling thread until the load is done.</summary>
     public UrlRequest Wait()
     {
-        task.Wait();
+        load.Wait();
         return this;
     }
 
@@ -51,10 +51,6 @@ public sealed class UrlRequest : IWait
         catch (Exception e)
         {
             Error = e.Message;
-        }
-        finally
-        {
-            done = true;
         }
     }
 }

@@ -1,27 +1,35 @@
-using System.Diagnostics;
-
 namespace Platform;
 
-/// <summary>The frame clocks. Virtual in tests (advanced by the frame step), wall-clock driven in real-time runs.</summary>
+/// <summary>The frame clocks, and the runtime's <see cref="Clock"/> behind the real-time clock.</summary>
 public static class HostClock
 {
-    private static double time, unscaledTime, sceneLoadTime, realtime, fixedTime;
-    private static readonly Stopwatch wall = new();
+    /// <summary>The clocks' part of the host state.</summary>
+    internal sealed class State(Clock clock)
+    {
+        public double Time, UnscaledTime, SceneLoadTime, FixedTime;
+        public float DeltaTime, UnscaledDeltaTime;
+        public float TimeScale = 1f;
+        public float FixedDeltaTime = 0.02f;
+        public int FrameCount;
+        public readonly Clock Source = clock;
+    }
+
+    private static State S => HostState.Current.Clocks;
 
     /// <summary>Scaled seconds of the current frame.</summary>
-    public static float DeltaTime { get; private set; }
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float DeltaTime => S.DeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
 
     /// <summary>Scale of game time; 0 pauses scaled time.</summary>
-    public static float TimeScale { get; set; } = 1f;
+    public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
 
     /// <summary>Scaled seconds since start-up.</summary>
-    public static float Time => (float)time;
-    public static double TimeAsDouble => time;
-    public static float UnscaledTime => (float)unscaledTime;
+    public static float Time => (float)S.Time;
+    public static double TimeAsDouble => S.Time;
+    public static float UnscaledTime => (float)S.UnscaledTime;
 
     /// <summary>Scaled seconds since the active scene loaded.</summary>
-    public static float TimeSinceSceneLoad => (float)(time - sceneLoadTime);
+    public static float TimeSinceSceneLoad => (float)(S.Time - S.SceneLoadTime);
 
     /// <summary>Seconds of the real-time clock; readable on the main thread only.</summary>
     public static float Realtime
@@ -34,49 +42,40 @@ public static class HostClock
         }
     }
 
-    internal static double RealtimeAsDouble => UsesWallClock ? wall.Elapsed.TotalSeconds : realtime;
+    internal static double RealtimeAsDouble => S.Source.RealSeconds;
 
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => S.FrameCount;
 
     /// <summary>UTC now in 100-ns ticks.</summary>
-    public static long UtcTicks => DateTime.UtcNow.Ticks;
+    public static long UtcTicks => S.Source.UtcTicks;
 
     /// <summary>Seconds of one fixed step.</summary>
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
 
-    /// <summary>Real-time runs read the real-time clock from the wall clock.</summary>
-    public static bool UsesWallClock { get; private set; }
-
-    internal static void Reset(bool wallClock)
-    {
-        time = unscaledTime = sceneLoadTime = realtime = fixedTime = 0;
-        DeltaTime = UnscaledDeltaTime = 0;
-        TimeScale = 1f;
-        FixedDeltaTime = 0.02f;
-        FrameCount = 0;
-        UsesWallClock = wallClock;
-        wall.Restart();
-    }
+    /// <summary>The runtime's clock: real time, asynchronous completions and the audio thread's time.</summary>
+    internal static Clock Source => S.Source;
 
     internal static void Advance(float unscaledDelta)
     {
-        FrameCount++;
-        UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * TimeScale;
-        unscaledTime += unscaledDelta;
-        realtime += unscaledDelta;
-        time += DeltaTime;
+        var s = S;
+        s.FrameCount++;
+        s.UnscaledDeltaTime = unscaledDelta;
+        s.DeltaTime = unscaledDelta * s.TimeScale;
+        s.UnscaledTime += unscaledDelta;
+        s.Time += s.DeltaTime;
+        s.Source.Advance(unscaledDelta);
     }
 
-    internal static void SceneLoaded() => sceneLoadTime = time;
+    internal static void SceneLoaded() => S.SceneLoadTime = S.Time;
 
     /// <summary>How many fixed steps the scaled time has made due since the last frame.</summary>
     internal static int DueFixedSteps()
     {
+        var s = S;
         int n = 0;
-        double step = FixedDeltaTime;
+        double step = s.FixedDeltaTime;
         if (step <= 0) return 0;
-        while (fixedTime + step <= time + 1e-9) { fixedTime += step; n++; }
+        while (s.FixedTime + step <= s.Time + 1e-9) { s.FixedTime += step; n++; }
         return n;
     }
 }

@@ -8,13 +8,17 @@ namespace Platform;
 /// </summary>
 public static class MainThreadQueue
 {
-    private readonly record struct Item(string? Target, string? Method, string? Message, Action? Action);
+    internal readonly record struct Item(string? Target, string? Method, string? Message, Action? Action);
 
-    private static readonly ConcurrentQueue<Item> items = new();
+    /// <summary>The queue's part of the host state.</summary>
+    internal sealed class State
+    {
+        public readonly ConcurrentQueue<Item> Items = new();
+    }
+
+    private static ConcurrentQueue<Item> items => HostState.Current.MainThreadQueue.Items;
 
     public static int Pending => items.Count;
-
-    internal static void Reset() => items.Clear();
 
     /// <summary>Queues a one-string message to the method of the active object with that name.</summary>
     public static void Send(string objectName, string method, string message) =>

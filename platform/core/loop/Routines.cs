@@ -5,15 +5,16 @@ namespace Platform;
 /// <summary>Runs the routines of all behaviours in their frame phases.</summary>
 internal static class Routines
 {
-    private static List<Routine> waiting = new(128);
-    private static List<Routine> spare = new(128);
-    private static List<Routine> endOfFrame = new(32);
-    private static List<Routine> endSpare = new(32);
-
-    public static void Reset()
+    /// <summary>The routines' part of the host state: the waiting lists and their spares for the next pass.</summary>
+    internal sealed class State
     {
-        waiting.Clear(); spare.Clear(); endOfFrame.Clear(); endSpare.Clear();
+        public List<Routine> Waiting = new(128);
+        public List<Routine> Spare = new(128);
+        public List<Routine> EndOfFrame = new(32);
+        public List<Routine> EndSpare = new(32);
     }
+
+    private static State S => HostState.Current.Routines;
 
     public static Routine Start(Behaviour owner, IEnumerator steps)
     {
@@ -52,25 +53,27 @@ internal static class Routines
     /// <summary>Resumes the routines waiting for the next frame, seconds or a condition.</summary>
     public static void RunWaiting()
     {
-        var pass = waiting;
-        waiting = spare;
-        spare = pass;
+        var s = S;
+        var pass = s.Waiting;
+        s.Waiting = s.Spare;
+        s.Spare = pass;
         int frame = HostClock.FrameCount;
         for (int i = 0; i < pass.Count; i++)
         {
             var r = pass[i];
             if (r.IsDone) continue;
             if (Ready(r, frame)) Advance(r);
-            else waiting.Add(r);
+            else s.Waiting.Add(r);
         }
         pass.Clear();
     }
 
     public static void RunEndOfFrame()
     {
-        var pass = endOfFrame;
-        endOfFrame = endSpare;
-        endSpare = pass;
+        var s = S;
+        var pass = s.EndOfFrame;
+        s.EndOfFrame = s.EndSpare;
+        s.EndSpare = pass;
         for (int i = 0; i < pass.Count; i++)
         {
             var r = pass[i];
@@ -145,7 +148,7 @@ internal static class Routines
             case WaitEndOfFrame:
                 // Added during the end-of-frame pass, it waits for the next frame's end.
                 r.kind = WaitKind.EndOfFrame;
-                endOfFrame.Add(r);
+                S.EndOfFrame.Add(r);
                 return true;
             case IEnumerator nested:
                 r.stack.Push(nested);
@@ -162,7 +165,7 @@ internal static class Routines
                 r.kind = WaitKind.NextFrame;
                 break;
         }
-        waiting.Add(r);
+        S.Waiting.Add(r);
         return true;
     }
 }

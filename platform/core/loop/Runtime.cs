@@ -6,62 +6,60 @@ namespace Platform;
 /// </summary>
 public static class Runtime
 {
-    private static readonly List<Action>[] hooks = CreateHooks();
+    /// <summary>The frame loop's part of the host state: the phase hooks and where the frame is.</summary>
+    internal sealed class State
+    {
+        public readonly List<Action>[] Hooks = CreateHooks();
+        public bool InFrame;
+        public FramePhase Phase;
+
+        private static List<Action>[] CreateHooks()
+        {
+            var h = new List<Action>[Enum.GetValues<FramePhase>().Length];
+            for (int i = 0; i < h.Length; i++) h[i] = new List<Action>(4);
+            return h;
+        }
+    }
+
     private static int mainThreadId = Environment.CurrentManagedThreadId;
+
+    private static State S => HostState.Current.Frame;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
     /// <summary>True while a frame is being stepped.</summary>
-    public static bool InFrame { get; private set; }
+    public static bool InFrame => S.InFrame;
 
     /// <summary>The phase running now (meaningful inside a frame).</summary>
-    public static FramePhase Phase { get; private set; }
+    public static FramePhase Phase => S.Phase;
 
     /// <summary>The options of the last reset; services read them when they set themselves up.</summary>
-    public static RuntimeOptions Options { get; private set; } = new();
+    public static RuntimeOptions Options => HostState.Current.Options;
 
-    /// <summary>Raised after every reset so that services can drop their state.</summary>
-    public static event Action? Resetting;
-
-    private static List<Action>[] CreateHooks()
-    {
-        var h = new List<Action>[Enum.GetValues<FramePhase>().Length];
-        for (int i = 0; i < h.Length; i++) h[i] = new List<Action>(4);
-        return h;
-    }
-
-    /// <summary>Clears every scene, registry and clock; the calling thread becomes the main thread.</summary>
+    /// <summary>
+    /// A fresh runtime: the statics outside the host core are reset (the methods marked
+    /// <see cref="ResetWithRuntimeAttribute"/>), then the core's state is made anew; the calling
+    /// thread becomes the main thread.
+    /// </summary>
     public static void Reset(RuntimeOptions? options = null)
     {
-        options ??= new RuntimeOptions();
         mainThreadId = Environment.CurrentManagedThreadId;
-        Options = options;
-        Resetting?.Invoke();
-        foreach (var h in hooks) h.Clear();
-        Lifecycle.Reset();
-        Routines.Reset();
-        Scenes.Reset();
-        Resources.Reset();
-        MainThreadQueue.Reset();
-        JavaBridge.Reset();
-        DeviceInfo.Reset();
-        DebugLog.Reset(options.EchoLog);
-        Storage.Configure(options);
-        Settings.Reset();
-        HostClock.Reset(options.WallClock);
+        StaticResets.RunAll();
+        HostState.Renew(options ?? new RuntimeOptions());
     }
 
     /// <summary>Adds work that runs in a phase of every frame, after the phase's own work.</summary>
-    public static void AddHook(FramePhase phase, Action action) => hooks[(int)phase].Add(action);
+    public static void AddHook(FramePhase phase, Action action) => S.Hooks[(int)phase].Add(action);
 
-    public static void RemoveHook(FramePhase phase, Action action) => hooks[(int)phase].Remove(action);
+    public static void RemoveHook(FramePhase phase, Action action) => S.Hooks[(int)phase].Remove(action);
 
     /// <summary>Runs one frame of the given unscaled length.</summary>
     public static void Step(float unscaledDelta)
     {
         if (!IsMainThread) throw new InvalidOperationException("frames run on the main thread");
-        if (InFrame) throw new InvalidOperationException("a frame is already running");
-        InFrame = true;
+        var s = S;
+        if (s.InFrame) throw new InvalidOperationException("a frame is already running");
+        s.InFrame = true;
         try
         {
             Enter(FramePhase.Clocks);
@@ -120,7 +118,7 @@ public static class Runtime
         }
         finally
         {
-            InFrame = false;
+            s.InFrame = false;
         }
     }
 
@@ -151,11 +149,12 @@ public static class Runtime
 
     internal static void RequestDestroy(HostObject o) => Lifecycle.RequestDestroy(o);
 
-    private static void Enter(FramePhase phase) => Phase = phase;
+    private static void Enter(FramePhase phase) => S.Phase = phase;
 
     private static void RunHooks()
     {
-        var list = hooks[(int)Phase];
+        var s = S;
+        var list = s.Hooks[(int)s.Phase];
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i](); } catch (Exception e) { DebugLog.Exception(e); }

@@ -9,8 +9,8 @@ public sealed class RuntimeOptions
     /// <summary>The read-only asset folder; the "assets" folder beside the program when null.</summary>
     public string? AssetPath { get; init; }
 
-    /// <summary>Read the real-time clock from the wall clock (console runs) instead of the frame step.</summary>
-    public bool WallClock { get; init; }
+    /// <summary>The runtime's clock: <see cref="Platform.Clock.Virtual"/> (the default) or <see cref="Platform.Clock.Wall"/> for real-time runs.</summary>
+    public Clock? Clock { get; init; }
 
     /// <summary>Writes every log line to this writer as well.</summary>
     public TextWriter? EchoLog { get; init; }

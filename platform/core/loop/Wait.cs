@@ -29,9 +29,3 @@ public sealed class WaitUntil(Func<bool> condition) : IWait
 {
     public bool KeepWaiting => !condition();
 }
-
-/// <summary>Waits while the condition holds (checked once per frame).</summary>
-public sealed class WaitWhile(Func<bool> condition) : IWait
-{
-    public bool KeepWaiting => condition();
-}

@@ -7,9 +7,7 @@ namespace Platform;
 public abstract class Behaviour : Component
 {
     private bool enabledValue = true;
-    internal bool created;
-    internal bool started;
-    internal bool enabledCalled;
+    internal LifeStage stage;
     internal CallbackMask callbacks;
     internal List<Routine>? routines;
 

@@ -1,25 +1,25 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
-using System.Runtime.CompilerServices;
-
-// [Serializable] and [NonSerialized] mark what a clone copies; the formatter itself is not used.
-#pragma warning disable SYSLIB0050
-
 namespace Platform;
 
 /// <summary>
-/// Instantiation: a deep clone of an object tree with every component's field values.
-/// References that lead inside the cloned tree are re-pointed to their clones; references
-/// outside it are kept. Arrays, lists and [Serializable] classes are copied element by element;
-/// delegates, read-only and [NonSerialized] fields, and objects of other classes keep the values
-/// that the clone's constructor gave them.
+/// Instantiation: a graph copy of an object tree with every component's stored fields. One identity
+/// map covers every reference reached from the tree, so cycles and shared references in stored data
+/// come out as one copy each, and references into the tree are re-pointed to the clone's objects;
+/// references that lead outside the tree are kept. Arrays, collections (through their public API, keys
+/// re-pointed) and [Serializable] classes and structs are copied; delegates, read-only and
+/// [NonSerialized] fields, and objects of other classes are not (the clone keeps what its own
+/// constructor gave it). How each type is copied is planned once per type (<see cref="CopyPlan"/>).
 /// </summary>
-internal static class Cloner
+internal sealed class Cloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
-    private static readonly ConcurrentDictionary<Type, bool> holdsReferences = new();
-    private static readonly object Skip = new();
+    /// <summary>What <see cref="Ref"/> answers for a value the clone does not take.</summary>
+    internal static readonly object Skip = new();
+
+    private readonly Dictionary<object, object> map;
+    private readonly Queue<(object From, object To, Action<object, object, Cloner> Fill)> fills = new();
+    // Hashed collections are filled once what their keys point to is filled, so that keys hash as they will stay.
+    private readonly Queue<(object From, object To, Action<object, object, Cloner> Fill)> hashed = new();
+
+    private Cloner(int components) => map = new(components * 3, ReferenceEqualityComparer.Instance);
 
     public static T Instantiate<T>(T original, Transform? parent) where T : HostObject
     {
@@ -31,33 +31,40 @@ internal static class Cloner
             _ => throw new ArgumentException("only scene objects and components can be instantiated", nameof(original)),
         };
 
-        var map = new Dictionary<HostObject, HostObject>(ReferenceEqualityComparer.Instance);
-        var objects = new List<SceneObject>();
-        var clone = CloneTree(source, map, objects);
+        int components = CountComponents(source);
+        var cloner = new Cloner(components);
+        var pairs = new List<(Component From, Component To)>(components);
+        var clone = cloner.CloneTree(source, pairs);
         clone.name = source.name + "(Clone)";
-        foreach (var (from, to) in map)
+        foreach (var (from, to) in pairs)
         {
             if (from is Transform ft) ((Transform)to).CopyFrom(ft);
-            else if (from is Component fc) CopyFields(fc, to, map);
+            else CopyPlan.Of(from.GetType()).Fill?.Invoke(from, to, cloner);
         }
-        foreach (var (from, to) in map)
-            if (from is Component fc and not Transform) ((Component)to).OnCloned(fc);
+        cloner.Drain();
+        foreach (var (from, to) in pairs)
+            if (from is not Transform) to.OnCloned(from);
 
         // Registered while the whole tree is inactive, so that creation callbacks run once
         // everything is in place, in tree order.
-        foreach (var o in objects)
-            foreach (var c in o.components.ToArray())
-                Lifecycle.Created(c);
+        foreach (var (_, to) in pairs) Lifecycle.Created(to);
         if (parent is not null) clone.transform.SetParent(parent, false);
         else
         {
             Scenes.AddRoot(clone);
             Lifecycle.RefreshActive(clone);
         }
-        return (T)map[original];
+        return (T)cloner.map[original];
     }
 
-    private static SceneObject CloneTree(SceneObject src, Dictionary<HostObject, HostObject> map, List<SceneObject> objects)
+    private static int CountComponents(SceneObject o)
+    {
+        int n = o.components.Count;
+        foreach (var ch in o.children) n += CountComponents(ch);
+        return n;
+    }
+
+    private SceneObject CloneTree(SceneObject src, List<(Component From, Component To)> pairs)
     {
         var o = new SceneObject(src.name, src.transform is RectTransform, Scenes.ActiveHandle, register: false)
         {
@@ -66,97 +73,59 @@ internal static class Cloner
         };
         o.activeSelf = src.activeSelf;
         o.activeInHierarchy = false;
-        objects.Add(o);
-        map[src] = o;
-        map[src.transform] = o.transform;
+        map.Add(src, o);
         foreach (var c in src.components)
         {
-            if (c is Transform || c.IsDestroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType())!;
-            o.Attach(copy);
-            if (c is Behaviour b) ((Behaviour)copy).enabled = b.enabled;
-            map[c] = copy;
+            if (c.IsDestroyed) continue;
+            Component copy;
+            if (c is Transform) copy = o.transform;
+            else
+            {
+                copy = (Component)CopyPlan.Of(c.GetType()).New!();
+                o.Attach(copy);
+                if (c is Behaviour b) ((Behaviour)copy).enabled = b.enabled;
+            }
+            map.Add(c, copy);
+            pairs.Add((c, copy));
         }
         foreach (var ch in src.children)
         {
             if (ch.IsDestroyed) continue;
-            var cc = CloneTree(ch, map, objects);
+            var cc = CloneTree(ch, pairs);
             cc.parentObject = o;
             o.children.Add(cc);
         }
         return o;
     }
 
-    private static void CopyFields(object from, object to, Dictionary<HostObject, HostObject> map, int depth = 0)
+    /// <summary>The clone's value for a stored reference, or <see cref="Skip"/>.</summary>
+    internal object? Ref(object? v)
     {
-        foreach (var f in Fields(from.GetType()))
+        if (v is null || v is string) return v;
+        if (map.TryGetValue(v, out var copy)) return copy;
+        var plan = CopyPlan.Of(v.GetType());
+        if (plan.Create is null) return plan.Kept ? v : Skip;
+        copy = plan.Create(v, this);
+        map.Add(v, copy);
+        // Filled later rather than here, so that a long chain of stored data does not nest calls.
+        if (plan.Fill is not null) (plan.Hashed ? hashed : fills).Enqueue((v, copy, plan.Fill));
+        return copy;
+    }
+
+    /// <summary>Fills every copy made so far, hashed collections last.</summary>
+    private void Drain()
+    {
+        while (true)
         {
-            var v = CopyValue(f.GetValue(from), map, depth);
-            if (!ReferenceEquals(v, Skip)) f.SetValue(to, v);
+            DrainPlain();
+            if (!hashed.TryDequeue(out var h)) return;
+            h.Fill(h.From, h.To, this);
         }
     }
 
-    private static FieldInfo[] Fields(Type t) => fieldCache.GetOrAdd(t, static type =>
+    /// <summary>Fills the copies other than hashed collections (a hashed collection's fill calls it before adding).</summary>
+    internal void DrainPlain()
     {
-        var list = new List<FieldInfo>();
-        for (var x = type; x is not null && x != typeof(Component) && x != typeof(Behaviour) && x != typeof(HostObject) && x != typeof(object); x = x.BaseType)
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if ((f.Attributes & FieldAttributes.NotSerialized) == 0 && !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType))
-                    list.Add(f);
-        return list.ToArray();
-    });
-
-    private static bool HoldsReferences(Type t) => holdsReferences.GetOrAdd(t, static type =>
-        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Any(f => !f.FieldType.IsValueType || (f.FieldType != type && !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && HoldsReferences(f.FieldType))));
-
-    private static object? CopyValue(object? v, Dictionary<HostObject, HostObject> map, int depth)
-    {
-        switch (v)
-        {
-            case null: return null;
-            case string: return v;
-            case HostObject h: return map.TryGetValue(h, out var inside) ? inside : h;
-            case Delegate: return Skip;
-        }
-        var t = v.GetType();
-        if (depth > 32) return v;
-        if (t.IsValueType)
-        {
-            // A stored struct is a value: its arrays, lists and references into the tree are copied
-            // like a class's. The box from GetValue is already a copy, so it is filled in place.
-            if ((t.Attributes & TypeAttributes.Serializable) != 0 && HoldsReferences(t)) CopyFields(v, v, map, depth + 1);
-            return v;
-        }
-        if (v is Array a)
-        {
-            var copy = Array.CreateInstance(t.GetElementType()!, a.Length);
-            for (int i = 0; i < a.Length; i++)
-            {
-                var e = CopyValue(a.GetValue(i), map, depth + 1);
-                copy.SetValue(ReferenceEquals(e, Skip) ? null : e, i);
-            }
-            return copy;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var src = (IList)v;
-            var copy = (IList)Activator.CreateInstance(t, src.Count)!;
-            foreach (var item in src)
-            {
-                var e = CopyValue(item, map, depth + 1);
-                copy.Add(ReferenceEquals(e, Skip) ? null : e);
-            }
-            return copy;
-        }
-        if ((t.Attributes & TypeAttributes.Serializable) != 0)
-        {
-            object copy = t.GetConstructor(Type.EmptyTypes) is not null
-                ? Activator.CreateInstance(t)!
-                : RuntimeHelpers.GetUninitializedObject(t);
-            CopyFields(v, copy, map, depth + 1);
-            return copy;
-        }
-        return Skip;
+        while (fills.TryDequeue(out var f)) f.Fill(f.From, f.To, this);
     }
 }

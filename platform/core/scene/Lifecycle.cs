@@ -3,61 +3,65 @@ namespace Platform;
 /// <summary>Creation, enable, start, per-frame dispatch and destruction of components.</summary>
 internal static class Lifecycle
 {
-    private static readonly List<Behaviour> frameList = new(1024);
-    private static readonly List<Behaviour> lateList = new(256);
-    private static readonly List<Behaviour> fixedList = new(64);
-    private static readonly List<Behaviour> renderList = new(16);
-    private static readonly List<Behaviour> appList = new(16);
-    private static readonly List<Behaviour> pendingStart = new(256);
-    private static readonly List<Behaviour> startPass = new(256);
-    private static readonly List<HostObject> pendingDestroy = new(64);
-    private static readonly List<HostObject> destroyPass = new(64);
-    private static bool listsDirty;
-
-    public static void Reset()
+    /// <summary>The lifecycle's part of the host state.</summary>
+    internal sealed class State
     {
-        frameList.Clear(); lateList.Clear(); fixedList.Clear(); renderList.Clear(); appList.Clear();
-        pendingStart.Clear(); startPass.Clear(); pendingDestroy.Clear(); destroyPass.Clear();
-        listsDirty = false;
+        public readonly List<Behaviour> Frame = new(1024);
+        public readonly List<Behaviour> LateFrame = new(256);
+        public readonly List<Behaviour> FixedStep = new(64);
+        public readonly List<Behaviour> AfterRender = new(16);
+        public readonly List<Behaviour> App = new(16);
+        public readonly List<Behaviour> PendingStart = new(256);
+        public readonly List<Behaviour> StartPass = new(256);
+        public readonly List<HostObject> PendingDestroy = new(64);
+        public readonly List<HostObject> DestroyPass = new(64);
+        public bool ListsDirty;
     }
+
+    private static State S => HostState.Current.Lifecycle;
 
     public static void Created(Component c)
     {
         if (c is not Behaviour b) return;
+        var s = S;
         b.callbacks = CallbackMasks.Of(b.GetType());
-        if ((b.callbacks & CallbackMask.Frame) != 0) frameList.Add(b);
-        if ((b.callbacks & CallbackMask.LateFrame) != 0) lateList.Add(b);
-        if ((b.callbacks & CallbackMask.FixedStep) != 0) fixedList.Add(b);
-        if ((b.callbacks & CallbackMask.AfterRender) != 0) renderList.Add(b);
-        if ((b.callbacks & (CallbackMask.AppPause | CallbackMask.AppFocus)) != 0) appList.Add(b);
+        if ((b.callbacks & CallbackMask.Frame) != 0) s.Frame.Add(b);
+        if ((b.callbacks & CallbackMask.LateFrame) != 0) s.LateFrame.Add(b);
+        if ((b.callbacks & CallbackMask.FixedStep) != 0) s.FixedStep.Add(b);
+        if ((b.callbacks & CallbackMask.AfterRender) != 0) s.AfterRender.Add(b);
+        if ((b.callbacks & (CallbackMask.AppPause | CallbackMask.AppFocus)) != 0) s.App.Add(b);
         if (b.sceneObject.ActiveInHierarchy) Activate(b);
     }
 
     /// <summary>Runs creation and enable for a behaviour whose object is (now) active.</summary>
     private static void Activate(Behaviour b)
     {
-        if (!b.created)
+        if (b.stage == LifeStage.New)
         {
-            b.created = true;
+            b.stage = LifeStage.Created;
             Guard(b, static x => x.OnCreate());
             // The creation callback may have deactivated, disabled or destroyed it.
             if (b.IsDestroyed || b.DestroyPending || !b.sceneObject.ActiveInHierarchy) return;
         }
-        if (b.enabled && !b.enabledCalled)
+        if (!b.enabled) return;
+        if (b.stage == LifeStage.Created)
         {
-            b.enabledCalled = true;
+            b.stage = LifeStage.Enabled;
+            S.PendingStart.Add(b);
             Guard(b, static x => x.OnEnabled());
-            if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        }
+        else if (b.stage == LifeStage.Stopped)
+        {
+            b.stage = LifeStage.Running;
+            Guard(b, static x => x.OnEnabled());
         }
     }
 
     private static void Deactivate(Behaviour b)
     {
-        if (b.enabledCalled)
-        {
-            b.enabledCalled = false;
-            Guard(b, static x => x.OnDisabled());
-        }
+        if (b.stage is not (LifeStage.Enabled or LifeStage.Running)) return;
+        b.stage = b.stage == LifeStage.Running ? LifeStage.Stopped : LifeStage.Created;
+        Guard(b, static x => x.OnDisabled());
     }
 
     public static void RefreshEnabled(Behaviour b)
@@ -95,76 +99,51 @@ internal static class Lifecycle
 
     public static void RunStarts()
     {
+        var s = S;
         // Components created by a start callback start in the same pass, as the engine does.
-        while (pendingStart.Count > 0)
+        while (s.PendingStart.Count > 0)
         {
-            startPass.AddRange(pendingStart);
-            pendingStart.Clear();
-            for (int i = 0; i < startPass.Count; i++)
+            s.StartPass.AddRange(s.PendingStart);
+            s.PendingStart.Clear();
+            foreach (var b in s.StartPass)
             {
-                var b = startPass[i];
-                if (b.started || b.IsDestroyed) continue;
-                if (!b.isActiveAndEnabled) continue; // starts when it is next enabled
-                b.started = true;
+                // One disabled before its start is queued again when it is next enabled.
+                if (b.stage != LifeStage.Enabled || b.IsDestroyed) continue;
+                b.stage = LifeStage.Running;
                 Guard(b, static x => x.OnStart());
             }
-            startPass.Clear();
+            s.StartPass.Clear();
         }
     }
 
-    private static bool Runs(Behaviour b) =>
-        b.started && b.enabled && !b.IsDestroyed && b.sceneObject.activeInHierarchy;
-
-    public static void RunFrame()
+    private interface ICallback
     {
-        for (int i = 0; i < frameList.Count; i++)
+        void Call(Behaviour b);
+    }
+
+    private readonly struct FrameCall : ICallback { public void Call(Behaviour b) => b.OnFrame(); }
+    private readonly struct LateFrameCall : ICallback { public void Call(Behaviour b) => b.OnLateFrame(); }
+    private readonly struct FixedStepCall : ICallback { public void Call(Behaviour b) => b.OnFixedStep(); }
+    private readonly struct AfterRenderCall : ICallback { public void Call(Behaviour b) => b.OnAfterRender(); }
+    private readonly struct PauseCall(bool paused) : ICallback { public void Call(Behaviour b) => b.OnAppPause(paused); }
+    private readonly struct FocusCall(bool focused) : ICallback { public void Call(Behaviour b) => b.OnAppFocus(focused); }
+
+    public static void RunFrame() => Dispatch(S.Frame, CallbackMask.Frame, default(FrameCall));
+    public static void RunLateFrame() => Dispatch(S.LateFrame, CallbackMask.LateFrame, default(LateFrameCall));
+    public static void RunFixedStep() => Dispatch(S.FixedStep, CallbackMask.FixedStep, default(FixedStepCall));
+    public static void RunAfterRender() => Dispatch(S.AfterRender, CallbackMask.AfterRender, default(AfterRenderCall));
+    public static void SendAppPause(bool paused) => Dispatch(S.App, CallbackMask.AppPause, new PauseCall(paused));
+    public static void SendAppFocus(bool focused) => Dispatch(S.App, CallbackMask.AppFocus, new FocusCall(focused));
+
+    /// <summary>Calls every running behaviour of the list that overrides the callback (ones added meanwhile included).</summary>
+    private static void Dispatch<T>(List<Behaviour> list, CallbackMask callback, T call) where T : struct, ICallback
+    {
+        for (int i = 0; i < list.Count; i++)
         {
-            var b = frameList[i];
-            if (!Runs(b)) continue;
-            try { b.OnFrame(); } catch (Exception e) { DebugLog.Exception(e); }
+            var b = list[i];
+            if (b.stage != LifeStage.Running || (b.callbacks & callback) == 0) continue;
+            try { call.Call(b); } catch (Exception e) { DebugLog.Exception(e); }
         }
-    }
-
-    public static void RunLateFrame()
-    {
-        for (int i = 0; i < lateList.Count; i++)
-        {
-            var b = lateList[i];
-            if (!Runs(b)) continue;
-            try { b.OnLateFrame(); } catch (Exception e) { DebugLog.Exception(e); }
-        }
-    }
-
-    public static void RunFixedStep()
-    {
-        for (int i = 0; i < fixedList.Count; i++)
-        {
-            var b = fixedList[i];
-            if (!Runs(b)) continue;
-            try { b.OnFixedStep(); } catch (Exception e) { DebugLog.Exception(e); }
-        }
-    }
-
-    public static void RunAfterRender()
-    {
-        for (int i = 0; i < renderList.Count; i++)
-        {
-            var b = renderList[i];
-            if (!Runs(b)) continue;
-            try { b.OnAfterRender(); } catch (Exception e) { DebugLog.Exception(e); }
-        }
-    }
-
-    public static void SendAppPause(bool paused)
-    {
-        foreach (var b in appList.ToArray())
-            if (Runs(b) && (b.callbacks & CallbackMask.AppPause) != 0) Guard(b, x => x.OnAppPause(paused));
-    }
-
-    public static void SendAppFocus(bool focused)
-    {
-        foreach (var b in appList.ToArray())
-            if (Runs(b) && (b.callbacks & CallbackMask.AppFocus) != 0) Guard(b, x => x.OnAppFocus(focused));
     }
 
     public static void RequestDestroy(HostObject o)
@@ -172,23 +151,24 @@ internal static class Lifecycle
         if (o.DestroyPending || o.IsDestroyed) return;
         if (o is Transform) { DebugLog.Error("Destroying a transform is not allowed; destroy its object"); return; }
         o.DestroyPending = true;
-        pendingDestroy.Add(o);
+        S.PendingDestroy.Add(o);
     }
 
     public static void RunDestroys()
     {
-        while (pendingDestroy.Count > 0)
+        var s = S;
+        while (s.PendingDestroy.Count > 0)
         {
-            destroyPass.AddRange(pendingDestroy);
-            pendingDestroy.Clear();
-            foreach (var o in destroyPass) DestroyNow(o);
-            destroyPass.Clear();
+            s.DestroyPass.AddRange(s.PendingDestroy);
+            s.PendingDestroy.Clear();
+            foreach (var o in s.DestroyPass) DestroyNow(o);
+            s.DestroyPass.Clear();
         }
-        if (listsDirty) Compact();
+        if (s.ListsDirty) Compact(s);
     }
 
-    /// <summary>Carries out a destroy at once (scene unloads and the end-of-frame pass).</summary>
-    public static void DestroyNow(HostObject o)
+    /// <summary>Carries out a destroy at once (scene unloads and the end-of-frame pass); without callbacks nothing of the app runs.</summary>
+    public static void DestroyNow(HostObject o, bool callbacks = true)
     {
         if (o.IsDestroyed) return;
         switch (o)
@@ -196,10 +176,10 @@ internal static class Lifecycle
             case SceneObject so:
                 so.parentObject?.children.Remove(so);
                 if (so.parentObject is null) Scenes.RemoveRoot(so);
-                DestroyTree(so);
+                DestroyTree(so, callbacks);
                 break;
             case Component c:
-                DestroyComponent(c);
+                DestroyComponent(c, callbacks);
                 c.sceneObject.components.Remove(c);
                 break;
             default:
@@ -208,36 +188,40 @@ internal static class Lifecycle
         }
     }
 
-    private static void DestroyTree(SceneObject so)
+    private static void DestroyTree(SceneObject so, bool callbacks)
     {
-        foreach (var c in so.components.ToArray()) DestroyComponent(c);
-        foreach (var ch in so.children.ToArray()) DestroyTree(ch);
+        foreach (var c in so.components.ToArray()) DestroyComponent(c, callbacks);
+        foreach (var ch in so.children.ToArray()) DestroyTree(ch, callbacks);
         so.IsDestroyed = true;
         so.activeInHierarchy = false;
     }
 
-    private static void DestroyComponent(Component c)
+    private static void DestroyComponent(Component c, bool callbacks)
     {
         if (c.IsDestroyed) return;
         if (c is Behaviour b)
         {
-            Deactivate(b);
             Routines.StopAll(b);
-            if (b.created) Guard(b, static x => x.OnDestroyed());
-            listsDirty = true;
+            if (callbacks)
+            {
+                Deactivate(b);
+                if (b.stage != LifeStage.New) Guard(b, static x => x.OnDestroyed());
+            }
+            b.stage = LifeStage.Destroyed;
+            S.ListsDirty = true;
         }
         c.IsDestroyed = true;
     }
 
-    private static void Compact()
+    private static void Compact(State s)
     {
-        listsDirty = false;
-        frameList.RemoveAll(static b => b.IsDestroyed);
-        lateList.RemoveAll(static b => b.IsDestroyed);
-        fixedList.RemoveAll(static b => b.IsDestroyed);
-        renderList.RemoveAll(static b => b.IsDestroyed);
-        appList.RemoveAll(static b => b.IsDestroyed);
-        pendingStart.RemoveAll(static b => b.IsDestroyed);
+        s.ListsDirty = false;
+        s.Frame.RemoveAll(static b => b.IsDestroyed);
+        s.LateFrame.RemoveAll(static b => b.IsDestroyed);
+        s.FixedStep.RemoveAll(static b => b.IsDestroyed);
+        s.AfterRender.RemoveAll(static b => b.IsDestroyed);
+        s.App.RemoveAll(static b => b.IsDestroyed);
+        s.PendingStart.RemoveAll(static b => b.IsDestroyed);
     }
 
     private static void Guard(Behaviour b, Action<Behaviour> call)

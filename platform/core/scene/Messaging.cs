@@ -11,7 +11,9 @@ internal static class Messaging
     public static void Send(SceneObject target, string method, object? argument, bool requireReceiver, Component? only = null)
     {
         bool received = false;
-        foreach (var c in target.components.ToArray())
+        // Like the queue's look-up by name, a message does not reach an inactive object.
+        var components = target.ActiveInHierarchy ? target.components.ToArray() : [];
+        foreach (var c in components)
         {
             if (c.IsDestroyed || (only is not null && !ReferenceEquals(c, only))) continue;
             foreach (var m in Methods(c.GetType(), method))

@@ -53,7 +53,6 @@ public sealed class SceneObject : HostObject
     public SceneObject? Parent => parentObject;
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
-    public bool IsTemplate => Root.isTemplate;
     public SceneObject Root { get { var o = this; while (o.parentObject is not null) o = o.parentObject; return o; } }
 
     /// <summary>Full slash path from the root, e.g. "Canvas/Panel/Button".</summary>

@@ -6,58 +6,47 @@ internal static class SceneQuery
     public static SceneObject? Find(string nameOrPath)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
-        if (!nameOrPath.Contains('/'))
-        {
-            foreach (var r in Scenes.Roots)
-            {
-                var hit = FindByName(r, nameOrPath);
-                if (hit is not null) return hit;
-            }
-            return null;
-        }
+        if (!nameOrPath.Contains('/')) return First(o => o.name == nameOrPath ? o : null);
         bool anchored = nameOrPath[0] == '/';
         var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
         foreach (var r in Scenes.Roots)
         {
-            if (!r.ActiveInHierarchy) continue;
             var hit = r.name == parts[0] ? Walk(r, parts, 1) : null;
             if (hit is not null) return hit;
         }
         if (anchored) return null;
         // A relative path may start below the roots.
         foreach (var r in Scenes.Roots)
+            for (int i = 0; i < r.children.Count; i++)
+            {
+                var hit = First(r.children[i], o => o.name == parts[0] ? Walk(o, parts, 1) : null);
+                if (hit is not null) return hit;
+            }
+        return null;
+    }
+
+    /// <summary>The first answer of the look-up over the active objects of the loaded scenes, in tree order.</summary>
+    private static SceneObject? First(Func<SceneObject, SceneObject?> lookUp)
+    {
+        foreach (var r in Scenes.Roots)
         {
-            var hit = FindPathBelow(r, parts);
+            var hit = First(r, lookUp);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static SceneObject? FindByName(SceneObject o, string name)
+    /// <summary>The first answer of the look-up over the active objects of a subtree, in tree order.</summary>
+    private static SceneObject? First(SceneObject o, Func<SceneObject, SceneObject?> lookUp)
     {
         if (!o.ActiveInHierarchy) return null;
-        if (o.name == name) return o;
-        foreach (var c in o.children)
-        {
-            var hit = FindByName(c, name);
-            if (hit is not null) return hit;
-        }
-        return null;
+        var hit = lookUp(o);
+        for (int i = 0; hit is null && i < o.children.Count; i++) hit = First(o.children[i], lookUp);
+        return hit;
     }
 
-    private static SceneObject? FindPathBelow(SceneObject o, string[] parts)
-    {
-        if (!o.ActiveInHierarchy) return null;
-        foreach (var c in o.children)
-        {
-            var hit = c.name == parts[0] ? Walk(c, parts, 1) : null;
-            hit ??= FindPathBelow(c, parts);
-            if (hit is not null) return hit;
-        }
-        return null;
-    }
-
+    /// <summary>The object at the rest of the path below o (active ones only).</summary>
     private static SceneObject? Walk(SceneObject o, string[] parts, int i)
     {
         if (!o.ActiveInHierarchy) return null;
@@ -71,40 +60,17 @@ internal static class SceneQuery
         return null;
     }
 
-    public static SceneObject? FindWithTag(string tag)
-    {
-        foreach (var r in Scenes.Roots)
-        {
-            var hit = FirstTagged(r, tag);
-            if (hit is not null) return hit;
-        }
-        return null;
-    }
-
-    private static SceneObject? FirstTagged(SceneObject o, string tag)
-    {
-        if (!o.ActiveInHierarchy) return null;
-        if (o.tag == tag) return o;
-        foreach (var c in o.children)
-        {
-            var hit = FirstTagged(c, tag);
-            if (hit is not null) return hit;
-        }
-        return null;
-    }
+    public static SceneObject? FindWithTag(string tag) => First(o => o.tag == tag ? o : null);
 
     public static SceneObject[] FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var r in Scenes.Roots) AllTagged(r, tag, list);
+        First(o =>
+        {
+            if (o.tag == tag) list.Add(o);
+            return null;
+        });
         return list.ToArray();
-    }
-
-    private static void AllTagged(SceneObject o, string tag, List<SceneObject> list)
-    {
-        if (!o.ActiveInHierarchy) return;
-        if (o.tag == tag) list.Add(o);
-        foreach (var c in o.children) AllTagged(c, tag, list);
     }
 
     public static T? FindFirst<T>(bool includeInactive) where T : class

@@ -4,12 +4,8 @@ using Primes = SerializableDictionary<string, string>.PrimeHelper;
 
 namespace Tests.Framework.Services;
 
-public sealed class SerializableDictionaryTests : IDisposable
+public sealed class SerializableDictionaryTests : HostTest
 {
-    private readonly HostHarness host = new();
-
-    public void Dispose() => host.Dispose();
-
     /// <summary>The slots a table has, found by reading slots until one is past the end.</summary>
     private static int Capacity<TKey, TValue>(SerializableDictionary<TKey, TValue> d) where TKey : notnull
     {

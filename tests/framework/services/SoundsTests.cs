@@ -4,23 +4,16 @@ using Platform;
 
 namespace Tests.Framework.Services;
 
-public sealed class SoundsTests : IDisposable
+public sealed class SoundsTests : HostTest
 {
-    private readonly HostHarness host;
-
     public SoundsTests()
-    {
-        host = new HostHarness(() =>
-        {
-            AudioAssets.Install();
-            Scenes.Register("Main", () => new SceneObject("Registry").AddComponent<Sounds>().clips = AudioAssets.CueTable());
-            Scenes.Register("Empty", () => { });
-        });
-        host.StartIn("Main");
-        host.Frames(1);
-    }
-
-    public void Dispose() => host.Dispose();
+        : base(static () => new SceneObject("Registry").AddComponent<Sounds>().clips = AudioAssets.CueTable(),
+               static () =>
+               {
+                   AudioAssets.Install();
+                   Scenes.Register("Empty", () => { });
+               })
+        => host.Frames(1);
 
     private static Sounds S => Sounds.instance!;
 

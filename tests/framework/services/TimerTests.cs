@@ -4,11 +4,9 @@ using Timer = Game.Timer;
 
 namespace Tests.Framework.Services;
 
-public sealed class TimerTests : IDisposable
+public sealed class TimerTests : HostTest
 {
-    private readonly HostHarness host = new(() => Scenes.Register("Main", () => new SceneObject("Owner").AddComponent<Owner>()));
-
-    public void Dispose() => host.Dispose();
+    public TimerTests() : base(static () => new SceneObject("Owner").AddComponent<Owner>()) { }
 
     public static TheoryData<string> Kinds => new() { nameof(Timer), nameof(OldTimer) };
 
@@ -160,14 +158,13 @@ public sealed class TimerTests : IDisposable
     [Fact]
     public void ANegativeStepStandsForTheFramesScaledDeltaTime()
     {
-        var h = host.StartIn("Main");
-        h.FrameSeconds = 0.25f;
+        host.FrameSeconds = 0.25f;
         HostClock.TimeScale = 0.5f;
-        var owner = h.Get("Owner").GetComponent<Owner>()!;
-        h.Frames(7);
+        var owner = host.Get("Owner").GetComponent<Owner>()!;
+        host.Frames(7);
         Assert.Equal(-1, owner.EndedAtFrame);
         Assert.Equal(0.875f, owner.Timer._TIME);
-        h.Frames(1);
+        host.Frames(1);
         Assert.Equal(8, owner.EndedAtFrame);
     }
 }

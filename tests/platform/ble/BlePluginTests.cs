@@ -42,7 +42,7 @@ public sealed class BlePluginTests : IDisposable
     private void Connect()
     {
         Call<bool>("_ConnectPeripheral", robot.Address);
-        Assert.True(host.Until(() => robot.IsConnected));
+        host.Until(() => robot.IsConnected);
         host.Frames(1);
     }
 

@@ -78,7 +78,7 @@ public sealed class PermissionsTests : IDisposable
         host.Seconds(0.4f);
         Assert.Empty(TheAsker.Heard);
 
-        Assert.True(host.Until(() => TheAsker.Done, 1f));
+        host.Until(() => TheAsker.Done, 1f);
         Assert.Equal([heard + " " + Location], TheAsker.Heard);
         Assert.Equal([false], TheAsker.OnMainThread);
         // Answered in a frame's message phase, the routine goes on at that frame's end.
@@ -95,7 +95,7 @@ public sealed class PermissionsTests : IDisposable
         plugin.Answer(Scan, PermissionAnswer.Grant, delaySeconds: 0.2f);
         TheAsker.Ask(Location, Scan, Location);
         plugin.Answer(Location, PermissionAnswer.Grant);
-        Assert.True(host.Until(() => TheAsker.Done, 2f));
+        host.Until(() => TheAsker.Done, 2f);
 
         Assert.Equal(["denied for good " + Location, "granted " + Scan, "denied for good " + Location], TheAsker.Heard);
         Assert.Equal([true, true, true], TheAsker.OnMainThread);
@@ -130,7 +130,7 @@ public sealed class PermissionsTests : IDisposable
         // An already granted permission is answered without asking the user.
         plugin.Answer(Location, PermissionAnswer.Deny);
         TheAsker.Ask(Location);
-        Assert.True(host.Until(() => TheAsker.Done, 1f));
+        host.Until(() => TheAsker.Done, 1f);
         Assert.Equal(["granted " + Location], TheAsker.Heard);
     }
 
@@ -141,13 +141,13 @@ public sealed class PermissionsTests : IDisposable
         var first = global::Platform.Permissions.AskCameraAccess();
         host.Seconds(0.2f);
         Assert.True(first.KeepWaiting);
-        Assert.True(host.Until(() => first.IsDone, 1f));
+        host.Until(() => first.IsDone, 1f);
         Assert.Equal(PermissionAnswer.Deny, first.Answer);
         Assert.False(global::Platform.Permissions.HasCameraAccess);
 
         plugin.Answer(PermissionsPlugin.Camera, PermissionAnswer.Grant);
         var second = global::Platform.Permissions.AskCameraAccess();
-        Assert.True(host.Until(() => second.IsDone, 1f));
+        host.Until(() => second.IsDone, 1f);
         Assert.True(global::Platform.Permissions.HasCameraAccess);
         Assert.Equal([false, false], plugin.Requests.Select(r => r.ByPlugin));
     }
