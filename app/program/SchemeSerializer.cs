@@ -1,11 +1,314 @@
+using System.Runtime.Serialization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Platform;
+using Tutorial;
 
 namespace Game;
 
 /// <summary>The app's program files and their folders in the persistent data folder.</summary>
-public class SchemeSerializer : Behaviour
+public partial class SchemeSerializer : Behaviour
 {
+    public const string CURRENT_FOLDER = "/current_programs/";
+    public const string TUTORIAL_FOLDER = "/tutorial_programs/";
+    public const string PROGRAMS_FOLDER = "/programs_section/";
+    public const string CURRENT_FILE = "current.lab";
+    public const string LOGIC_FOLDER = "logic";
+
+    static SchemeSerializer() => Runtime.Resetting += () =>
+    {
+        instance = null;
+        blockTemplates.Clear();
+        ProceduresReloaded = null;
+    };
+
+    /// <summary>The last component created.</summary>
+    public static SchemeSerializer? instance;
+
+    /// <summary>The block templates a record may name, each with what its record must hold; the editor fills it.</summary>
+    public static readonly Dictionary<string, BlockRecordShape> blockTemplates = new(StringComparer.Ordinal);
+
+    /// <summary>Raised by every procedure reload; the block-programming screen shows the names and enables the entries.</summary>
+    public static event Action<ProcedureSet>? ProceduresReloaded;
+
+    /// <summary>The project last written or read; the rebuild reads from it.</summary>
+    public SerializableProject prj = new();
+
+    protected override void OnCreate() => instance = this;
+
+    /// <summary>The working folder of the current mode: the tutorial's while a guided tutorial runs.</summary>
+    public static string WorkingFolder => Storage.DataPath + (BlockProgramTutorial.isActive ? TUTORIAL_FOLDER : CURRENT_FOLDER);
+
+    /// <summary>The folder of the saved program of that name.</summary>
+    public static string ProgramFolder(string programName) => Storage.DataPath + PROGRAMS_FOLDER + programName + "/";
+
+    // ---- writing ----
+
+    /// <summary>Makes a new project of the records and extra data and writes it to the file.</summary>
+    public static bool SerializePrjOnDisk(string fileName, List<SerializedBlock> records, object?[] extraData)
+    {
+        var project = new SerializableProject { data = extraData, blocks = records };
+        if (instance != null) instance.prj = project;
+        return WriteProject(fileName, project);
+    }
+
+    /// <summary>Writes <see cref="prj"/> to the file.</summary>
+    public bool SaveOnDisk(string fileName) => WriteProject(fileName, prj);
+
+    /// <summary>Replaces the file in one rename; a failed write keeps the old file and is logged.</summary>
+    public static bool WriteProject(string fileName, SerializableProject project) =>
+        AtomicFile.Write(fileName, s => ProjectFile.Write(s, project));
+
+    // ---- reading ----
+
+    /// <summary>Reads the file into <see cref="prj"/> of the current component; false (logged) when it is missing or refused.</summary>
+    public static bool DeserializePrjFromDisk(string fileName)
+    {
+        var project = ReadProject(fileName);
+        if (project is null) return false;
+        if (instance != null) instance.prj = project;
+        return true;
+    }
+
+    /// <summary>
+    /// The project in the file, checked against the block templates so that a rebuild can trust it; none
+    /// when the file is missing (silently) or cannot be used (with a log line). Nothing on disk changes.
+    /// </summary>
+    public static SerializableProject? ReadProject(string fileName)
+    {
+        byte[] bytes;
+        try
+        {
+            var file = new FileInfo(fileName);
+            if (!file.Exists) return null;
+            if (file.Length > ProjectFile.MaxFileBytes)
+            {
+                DebugLog.Error("Project file refused: " + fileName + ": " + file.Length + " bytes, more than " + ProjectFile.MaxFileBytes);
+                return null;
+            }
+            bytes = File.ReadAllBytes(fileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            DebugLog.Error("Project file unreadable: " + fileName + ": " + e.Message);
+            return null;
+        }
+        return ReadProject(bytes, fileName);
+    }
+
+    /// <summary>The project in the bytes of a file, checked as <see cref="ReadProject(string)"/> does; <paramref name="source"/> names it in the log.</summary>
+    public static SerializableProject? ReadProject(byte[] bytes, string source)
+    {
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            var project = ProjectFile.Read(stream);
+            ProjectFile.Check(project, blockTemplates);
+            return project;
+        }
+        catch (SerializationException e)
+        {
+            DebugLog.Error("Project file refused: " + source + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The extra data of the project last written or read.</summary>
+    public static object?[]? ExtraData() => instance?.prj.data;
+
+    // ---- procedures ----
+
+    /// <summary>
+    /// Resets the four procedures to "P1" to "P4", all disabled, then names and enables each one that a
+    /// ".prc" file of the folder holds: the digit fifth from the end of the file name is its number.
+    /// Files that cannot be used are logged and skipped.
+    /// </summary>
+    public static ProcedureSet ReloadProcedures(string dir)
+    {
+        var set = new ProcedureSet();
+        foreach (var file in ListFiles(dir, "*.prc") ?? [])
+        {
+            var name = file.Name;
+            int n = name.Length >= 5 && char.IsAsciiDigit(name[^5]) ? name[^5] - '0' : -1;
+            if (n is < 1 or > ProcedureSet.Count)
+            {
+                DebugLog.Warning("Procedure file skipped: " + file.FullName + ": its number is not 1 to " + ProcedureSet.Count);
+                continue;
+            }
+            // Each read replaces prj, as the reads of the program do.
+            var project = ReadProject(file.FullName);
+            if (project is null) continue;
+            if (instance != null) instance.prj = project;
+            if (project.data is not [string { Length: > 0 } procedureName, ..])
+            {
+                DebugLog.Warning("Procedure file skipped: " + file.FullName + ": it holds no procedure name");
+                continue;
+            }
+            set.Names[n - 1] = procedureName;
+            set.Enabled[n - 1] = true;
+        }
+        ProceduresReloaded?.Invoke(set);
+        return set;
+    }
+
+    /// <summary>The ".prc" files of the folder, in name order; none when the folder is missing or holds none.</summary>
+    public FileInfo[]? GetSerializedProcedures(string programPath) => ListFiles(programPath, "*.prc");
+
+    /// <summary>The ".lgc" files of the folder, in name order; none when the folder is missing or holds none.</summary>
+    public FileInfo[]? GetSerializedLogic(string logicPath) => ListFiles(logicPath, "*.lgc");
+
+    // File-system order differs between devices; name order makes every listing the same.
+    private static FileInfo[]? ListFiles(string dir, string pattern)
+    {
+        try
+        {
+            var folder = new DirectoryInfo(dir);
+            if (!folder.Exists) return null;
+            var files = folder.GetFiles(pattern);
+            Array.Sort(files, (a, b) => string.CompareOrdinal(a.Name, b.Name));
+            return files.Length == 0 ? null : files;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            DebugLog.Error("Cannot list " + dir + ": " + e.Message);
+            return null;
+        }
+    }
+
+    // ---- deleting ----
+
+    /// <summary>Deletes the saved program's folder, then reloads the working folder's procedures.</summary>
+    public static void DeleteProjectFolder(string programName)
+    {
+        var section = Path.GetFullPath(Storage.DataPath + PROGRAMS_FOLDER);
+        var folder = Path.GetFullPath(ProgramFolder(programName));
+        // A name that leads out of the programs folder (or is the folder itself) deletes nothing.
+        if (!string.Equals(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder)), Path.TrimEndingDirectorySeparator(section), StringComparison.Ordinal))
+            DebugLog.Error("Program folder refused: '" + programName + "'");
+        else
+            DeleteFolder(folder);
+        ReloadProcedures(WorkingFolder);
+    }
+
+    /// <summary>Deletes the working folder with everything in it, then reloads its procedures, which resets them.</summary>
+    public static void DeleteCurrentFolder()
+    {
+        var folder = WorkingFolder;
+        DeleteFolder(folder);
+        ReloadProcedures(folder);
+    }
+
+    /// <summary>Deletes "current.lab" of "/current_programs/" and reloads that folder's procedures.</summary>
+    public static void DeleteCurrentLabFile()
+    {
+        var folder = Storage.DataPath + CURRENT_FOLDER;
+        if (Directory.Exists(folder))
+        {
+            try { File.Delete(folder + CURRENT_FILE); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { DebugLog.Error("Cannot delete " + folder + CURRENT_FILE + ": " + e.Message); }
+        }
+        ReloadProcedures(folder);
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Cannot delete " + folder + ": " + e.Message);
+        }
+    }
+
+    // ---- copying ----
+
+    /// <summary>
+    /// Replaces the folder <paramref name="dest"/> by a copy of the program in <paramref name="src"/>: its
+    /// first ".lab", its ".prc" files and "logic/*.lgc". The copy is made in a temporary sibling folder and
+    /// swapped in, so a failure mid-copy leaves the old destination whole.
+    /// </summary>
+    public static bool MoveProjectFiles(string src, string dest)
+    {
+        if (!Directory.Exists(src)) return false;
+        var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dest));
+        var parent = Path.GetDirectoryName(target)!;
+        var temp = Path.Combine(parent, "~" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Directory.CreateDirectory(temp);
+            if (!CopyProgram(src, temp)) throw new IOException("the copy failed");
+            if (Directory.Exists(target))
+            {
+                var old = Path.Combine(parent, "~" + Guid.NewGuid().ToString("N")[..8]);
+                Directory.Move(target, old);
+                try { Directory.Move(temp, target); }
+                catch (IOException) { Directory.Move(old, target); throw; }
+                Directory.Delete(old, recursive: true);
+            }
+            else
+            {
+                Directory.Move(temp, target);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            DebugLog.Error("Cannot copy the program from " + src + " to " + dest + ", the old one is kept: " + e.Message);
+            DeleteFolder(temp);
+            return false;
+        }
+    }
+
+    private static bool CopyProgram(string src, string dest)
+    {
+        var lab = ListFiles(src, "*.lab");
+        if (lab is null) return true;
+        if (!CopyFiles([lab[0]], src, dest, true)) return false;
+        var procedures = ListFiles(src, "*.prc");
+        if (procedures is null) return true;
+        if (!CopyFiles(procedures, src, dest, true)) return false;
+        var logic = ListFiles(Path.Combine(src, LOGIC_FOLDER), "*.lgc");
+        return logic is null || CopyFiles(logic, Path.Combine(src, LOGIC_FOLDER), Path.Combine(dest, LOGIC_FOLDER), true);
+    }
+
+    /// <summary>Copies each file, by its name, from <paramref name="src"/> to <paramref name="dest"/>; without <paramref name="overwrite"/> an existing file is kept.</summary>
+    public static bool CopyFiles(FileInfo[] files, string src, string dest, bool overwrite)
+    {
+        bool ok = true;
+        foreach (var f in files)
+        {
+            var target = Path.Combine(dest, f.Name);
+            if (!overwrite && File.Exists(target))
+            {
+                DebugLog.Warning("Not copied, " + target + " exists");
+                continue;
+            }
+            ok &= AtomicFile.Copy(Path.Combine(src, f.Name), target);
+        }
+        return ok;
+    }
+
+    // ---- file utilities ----
+
     /// <summary>The URL under which the runtime's file loader reads a local file; a path inside the app's package is one already.</summary>
     public static string UrlFile(string fname) =>
         fname.Contains("jar", StringComparison.Ordinal) ? fname : "file://" + fname.Replace('\\', '/');
+
+    /// <summary>Loads the file through the URL loader, waiting without yielding, and parses it as JSON; none when either fails.</summary>
+    public static JsonNode? LoadTutorial(string fileName)
+    {
+        var load = UrlRequest.Get(UrlFile(fileName)).Wait();
+        if (load.Error is not null) return null;
+        try
+        {
+            return JsonNode.Parse(load.Bytes);
+        }
+        catch (JsonException e)
+        {
+            DebugLog.Error("Not a JSON file: " + fileName + ": " + e.Message);
+            return null;
+        }
+    }
 }
