@@ -11,6 +11,13 @@ public abstract class CombinedLogic : LogicBlock
     public LogicBlock?[] conditions = new LogicBlock?[2];
     public int evaluation;
 
+    /// <summary>Both conditions are evaluated, started, exited and stopped with this logic.</summary>
+    public override void AddCalledLogics(List<LogicBlock> called)
+    {
+        base.AddCalledLogics(called);
+        foreach (var c in conditions) if (c != null) called.Add(c);
+    }
+
     /// <summary>Whether <paramref name="successes"/> of the two make the combination hold.</summary>
     protected abstract bool Holds(int successes);
 
