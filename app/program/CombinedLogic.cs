@@ -43,12 +43,13 @@ public abstract class CombinedLogic : LogicBlock
 
     public override void InitializeCallback()
     {
-        foreach (var c in conditions)
-        {
-            if (c == null) continue;
-            c.onValidEvaluation = OnValidCondition;
-            c.InitializeCallback();
-        }
+        Bind();
+        foreach (var c in conditions) if (c != null) c.InitializeCallback();
+    }
+
+    private void Bind()
+    {
+        foreach (var c in conditions) if (c != null) c.onValidEvaluation = OnValidCondition;
     }
 
     public override void StartSimulation()
@@ -98,7 +99,9 @@ public abstract class CombinedLogic : LogicBlock
     {
         conditions[0] = Link(2);
         conditions[1] = Link(3);
-        InitializeCallback();
+        // Each condition of a file binds its own conditions as it resolves its links; going down from
+        // here would not end on links that lead back.
+        Bind();
         ResolveNext(4);
     }
 }
