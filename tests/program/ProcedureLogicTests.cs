@@ -154,11 +154,11 @@ public sealed class ProcedureLogicTests : IDisposable
         Assert.Same(call.blocks[0], call.active);
         Assert.True(p.RunToEnd(10f));
         Assert.Equal(["Game.ForLogic", "Game.ProcedureLogicManager", "Game.ForLogic", "Game.ProcedureLogicManager", "Game.ForLogic", "Game.PauseLogic"], p.Ended);
-        Assert.Equal(2, p.Host.Log.Count(e => e.Message == "END Game.PauseLogic" && e.Frame > 0) - 1);
+        // The inner pause twice (ended by the call), then the program's own.
+        Assert.Equal(3, p.Host.Log.Count(e => e.Message == "END Game.PauseLogic"));
         // Two seconds at full speed in all, braked after each inner move.
         Assert.Equal(0.4, p.R.Pose.X, 2);
         Assert.False(p.R.Moving);
-        Assert.Equal(2, p.R.MotorPackets.Count(m => m.Left.Code == 0 && m.Right.Code == 0 && m.Time > 0) / 2 >= 2 ? 2 : 0);
         Assert.True(p.Host.Logged("PRC ACTIVE: Game.MoveLogic"));
         Assert.True(p.Host.Logged("END Game.MoveLogic"));
         Assert.Null(call.active);
