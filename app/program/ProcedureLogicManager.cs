@@ -27,7 +27,7 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
     /// <summary>The logics read as conditions: their owner decides what follows them.</summary>
     private readonly List<LogicBlock> conditionLogics = new();
     private readonly List<LogicBlock> called = new();
-    private SceneObject? container;
+    private int skippedLines;
     private Routine? check;
     private OnValidEvaluation? handOver;
 
@@ -63,13 +63,10 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
     /// on past it, and reads no procedure of its own (a procedure calling itself would never end); it is
     /// passed over at once when it runs.
     /// </summary>
-    public override void ReadParameters(object[] p)
-    {
-        base.ReadParameters(p);
-        DebugLog.Warning("ProcedureLogicManager: a procedure call inside a procedure is passed over");
-    }
-
     protected override void ResolveLinks() => ResolveNext(2);
+
+    /// <summary>Read from a logic line: a call inside a procedure.</summary>
+    private bool IsInnerCall => parameters != null;
 
     // ---- reading ----
 
@@ -82,27 +79,27 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
     public void BeginReadParameters(TextReader reader, string source = "procedure logic file")
     {
         Clear();
-        container = new SceneObject(ContainerName, transform);
-        int skipped = 0;
+        var logics = new SceneObject(ContainerName, transform);
+        skippedLines = 0;
         string? line;
         while ((line = reader.ReadLine()) != null)
         {
-            var logic = Add(line, ref skipped);
+            var logic = Add(line, logics);
             if (logic == null) continue;
             logic.onValidEvaluation = handOver ??= ValidEvaluation;
             var last = logic;
             if (logic is WhileLogic or IFLogic)
             {
                 if ((line = reader.ReadLine()) == null) break;
-                var condition = Add(line, ref skipped);
+                var condition = Add(line, logics);
                 if (condition == null) continue;
                 conditionLogics.Add(condition);
                 last = condition;
             }
-            if (last is ANDLogic or ORLogic) ReadMultiConditons(reader, ref skipped);
+            if (last is ANDLogic or ORLogic) ReadMultiConditons(reader, logics);
             if (blocks.Count > MaxLogics) break;
         }
-        if (skipped > LoggedSkips) DebugLog.Warning("Logic lines skipped in " + source + ": " + skipped + " in all");
+        if (skippedLines > LoggedSkips) DebugLog.Warning("Logic lines skipped in " + source + ": " + skippedLines + " in all");
         if (blocks.Count > MaxLogics)
         {
             DebugLog.Error("Procedure logic file refused: " + source + ": more than " + MaxLogics + " logics");
@@ -114,28 +111,28 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
     }
 
     /// <summary>The two condition lines after a combining logic.</summary>
-    public void ReadMultiConditons(TextReader reader, ref int skipped)
+    public void ReadMultiConditons(TextReader reader, SceneObject logicContainer)
     {
         for (int i = 0; i < 2; i++)
         {
             var line = reader.ReadLine();
             if (line == null) return;
-            var condition = Add(line, ref skipped);
+            var condition = Add(line, logicContainer);
             if (condition != null) conditionLogics.Add(condition);
         }
     }
 
     /// <summary>The logic of one line, added to the container; none (logged) when the line names no logic type of the app.</summary>
-    private LogicBlock? Add(string line, ref int skipped)
+    private LogicBlock? Add(string line, SceneObject logicContainer)
     {
         var type = TypeOfLine(line);
         if (type == null)
         {
-            if (line.Length > 0 && ++skipped <= LoggedSkips)
+            if (line.Length > 0 && ++skippedLines <= LoggedSkips)
                 DebugLog.Warning("Logic line skipped, it names no logic: \"" + (line.Length > 60 ? line[..60] + "…" : line) + "\"");
             return null;
         }
-        var logic = (LogicBlock)container!.AddComponent(type);
+        var logic = (LogicBlock)logicContainer.AddComponent(type);
         blocks.Add(logic);
         logic.ReadParameters([line.Split('#'), this]);
         return logic;
@@ -214,7 +211,6 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
         foreach (var l in blocks) l.StopAllRoutines();
         foreach (var child in gameObject.Children)
             if (child.name == ContainerName) Destroy(child);
-        container = null;
         blocks.Clear();
         conditionLogics.Clear();
         active = null;
@@ -250,7 +246,9 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
         {
             if (blocks.Count == 0)
             {
-                DebugLog.Warning("Procedure " + LogicText.Write(idProcedure + 1) + " has no logics; going on");
+                DebugLog.Warning(IsInnerCall
+                    ? "ProcedureLogicManager: a procedure call inside a procedure is passed over"
+                    : "Procedure " + LogicText.Write(idProcedure + 1) + " has no logics; going on");
                 HandOver(next);
                 return;
             }

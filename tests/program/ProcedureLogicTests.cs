@@ -301,4 +301,27 @@ public sealed class ProcedureLogicTests : IDisposable
         Assert.Empty(call.blocks);
         Assert.True(p.Host.Logged("Procedure logic not read: procedure number 5 is not 1 to 4", LogLevel.Error));
     }
+
+    [Fact]
+    public void AnOversizedFileIsRefusedAndKept()
+    {
+        WriteFile(string.Concat(Enumerable.Repeat("0#Game.PauseLogic#1#-1#-1\n", 3000)));
+        long size = new FileInfo(P1).Length;
+        var call = Call();
+        Assert.Empty(call.blocks);
+        Assert.True(p.Host.Logged("Procedure logic file refused: " + P1 + ": " + size + " bytes, more than " + MaxLogicFileBytes, LogLevel.Error));
+        Assert.Equal(size, new FileInfo(P1).Length);
+    }
+
+    [Fact]
+    public void ACallInsideAProcedureIsPassedOverAndTheChainGoesOn()
+    {
+        WriteFile("0#Game.PauseLogic#0.2#1#-1\n1#Game.ProcedureLogicManager#2#-1\n2#Game.PauseLogic#0.2#-1#-1\n");
+        var call = Call();
+        p.Start(new CodeBlock(call));
+        Assert.True(p.RunToEnd(2f));
+        Assert.Equal(2, p.Host.Log.Count(e => e.Message == "END Game.PauseLogic"));
+        Assert.True(p.Host.Logged("END Game.ProcedureLogicManager"));
+        Assert.True(p.Host.Logged("ProcedureLogicManager: a procedure call inside a procedure is passed over", LogLevel.Warning));
+    }
 }
