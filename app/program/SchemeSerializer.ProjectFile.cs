@@ -114,13 +114,16 @@ public partial class SchemeSerializer
                 if (!NrbfReading.IsClass(root, ProjectClass))
                     throw new SerializationException("the root object is not a " + ProjectClass);
                 var project = (ClassRecord)root;
-                var result = new SerializableProject { data = Values(project, "data", "data") };
+                var result = new SerializableProject { data = Values(project, "data", -1) };
                 var list = NrbfReading.ClassMember(project, "blocks", ListClass,
                     r => NrbfReading.IsGeneric(r, ListClass, BlockClass));
                 NrbfReading.Require(list, "_size");
                 int size = list.GetInt32("_size");
-                var items = NrbfReading.Records(list, "_items", MaxRecords) ?? [];
-                if (size < 0 || size > items.Length)
+                if (size < 0 || size > MaxRecords)
+                    throw new SerializationException("the list size " + size + " is not between 0 and " + MaxRecords);
+                // A list filled by appends has fewer than twice its size in slots (at least 4).
+                var items = NrbfReading.Records(list, "_items", 2 * size + 16) ?? [];
+                if (size > items.Length)
                     throw new SerializationException("the list size " + size + " does not fit its " + items.Length + " slots");
                 result.blocks = new List<SerializedBlock>(size);
                 for (int i = 0; i < size; i++)
@@ -137,18 +140,22 @@ public partial class SchemeSerializer
             }
         }
 
-        private static object?[]? Values(ClassRecord owner, string member, string where)
+        /// <summary>The values of an array member of the project (record -1) or of a block record.</summary>
+        private static object?[]? Values(ClassRecord owner, string member, int record)
         {
             var records = NrbfReading.Records(owner, member, MaxValues);
             if (records is null) return null;
             var values = new object?[records.Length];
-            for (int i = 0; i < records.Length; i++) values[i] = NrbfReading.BoxedValue(records[i], Enums, where);
+            for (int i = 0; i < records.Length; i++)
+            {
+                if (!NrbfReading.TryBoxedValue(records[i], Enums, out values[i], out var refused))
+                    throw new SerializationException((record < 0 ? "" : "record " + record + " ") + member + ": " + refused);
+            }
             return values;
         }
 
         private static SerializedBlock Block(ClassRecord r, int index)
         {
-            var where = "record " + index;
             NrbfReading.Require(r, "prefabName");
             NrbfReading.Require(r, "isInStack");
             var scale = NrbfReading.ClassMember(r, "localScale", VectorClass);
@@ -157,8 +164,8 @@ public partial class SchemeSerializer
             NrbfReading.Require(scale, "z");
             return new SerializedBlock
             {
-                prefabName = r.GetString("prefabName") ?? throw new SerializationException(where + " has no prefabName"),
-                parameters = Values(r, "parameters", where),
+                prefabName = r.GetString("prefabName") ?? throw new SerializationException("record " + index + " has no prefabName"),
+                parameters = Values(r, "parameters", index),
                 isInStack = r.GetBoolean("isInStack"),
                 branches = NrbfReading.Int32s(r, "branches", 2),
                 localScale = new SerializableVector3(scale.GetSingle("x"), scale.GetSingle("y"), scale.GetSingle("z")),

@@ -72,26 +72,34 @@ public static class NrbfReading
     }
 
     /// <summary>
-    /// A boxed element of an array of objects: Single, Int32, Boolean, text, or a mapped enum; anything
-    /// else (another class, a nested array, another primitive) is refused.
+    /// A boxed element of an array of objects: Single, Int32, Boolean, text, or a mapped enum. Anything
+    /// else (another class, a nested array, another primitive) gives false and what it was.
     /// </summary>
-    public static object? BoxedValue(SerializationRecord? r, NrbfEnumMap enums, string where)
+    public static bool TryBoxedValue(SerializationRecord? r, NrbfEnumMap enums, out object? value, out string? refused)
     {
+        refused = null;
+        value = null;
         switch (r)
         {
-            case null: return null;
-            case PrimitiveTypeRecord<string> s: return s.Value;
-            case PrimitiveTypeRecord<float> f: return f.Value;
-            case PrimitiveTypeRecord<int> i: return i.Value;
-            case PrimitiveTypeRecord<bool> b: return b.Value;
+            case null: return true;
+            case PrimitiveTypeRecord<string> s: value = s.Value; return true;
+            case PrimitiveTypeRecord<float> f: value = f.Value; return true;
+            case PrimitiveTypeRecord<int> i: value = i.Value; return true;
+            case PrimitiveTypeRecord<bool> b: value = b.Value; return true;
             case ClassRecord c when !c.TypeName.IsArray && !c.TypeName.IsConstructedGenericType && enums.TryGet(c.TypeName.FullName, out var convert):
-                var names = c.MemberNames.ToArray();
-                if (names.Length != 1 || names[0] != "value__") throw new SerializationException(where + ": enum " + c.TypeName.FullName + " without the single member value__");
-                return convert(c.GetInt32("value__"));
+                if (!c.HasMember("value__"))
+                {
+                    refused = "enum " + c.TypeName.FullName + " without its member value__";
+                    return false;
+                }
+                value = convert(c.GetInt32("value__"));
+                return true;
             case ClassRecord c:
-                throw new SerializationException(where + ": class " + c.TypeName.FullName + " is not allowed here");
+                refused = "class " + c.TypeName.FullName + " is not allowed here";
+                return false;
             default:
-                throw new SerializationException(where + ": a " + r.RecordType + " record is not allowed here");
+                refused = "a " + r.RecordType + " record is not allowed here";
+                return false;
         }
     }
 

@@ -112,6 +112,28 @@ public class SchemeNrbfOracleTests
     }
 
     [Fact]
+    public void The_move_stack_loop_pause_example_has_the_records_of_a_standard_writer_in_stream_order()
+    {
+        using var s = new MemoryStream(Bytes(MoveStackLoopPause()));
+        NrbfDecoder.Decode(s, out var records);
+        // The records with ids, in stream order: each block inline with its name and scale, then the queued arrays and enum values.
+        string[] block(string name, bool first) => [first ? "ClassWithMembersAndTypes Game.SchemeSerializer+SerializedBlock" : "ClassWithId Game.SchemeSerializer+SerializedBlock",
+            .. name.Length > 0 ? new[] { "BinaryObjectString " + name } : [], (first ? "ClassWithMembersAndTypes" : "ClassWithId") + " KVT.SerializableVector3"];
+        string[] expected =
+        [
+            "BinaryLibrary ", "ClassWithMembersAndTypes Game.SchemeSerializer+SerializableProject", "ArraySingleObject ",
+            "SystemClassWithMembersAndTypes System.Collections.Generic.List`1[[Game.SchemeSerializer+SerializedBlock, " + ProjectFile.Library + "]]",
+            "BinaryArray ",
+            .. block("Move", true), .. block("Led", false), .. block("Sound", false), .. block("Loop", false), .. block("Turn", false),
+            .. block("", false), .. block("Pause", false),
+            "ArraySingleObject ", "ArraySingleObject ", "ArraySingleObject ", "ArraySingleObject ", "ArraySinglePrimitive ",
+            "ArraySingleObject ", "ArraySingleObject ", "ArraySingleObject ",
+            "ClassWithMembersAndTypes Game.LedMode", "ClassWithId Game.LedMode",
+        ];
+        Assert.Equal(expected, records.Values.Select(r => r.RecordType + " " + (r is ClassRecord c ? c.TypeName.FullName : r is PrimitiveTypeRecord p ? p.Value : "")));
+    }
+
+    [Fact]
     public void Type_and_library_names_are_those_of_the_app_assembly()
     {
         Assert.Equal("Voxlet, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null", ProjectFile.Library);
@@ -160,5 +182,36 @@ public class SchemeNrbfOracleTests
         Assert.Equal(SerializationRecordType.MemberPrimitiveTyped,
             ((SZArrayRecord<SerializationRecord>)first.GetArrayRecord("parameters")!).GetArray()[0]!.RecordType);
         Assert.Contains(records.Values, r => r.RecordType == SerializationRecordType.BinaryObjectString);
+    }
+
+    /// <summary>A class the map does not know, which a hostile file could name to have it made.</summary>
+    [Serializable]
+    public sealed class Gadget
+    {
+        public string command = "rm -rf /";
+    }
+
+    public static TheoryData<string, string> ForeignValues => new()
+    {
+        { "class", "class Tests.Program.SchemeNrbfOracleTests+Gadget is not allowed here" },
+        { "double", "a MemberPrimitiveTyped record is not allowed here" },
+        { "nested array", "record is not allowed here" },
+        { "other enum", "class System.DayOfWeek is not allowed here" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignValues))]
+    public void A_value_of_a_type_outside_the_map_is_refused(string kind, string reason)
+    {
+        using var host = new global::Platform.HostHarness(RegisterTemplates);
+        object foreign = kind switch { "class" => new Gadget(), "double" => 1.5, "nested array" => new object[] { 1 }, _ => DayOfWeek.Friday };
+        var p = MoveStackLoopPause(OracleLed);
+        p.blocks[0].parameters = [foreign, 1f];
+        using var s = new MemoryStream();
+        Oracle().Serialize(s, p);
+
+        Assert.Null(ReadProject(s.ToArray(), "foreign"));
+        Assert.True(host.Logged("Project file refused: foreign: record 0 parameters: " , global::Platform.LogLevel.Error), string.Join("\n", host.Log));
+        Assert.True(host.Logged(reason, global::Platform.LogLevel.Error), string.Join("\n", host.Log));
     }
 }

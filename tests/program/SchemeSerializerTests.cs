@@ -137,7 +137,17 @@ public sealed class SchemeSerializerTests : IDisposable
         Assert.Equal([CURRENT_FILE], Directory.GetFiles(Working()).Select(Path.GetFileName));
     }
 
-    public static TheoryData<string> BrokenStreams => ["empty", "text", "truncated", "another root class", "data as text", "list of another class"];
+    public static TheoryData<string, string> BrokenStreams => new()
+    {
+        { "empty", "unreadable stream" },
+        { "text", "unreadable stream" },
+        { "truncated", "unreadable stream" },
+        { "another root class", "the root object is not a Game.SchemeSerializer+SerializableProject" },
+        { "data as text", "SerializableProject.data is missing" },
+        { "list of another class", "SerializableProject.blocks is not a System.Collections.Generic.List`1" },
+        { "size beyond slots", "the list size 9 does not fit its 7 slots" },
+        { "slots far beyond size", "List`1._items holds 100 elements, more than 18" },
+    };
 
     private static byte[] BrokenStream(string name)
     {
@@ -152,16 +162,39 @@ public sealed class SchemeSerializerTests : IDisposable
             // Same lengths, other names: the records stay well formed.
             "another root class" => Swap("SerializableProject", "SerializableProjekt"),
             "list of another class" => Swap("List`1[[Game.SchemeSerializer+SerializedBlock", "List`1[[Game.SchemeSerializer+SerializedBlokk"),
+            "size beyond slots" => ListSize(good, 9),
+            "slots far beyond size" => Bytes(new SerializableProject { blocks = new List<SerializedBlock>(100) { Rec("Pause", [1f]) } }),
             _ => Swap("data", "dada"),
         };
     }
 
+    /// <summary>Sets the list's size: its record ends with the items' class and library, Int32 Int32, the items' reference, then the size.</summary>
+    private static byte[] ListSize(byte[] good, int value)
+    {
+        var copy = good.ToArray();
+        var text = Encoding.Latin1.GetString(copy);
+        int at = text.IndexOf("\u0008\u0008", text.IndexOf("_version", StringComparison.Ordinal), StringComparison.Ordinal) + 2 + 5;
+        Assert.Equal(MoveStackLoopPause().blocks.Count, BitConverter.ToInt32(copy, at));
+        BitConverter.GetBytes(value).CopyTo(copy, at);
+        return copy;
+    }
+
     [Theory]
     [MemberData(nameof(BrokenStreams))]
-    public void An_unreadable_stream_is_refused_with_a_reason(string name)
+    public void An_unreadable_stream_is_refused_with_a_reason(string name, string reason)
     {
         Assert.Null(ReadProject(BrokenStream(name), name));
-        Assert.True(host.Logged("Project file refused: " + name + ": ", LogLevel.Error), string.Join("\n", host.Log));
+        Assert.True(host.Logged("Project file refused: " + name + ": " + reason, LogLevel.Error), string.Join("\n", host.Log));
+    }
+
+    [Fact]
+    public void A_file_too_large_for_a_program_is_refused_before_it_is_read()
+    {
+        var file = Working(CURRENT_FILE);
+        Directory.CreateDirectory(Working());
+        using (var f = File.Create(file)) f.SetLength(ProjectFile.MaxFileBytes + 1);
+        Assert.False(DeserializePrjFromDisk(file));
+        Assert.True(host.Logged("Project file refused: " + file + ": " + (ProjectFile.MaxFileBytes + 1) + " bytes, more than", LogLevel.Error));
     }
 
     [Fact]
