@@ -73,7 +73,7 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
     /// <summary>
     /// Builds the procedure's logics from the lines of <paramref name="reader"/> on a new "LogicContainer";
     /// their links resolve at the end of the frame, and then a link graph that would recurse without end
-    /// (or deeper than the logics allow) is refused and the call is left without logics.
+    /// is refused and the call is left without logics (a file of more than <see cref="MaxLogics"/> at once).
     /// <paramref name="source"/> names the file in the log.
     /// </summary>
     public void BeginReadParameters(TextReader reader, string source = "procedure logic file")
