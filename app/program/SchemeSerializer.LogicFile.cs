@@ -49,7 +49,8 @@ public partial class SchemeSerializer
                 _ => 0,
             };
             bool combined = b.Shape == LogicFileShape.WhileMultiple;
-            if (c.Count < conditions || c.Take(conditions).Any(x => x == null) || (combined && b.CombiningLogic == null))
+            if (c.Count < conditions || c.Take(conditions).Any(x => x == null) || (combined && b.CombiningLogic == null)
+                || b.GetLogic() is ConditionLogic { HasTest: false })
             {
                 // A line left out would shift every following line onto the wrong reader.
                 DebugLog.Error("Procedure logic not written: the " + b.GetLogic().GetType().Name + " block has a condition without a test");

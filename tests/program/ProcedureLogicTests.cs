@@ -287,12 +287,15 @@ public sealed class ProcedureLogicTests : IDisposable
     }
 
     [Fact]
-    public void AProcedureIdOutsideTheFourWritesAndReadsNothing()
+    public void AProcedureIdOutsideTheFourOrAConditionWithoutATestWritesAndReadsNothing()
     {
         Write(0, B.Pause("1"));
         var before = File.ReadAllText(P1);
         Assert.False(SerializeProcedureLogic(WorkingFolder, 4, B.AllBlocks(B.Pause("2"))));
         Assert.False(SerializeProcedureLogic(WorkingFolder, -1, B.AllBlocks(B.Pause("2"))));
+        var untested = B.Make<ConditionLogic>();
+        Assert.False(SerializeProcedureLogic(WorkingFolder, 0, B.AllBlocks(B.Pause("2"), new CodeBlock(untested))));
+        Assert.True(p.Host.Logged("Procedure logic not written: the ConditionLogic block has a condition without a test", LogLevel.Error));
         Assert.Equal(before, File.ReadAllText(P1));
         Assert.Equal(["P1.lgc"], Directory.GetFiles(Path.GetDirectoryName(P1)!).Select(Path.GetFileName));
         var call = B.Make<ProcedureLogicManager>();
@@ -323,5 +326,23 @@ public sealed class ProcedureLogicTests : IDisposable
         Assert.Equal(2, p.Host.Log.Count(e => e.Message == "END Game.PauseLogic"));
         Assert.True(p.Host.Logged("END Game.ProcedureLogicManager"));
         Assert.True(p.Host.Logged("ProcedureLogicManager: a procedure call inside a procedure is passed over", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void TwoReadsInOneFrameLeaveOnlyTheSecondLogicsLinked()
+    {
+        WriteFile("0#Game.MoveLogic#2#1#-1#1\n1#Game.LedLogic#ON#0#-1#-1\n");
+        var call = B.Make<ProcedureLogicManager>();
+        DeserializeProcedureLogic(1, call, "");
+        var first = call.blocks.ToList();
+        DeserializeProcedureLogic(1, call, "");
+        p.Host.Frames(1);
+        Assert.Equal(2, call.blocks.Count);
+        Assert.DoesNotContain(call.blocks, first.Contains);
+        Assert.Same(call.blocks[1], call.blocks[0].brother);
+        Assert.False(call.blocks[1].exitOnEnd);
+        Assert.Null(first[0].brother);
+        Assert.Single(call.gameObject.Children);
+        Assert.All(first, l => Assert.True(l.IsDestroyed));
     }
 }
