@@ -11,6 +11,13 @@ public abstract class CombinedLogic : LogicBlock
     public LogicBlock?[] conditions = new LogicBlock?[2];
     public int evaluation;
 
+    /// <summary>Both conditions are evaluated, started, exited and stopped with this logic.</summary>
+    public override void AddCalledLogics(List<LogicBlock> called)
+    {
+        base.AddCalledLogics(called);
+        foreach (var c in conditions) if (c != null) called.Add(c);
+    }
+
     /// <summary>Whether <paramref name="successes"/> of the two make the combination hold.</summary>
     protected abstract bool Holds(int successes);
 
@@ -36,12 +43,13 @@ public abstract class CombinedLogic : LogicBlock
 
     public override void InitializeCallback()
     {
-        foreach (var c in conditions)
-        {
-            if (c == null) continue;
-            c.onValidEvaluation = OnValidCondition;
-            c.InitializeCallback();
-        }
+        Bind();
+        foreach (var c in conditions) if (c != null) c.InitializeCallback();
+    }
+
+    private void Bind()
+    {
+        foreach (var c in conditions) if (c != null) c.onValidEvaluation = OnValidCondition;
     }
 
     public override void StartSimulation()
@@ -91,7 +99,9 @@ public abstract class CombinedLogic : LogicBlock
     {
         conditions[0] = Link(2);
         conditions[1] = Link(3);
-        InitializeCallback();
+        // Each condition of a file binds its own conditions as it resolves its links; going down from
+        // here would not end on links that lead back.
+        Bind();
         ResolveNext(4);
     }
 }

@@ -8,6 +8,13 @@ public sealed class ConditionLogic : LogicBlock
     public LogicBlock? condition;
     public ConditionType activeCond = ConditionType.NONE;
 
+    /// <summary>The condition is evaluated inside this logic's evaluation.</summary>
+    public override void AddCalledLogics(List<LogicBlock> called)
+    {
+        base.AddCalledLogics(called);
+        if (condition != null) called.Add(condition);
+    }
+
     public ConditionType ActiveCond
     {
         get => activeCond;
@@ -103,7 +110,7 @@ public sealed class ConditionLogic : LogicBlock
     protected override void ReadValues()
     {
         var leafType = Field(2);
-        if (leafType is null || TypeFinder.Find(leafType) is null) DebugLog.Log("No Type " + leafType);
+        if (ProcedureLogicManager.LogicType(leafType) is null) DebugLog.Log("No Type " + leafType);
         Setup([Field(2)!, Field(3)!, Field(4)!]);
     }
 

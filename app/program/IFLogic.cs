@@ -12,6 +12,13 @@ public sealed class IFLogic : LogicBlock
     public LogicBlock? no;
     public bool valid;
 
+    /// <summary>The condition is evaluated inside this logic's evaluation.</summary>
+    public override void AddCalledLogics(List<LogicBlock> called)
+    {
+        base.AddCalledLogics(called);
+        if (condition != null) called.Add(condition);
+    }
+
     public override void Evaluate()
     {
         if (condition == null || !condition.HasTest)

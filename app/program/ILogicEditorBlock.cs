@@ -18,4 +18,7 @@ public interface ILogicEditorBlock
 
     /// <summary>A time answer: a number or an infinite-time text.</summary>
     void TimeResponse(string time);
+
+    /// <summary>Sets the block's parameters up again from its logic (a procedure call block rereads its procedure).</summary>
+    void InitializeParameters() { }
 }

@@ -103,6 +103,32 @@ public class LogicBlock : Behaviour
 
     public virtual string StringToSerialize() => ToString();
 
+    /// <summary>
+    /// Links <see cref="next"/> to the block's editor successor when it has one (else <see cref="next"/>
+    /// keeps its value) and, when the block heads a stack, its members as a brother chain.
+    /// </summary>
+    public virtual void CreateLogicFromBlock(ILogicFileBlock block)
+    {
+        var successor = block.NextLogic;
+        if (successor != null) next = successor;
+        var above = this;
+        foreach (var member in block.StackBelow)
+        {
+            above.brother = member;
+            above = member;
+        }
+    }
+
+    /// <summary>
+    /// Adds the logics that this one calls into directly, inside its own evaluation, exit, start or
+    /// stop: a cycle among these recurses without end, so a procedure logic file with one is refused.
+    /// Every logic calls its stack member.
+    /// </summary>
+    public virtual void AddCalledLogics(List<LogicBlock> called)
+    {
+        if (brother != null) called.Add(brother);
+    }
+
     public virtual bool IsEqualTo(LogicBlock lb) => lb is not null && lb.GetType() == GetType();
 
     public virtual void RandomSetup() { }

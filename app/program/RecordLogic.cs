@@ -20,6 +20,13 @@ public sealed class RecordLogic : FlagCondition
 
     protected override bool Flag { get => execute; set => execute = value; }
 
+    /// <summary>The exit exits the successor.</summary>
+    public override void AddCalledLogics(List<LogicBlock> called)
+    {
+        base.AddCalledLogics(called);
+        if (next != null) called.Add(next);
+    }
+
     public override void Evaluate()
     {
         if (!startRecieve)

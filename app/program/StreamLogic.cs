@@ -22,6 +22,13 @@ public abstract class StreamLogic : LogicBlock
     /// <summary>Seconds of this entry without the stream seen active.</summary>
     public float waitedForStream;
 
+    /// <summary>The exit exits the successor.</summary>
+    public override void AddCalledLogics(List<LogicBlock> called)
+    {
+        base.AddCalledLogics(called);
+        if (next != null) called.Add(next);
+    }
+
     /// <summary>The name the catalogue gives the id; empty when it has no active entry.</summary>
     protected abstract string NameOf(SoundCollector collector, int id);
 

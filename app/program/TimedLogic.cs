@@ -9,6 +9,13 @@ public abstract class TimedLogic : LogicBlock
     public float time;
     public float timer;
 
+    /// <summary>A time of 0 evaluates the successor inside this step, and the exit exits it.</summary>
+    public override void AddCalledLogics(List<LogicBlock> called)
+    {
+        base.AddCalledLogics(called);
+        if (next != null) called.Add(next);
+    }
+
     /// <summary>Steps 3 and 4 of the timed step: the successor inside the step, or the time running.</summary>
     protected void RunTime()
     {

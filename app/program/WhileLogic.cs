@@ -11,6 +11,13 @@ public sealed class WhileLogic : LogicBlock
     public LogicBlock? condition;
     public LogicBlock? inside;
 
+    /// <summary>The condition is evaluated inside this logic's evaluation.</summary>
+    public override void AddCalledLogics(List<LogicBlock> called)
+    {
+        base.AddCalledLogics(called);
+        if (condition != null) called.Add(condition);
+    }
+
     public override void Evaluate()
     {
         if (condition != null && condition.HasTest)

@@ -127,6 +127,28 @@ public sealed class RunBuilder
         return list.ToArray();
     }
 
+    /// <summary>
+    /// The procedure editor's full block list of a chain, as the logic-file writer takes it: a Start
+    /// block, then each block followed by its stack members and then by its bodies' blocks.
+    /// </summary>
+    public List<ILogicFileBlock> AllBlocks(params CodeBlock[] chain)
+    {
+        CodeBlock.Link(chain, null);
+        var list = new List<ILogicFileBlock> { new CodeBlock(Make<LogicBlock>()) };
+        void Add(IEnumerable<CodeBlock> body)
+        {
+            foreach (var b in body)
+            {
+                list.Add(b);
+                list.AddRange(b.members);
+                Add(b.body0);
+                Add(b.body1);
+            }
+        }
+        Add(chain);
+        return list;
+    }
+
     private static CodeBlock Timed<T>(T logic, float intensity, string time, Action<T> kind) where T : WheelLogic
     {
         kind(logic);
@@ -149,7 +171,7 @@ public sealed class RunBuilder
 }
 
 /// <summary>A block of a program built in code, linked for a run as the editor's blocks are.</summary>
-public sealed class CodeBlock : IRunBlock
+public sealed class CodeBlock : IRunBlock, ILogicFileBlock
 {
     public enum Kind { Plain, Loop, Branch }
 
@@ -175,6 +197,42 @@ public sealed class CodeBlock : IRunBlock
     }
 
     public bool IsStackedBelow => stacked;
+
+    // ---- as the logic-file writer sees the block ----
+
+    public LogicFileShape Shape => (kind, logic) switch
+    {
+        (Kind.Plain, CombinedLogic) => LogicFileShape.MultipleCondition,
+        (Kind.Loop, ForLogic) => LogicFileShape.For,
+        (Kind.Loop, WhileLogic { condition: CombinedLogic }) => LogicFileShape.WhileMultiple,
+        (Kind.Loop, _) => LogicFileShape.While,
+        (Kind.Branch, _) => LogicFileShape.If,
+        _ => LogicFileShape.Plain,
+    };
+
+    public LogicBlock GetLogic() => logic;
+
+    public LogicBlock? CombiningLogic => Shape == LogicFileShape.WhileMultiple ? ((WhileLogic)logic).condition : null;
+
+    /// <summary>The leaves of the conditions: a condition block's chosen test.</summary>
+    public IReadOnlyList<LogicBlock?> ConditionLogics => Shape switch
+    {
+        LogicFileShape.MultipleCondition => Leaves((CombinedLogic)logic),
+        LogicFileShape.WhileMultiple => Leaves((CombinedLogic)CombiningLogic!),
+        LogicFileShape.While => [Leaf(((WhileLogic)logic).condition)],
+        LogicFileShape.If => [Leaf(((IFLogic)logic).condition)],
+        _ => [],
+    };
+
+    private static LogicBlock?[] Leaves(CombinedLogic c) => [Leaf(c.conditions[0]), Leaf(c.conditions[1])];
+
+    private static LogicBlock? Leaf(LogicBlock? c) => c is ConditionLogic single ? single.condition : c;
+
+    public LogicBlock? NextLogic => follower?.logic;
+
+    public IReadOnlyList<LogicBlock> StackBelow => members.Select(m => m.logic).ToList();
+
+    public LogicBlock? FirstInside(int body) => (body == 0 ? body0 : body1) is { Length: > 0 } b ? b[0].logic : null;
 
     /// <summary>Sets each block's follower in its body and the container of every body.</summary>
     internal static void Link(CodeBlock[] body, CodeBlock? container)

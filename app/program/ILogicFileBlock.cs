@@ -1,0 +1,29 @@
+namespace Game;
+
+/// <summary>
+/// A block of the procedure editor as the procedure-logic writer sees it: its logics and the links of
+/// the editor graph. The block editor's blocks implement it; code that writes procedures without an
+/// editor does too.
+/// </summary>
+public interface ILogicFileBlock
+{
+    LogicFileShape Shape { get; }
+
+    /// <summary>The first logic component of the block's object.</summary>
+    LogicBlock GetLogic();
+
+    /// <summary>A two-condition loop's combining logic (the AND or OR logic on the block); none for the other shapes.</summary>
+    LogicBlock? CombiningLogic { get; }
+
+    /// <summary>The leaf logics of the block's conditions, in order (none for a condition without a chosen test); empty for shapes without conditions.</summary>
+    IReadOnlyList<LogicBlock?> ConditionLogics { get; }
+
+    /// <summary>The logic of the block's successor in the editor; none when it has none.</summary>
+    LogicBlock? NextLogic { get; }
+
+    /// <summary>The logics of the stack members below the block, in order, when it heads a stack; empty otherwise.</summary>
+    IReadOnlyList<LogicBlock> StackBelow { get; }
+
+    /// <summary>The logic of the first block of body <paramref name="body"/>; none for an empty body.</summary>
+    LogicBlock? FirstInside(int body);
+}
