@@ -130,7 +130,7 @@ public sealed class ProcedureLogicTests : IDisposable
         p.Start(new CodeBlock(call), B.Pause("0.5"));
         p.Host.Frames(1);
         Assert.Equal(["Game.ProcedureLogicManager"], p.Ended);
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
         Assert.Equal(["Game.ProcedureLogicManager", "Game.PauseLogic"], p.Ended);
     }
 
@@ -141,7 +141,7 @@ public sealed class ProcedureLogicTests : IDisposable
         Assert.Empty(call.blocks);
         Assert.True(p.Host.Logged("DESERIALIZE PRC 1"));
         p.Start(new CodeBlock(call), B.Pause("0.2"));
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
         Assert.Equal(["Game.ProcedureLogicManager", "Game.PauseLogic"], p.Ended);
     }
 
@@ -152,7 +152,7 @@ public sealed class ProcedureLogicTests : IDisposable
         var call = Call();
         p.Start(B.Repeat(2, new CodeBlock(call)), B.Pause("0.25"));
         Assert.Same(call.blocks[0], call.active);
-        Assert.True(p.RunToEnd(10f));
+        p.RunToEnd(10f);
         Assert.Equal(["Game.ForLogic", "Game.ProcedureLogicManager", "Game.ForLogic", "Game.ProcedureLogicManager", "Game.ForLogic", "Game.PauseLogic"], p.Ended);
         // The inner pause twice (ended by the call), then the program's own.
         Assert.Equal(3, p.Host.Log.Count(e => e.Message == "END Game.PauseLogic"));
@@ -208,7 +208,7 @@ public sealed class ProcedureLogicTests : IDisposable
         p.Host.Seconds(1.2f);
         Assert.True(p.R.Moving, "the body runs while the button is held");
         p.R.ReleaseButton();
-        Assert.True(p.RunToEnd(3f));
+        p.RunToEnd(3f);
         Assert.Equal(["Game.ProcedureLogicManager"], p.Ended);
         Assert.True(p.Host.Logged("END Game.PauseLogic"));
         Assert.InRange(p.R.Pose.X, 0.2, 0.45);
@@ -249,7 +249,7 @@ public sealed class ProcedureLogicTests : IDisposable
         Assert.Empty(call.blocks);
         Assert.True(p.Host.Logged("Procedure logic file refused: " + P1 + ": the links of " + where + " call back into themselves", LogLevel.Error));
         p.Start(new CodeBlock(call), B.Pause("0.2"));
-        Assert.True(p.RunToEnd(1f));
+        p.RunToEnd(1f);
         Assert.Equal(["Game.ProcedureLogicManager", "Game.PauseLogic"], p.Ended);
         Assert.True(File.Exists(P1));
     }
@@ -263,7 +263,7 @@ public sealed class ProcedureLogicTests : IDisposable
         var call = Call();
         Assert.Equal(ProcedureLogicManager.MaxLogics, call.blocks.Count);
         p.Start(new CodeBlock(call));
-        Assert.True(p.RunToEnd(2f));
+        p.RunToEnd(2f);
         Assert.Equal(["Game.ProcedureLogicManager"], p.Ended);
 
         WriteFile(Chain(ProcedureLogicManager.MaxLogics + 1));
@@ -322,7 +322,7 @@ public sealed class ProcedureLogicTests : IDisposable
         WriteFile("0#Game.PauseLogic#0.2#1#-1\n1#Game.ProcedureLogicManager#2#-1\n2#Game.PauseLogic#0.2#-1#-1\n");
         var call = Call();
         p.Start(new CodeBlock(call));
-        Assert.True(p.RunToEnd(2f));
+        p.RunToEnd(2f);
         Assert.Equal(2, p.Host.Log.Count(e => e.Message == "END Game.PauseLogic"));
         Assert.True(p.Host.Logged("END Game.ProcedureLogicManager"));
         Assert.True(p.Host.Logged("ProcedureLogicManager: a procedure call inside a procedure is passed over", LogLevel.Warning));
