@@ -210,12 +210,14 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
     public void ADPCM_callback(byte[] data)
     {
         if (!LengthIs(data, 20)) return;
-        Span<short> samples = stackalloc short[40];
+        Span<byte> codes = stackalloc byte[40];
         for (int k = 0; k < 20; k++)
         {
-            samples[2 * k] = adpcm.Decode((byte)(data[k] & 0x0F));
-            samples[2 * k + 1] = adpcm.Decode((byte)(data[k] >> 4));
+            codes[2 * k] = (byte)(data[k] & 0x0F);
+            codes[2 * k + 1] = (byte)(data[k] >> 4);
         }
+        Span<short> samples = stackalloc short[40];
+        adpcm.Decode(codes, samples);
         DetectClapInVoice(samples);
         QueueVoice(samples);
         timeStampADPCM = realtimeSinceStartup;
