@@ -80,16 +80,24 @@ public static class GranularSynth
     }
 
     /// <summary>
+    /// The most samples a scaled buffer may hold: 2^24, nearly six minutes at 48,000 Hz, far beyond
+    /// any take or stream block (a few seconds), yet 64 MB rather than the gigabytes an absurd
+    /// multiplier would ask for.
+    /// </summary>
+    public const int MaxScaledLength = 1 << 24;
+
+    /// <summary>
     /// Elements of a buffer of <paramref name="frames"/> frames scaled by the multiplier, truncated;
-    /// 0 for a multiplier that is not above 0 or asks for more than an array can hold (logged).
+    /// 0 for a multiplier that is not above 0 or asks for more than <see cref="MaxScaledLength"/> (logged).
     /// </summary>
     public static int ScaledLength(int frames, ushort numChannels, float multiplier)
     {
         float scaled = frames * multiplier;
         if (!(scaled >= 1f)) return 0;
-        if (scaled * numChannels > Array.MaxLength)
+        if ((double)scaled * numChannels > MaxScaledLength)
         {
-            Log.Err("GranularSynth: a multiplier of " + multiplier + " asks for " + scaled + " frames, more than a buffer can hold");
+            Log.Err("GranularSynth: a multiplier of " + multiplier.ToString(System.Globalization.CultureInfo.InvariantCulture) + " asks for " +
+                scaled.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames, more than a buffer can hold (" + MaxScaledLength + " samples)");
             return 0;
         }
         return (int)scaled * numChannels;

@@ -59,6 +59,35 @@ public sealed class RecordingFileTests : IDisposable
         Assert.Equal(24_000, C.player!.GetClip()!.frames);
     }
 
+    // A name holding "jar" is a file like any other; 251 characters leave room for ".wav" and no more.
+    [Theory]
+    [InlineData("jarvis")]
+    [InlineData("my jar")]
+    [InlineData(null)]
+    public void AnyLegalNameIsSavedAndLoadedBack(string? typed)
+    {
+        string name = typed ?? new string('n', 251);
+        C.baseSamples.AddRange(Enumerable.Range(0, 4800).Select(i => MathF.Sin(i * 0.1f) * 0.5f));
+        C.OnSaveButton(name);
+        Assert.Empty(host.Errors);
+        C.ClearRecorder();
+        Assert.True(C.OnLoadButton(name));
+        Assert.Equal(4800, C.baseSamples.Count);
+    }
+
+    [Fact]
+    public void ASaveThatCannotWriteItsTemporaryFileLogsAndKeepsTheOldRecording()
+    {
+        C.baseSamples.AddRange(new float[480]);
+        C.OnSaveButton("kept");
+        var old = File.ReadAllBytes(RecordFile("kept"));
+        Directory.CreateDirectory(Path.Combine(MySamplesRecorder.RecordPath, MySamplesRecorder.SavePartName));
+        C.baseSamples.AddRange(new float[960]);
+        C.OnSaveButton("kept");
+        Assert.True(host.Logged("Cannot save the recording", LogLevel.Error));
+        Assert.Equal(old, File.ReadAllBytes(RecordFile("kept")));
+    }
+
     [Fact]
     public void SamplesBeyondFullScaleAreClampedNotWrapped()
     {
