@@ -199,10 +199,12 @@ public sealed class BlePlugin
             At(Now + DisconnectSeconds, () => Answer("OnBleDidDisconnect", p.Address + "~Error: disconnection failed"));
             return;
         }
-        // Always answered: a link that ended meanwhile (dropped, or refused while connecting) is reported as not connected.
+        // Always answered: a link that ended meanwhile (dropped, or refused while connecting) is
+        // reported as not connected, and a newer link is not the one the request was for.
+        int gen = p.linkGeneration;
         At(Now + DisconnectSeconds, () =>
         {
-            if (p.Link != LinkState.Idle) EndLink(p);
+            if (gen == p.linkGeneration && p.Link != LinkState.Idle) EndLink(p);
             else Answer("OnBleDidDisconnect", p.Address + "~Error: not connected");
         });
     }
