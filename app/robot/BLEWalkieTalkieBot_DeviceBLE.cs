@@ -201,7 +201,9 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
         for (int i = 0; i < characteristics.Length; i++)
         {
             if (characteristics[i].api_identifier != UuidCharacteristic) continue;
-            if (i < characteristics_callbacks.Length) characteristics_callbacks[i]?.Invoke(data);
+            // The class-wide table is bound to the robot whose handshake ran last: another robot's
+            // notifications must not reach that robot's state.
+            if (i < characteristics_callbacks.Length && characteristics_callbacks[i] is { } handler && handler.Target == this) handler(data);
             return;
         }
     }

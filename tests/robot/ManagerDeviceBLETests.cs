@@ -147,6 +147,26 @@ public sealed class ManagerDeviceBLETests : IDisposable
     }
 
     [Fact]
+    public void TheFirstOfTwoRobotsConnectedInTurnDoesNotReachTheSecondsState()
+    {
+        var first = rig.AddRobot("C0:00:00:00:00:01", -40);
+        var second = rig.AddRobot("C0:00:00:00:00:02", -50);
+        rig.Scan();
+        M.Connect(first.Address);
+        Assert.True(rig.Host.Until(() => rig.Done.Count == 1));
+        M.Connect(second.Address);
+        Assert.True(rig.Host.Until(() => rig.Done.Count == 2));
+        Assert.Equal(second.Address, RobotRig.Device.deviceID);
+
+        first.PressButton();
+        rig.Host.Frames(2);
+        Assert.False(RobotControllerBLE.CheckTouch());
+        second.PressButton();
+        rig.Host.Frames(2);
+        Assert.True(RobotControllerBLE.CheckTouch());
+    }
+
+    [Fact]
     public void ASlowRobotThatKeepsAnsweringIsWaitedFor()
     {
         var robot = rig.AddRobot("C0:00:00:00:00:01");
