@@ -150,6 +150,19 @@ public sealed class VoiceStreamTests : IDisposable
     }
 
     [Fact]
+    public void ThePhonesMicrophoneStreamsToTheRobotAsSoonAsCaptureStarts()
+    {
+        // The device takes a moment before its first sample: the stream waits for it frame by frame.
+        Microphones.SetDevices(new MicrophoneDevice("Phone", MicFeed.Tone(440f, 0.5f)) { StartDelaySeconds = 0.1f });
+        int packets = 0;
+        robot.VoicePacketReceived += _ => packets++;
+        RobotControllerBLE.StartStreaming();
+        Assert.Equal(BLEWalkieTalkieBot_DeviceBLE.SOUND_STREAMING_SEND, RobotRig.Device.state_audio_streaming);
+        rig.Host.Seconds(0.5f);
+        Assert.True(packets > 10, "voice packets: " + packets);
+    }
+
+    [Fact]
     public void TheMicrophoneTakingOverFromAStoppedClipLeavesNoClipPlaying()
     {
         RobotControllerBLE.PlaySound("hello");
