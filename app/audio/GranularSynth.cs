@@ -192,7 +192,7 @@ public static class GranularSynth
     /// <summary>Streaming, fixed multipliers: one block, continued from the previous block's last frame and future buffer.</summary>
     public static void GranularTimePitchAdjust(float[] input, float[] old_output_last_sample, out float[] output, float[] old_future_output,
         out float[] future_output, ushort numChannels, uint sampleRate, float timeMultiplier, float pitchMultiplier,
-        float grainSizeSeconds, float crossFadeSeconds)
+        float grainSizeSeconds, float crossFadeSeconds, bool reportNoGrains = true)
     {
         var grains = new Grains(input, numChannels, sampleRate, grainSizeSeconds, crossFadeSeconds);
         int length = ScaledLength(input.Length / numChannels, numChannels, timeMultiplier);
@@ -201,13 +201,26 @@ public static class GranularSynth
         PreFill(old_future_output, output, future_output);
         if (grains.Count == 0)
         {
-            grains.ReportNone();
+            if (reportNoGrains) grains.ReportNone();
             CopyInto(input, output);
             return;
         }
         grains.Run(output, future_output, new Fixed(timeMultiplier, pitchMultiplier));
         grains.FadeIn(output, old_output_last_sample);
     }
+
+    /// <summary>
+    /// For a live effect, block after block: whether this block may report that no grain fits, which
+    /// it may only as the first of a run of such blocks (<paramref name="told"/> remembers the run).
+    /// </summary>
+    public static bool MayReportNoGrains(ref bool told, int frames, uint sampleRate, float grainSizeSeconds)
+    {
+        bool before = told;
+        told = GrainSize(sampleRate, grainSizeSeconds) is var size && (size <= 0 || frames / size == 0);
+        return !before;
+    }
+
+    private static int GrainSize(uint sampleRate, float grainSizeSeconds) => (int)((float)sampleRate * grainSizeSeconds);
 
     /// <summary>Offline, multipliers chosen per grain by <paramref name="callback"/>.</summary>
     public static void GranularTimePitchAdjust(float[] input, out float[] output, ushort numChannels, uint sampleRate,
@@ -228,12 +241,12 @@ public static class GranularSynth
     /// <summary>Streaming, multipliers chosen per grain by <paramref name="callback"/>.</summary>
     public static void GranularTimePitchAdjust(float[] input, float[] old_output_last_sample, out float[] output, float[] old_future_output,
         out float[] future_output, ushort numChannels, uint sampleRate, float grainSizeSeconds, float crossFadeSeconds,
-        Callback callback, uint starting_sample_index)
+        Callback callback, uint starting_sample_index, bool reportNoGrains = true)
     {
         var grains = new Grains(input, numChannels, sampleRate, grainSizeSeconds, crossFadeSeconds);
         if (grains.Count == 0)
         {
-            grains.ReportNone();
+            if (reportNoGrains) grains.ReportNone();
             output = (float[])input.Clone();
             future_output = new float[1];
             return;
@@ -389,7 +402,7 @@ public static class GranularSynth
             this.channels = channels;
             this.sampleRate = sampleRate;
             this.grainSizeSeconds = grainSizeSeconds;
-            Size = (int)((float)sampleRate * grainSizeSeconds);
+            Size = GrainSize(sampleRate, grainSizeSeconds);
             CrossFade = (int)((float)sampleRate * crossFadeSeconds);
             int frames = input.Length / channels;
             // No whole grain fits: nothing to cut (the short last grain only counts after a whole one).
