@@ -242,6 +242,25 @@ public sealed class VoiceStreamTests : IDisposable
     }
 
     [Fact]
+    public void CollectingTheRobotsVoiceAllocatesNothingPerBlock()
+    {
+        var mic = new RobotMicrophone(robot) { Feed = MicFeed.Tone(500f, 0.5f) };
+        var player = RobotControllerBLE.instance!.player!;
+        mic.Start();
+        rig.Host.Seconds(0.2f);
+        Assert.True(RobotControllerBLE.isRecievingStream);
+        // The player's filter, block by block as the audio thread runs it, for the first second of a message.
+        var block = new float[2 * 1024];
+        player.OnAudioBlock(block, 2);
+        int collected = BLEWalkieTalkiePlayer.dataStreaming.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int b = 0; b < 47; b++) player.OnAudioBlock(block, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(collected + 47 * 2 * 1024, BLEWalkieTalkiePlayer.dataStreaming.Count);
+        mic.Stop();
+    }
+
+    [Fact]
     public void AFullVoiceBufferDropsTheRestOnceLogged()
     {
         BLEWalkieTalkieBot_DeviceBLE.mono_queue.Enqueue(new float[BLEWalkieTalkieBot_DeviceBLE.MONO_QUEUE_SIZE]);
