@@ -248,6 +248,21 @@ public class MySamplesRecorder : Behaviour
 
     // ---- recording files ----
 
+    /// <summary>
+    /// Why a recording file is not read at all, or null: a file far larger than the longest take
+    /// (eight times its 16-bit mono size, room for any sample format and channel count the player
+    /// takes) would be read whole and decoded on the main thread. A missing file is the loader's to report.
+    /// </summary>
+    public static string? TooLarge(string path)
+    {
+        float seconds = instance != null ? instance.record_max_length_seconds : 5f;
+        int rate = instance != null ? instance.SampleRate : AudioEngine.OutputRate;
+        long limit = headerSize + 8L * 2 * (long)MathF.Ceiling(seconds * rate);
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length <= limit) return null;
+        return "the file is " + file.Length + " bytes, far more than the longest take allows (" + limit + " bytes)";
+    }
+
     /// <summary>The file a recording is written into before it replaces the old one (not a recording: no ".wav").</summary>
     public const string SavePartName = "saving.part";
 
@@ -307,6 +322,11 @@ public class MySamplesRecorder : Behaviour
         if (!Directory.Exists(RecordPath))
         {
             DebugLog.Log("Directory not exists!");
+            return false;
+        }
+        if (TooLarge(path) is { } why)
+        {
+            DebugLog.Error("Cannot load the recording '" + fileName + "': " + why);
             return false;
         }
         var load = ClipRequest.Get(SchemeSerializer.UrlFile(path)).Wait();

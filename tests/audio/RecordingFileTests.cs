@@ -89,6 +89,34 @@ public sealed class RecordingFileTests : IDisposable
     }
 
     [Fact]
+    public void AFileFarLargerThanTheLongestTakeIsRefusedBeforeItIsRead()
+    {
+        Directory.CreateDirectory(MySamplesRecorder.RecordPath);
+        // A valid WAV of 41 s: eight times the 5 s take in 16-bit mono is 40 s.
+        File.WriteAllBytes(RecordFile("huge"), TestWav.Make(1, 48000, new short[48000 * 41]));
+        C.baseSamples.AddRange([0.1f, 0.2f]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(C.OnLoadButton("huge"));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 100_000);
+        Assert.True(host.Logged("Cannot load the recording 'huge': the file is 3936044 bytes, far more than the longest take allows", LogLevel.Error));
+        Assert.Equal([0.1f, 0.2f], C.baseSamples);
+    }
+
+    [Fact]
+    public void NotANumberAndInfiniteFloatSamplesLoadAsSilenceAndFullScale()
+    {
+        Directory.CreateDirectory(MySamplesRecorder.RecordPath);
+        float[] samples = [0.5f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0.25f];
+        var wav = new byte[44 + 4 * samples.Length];
+        WavCodec.Header(wav, 48000, 1, (uint)(4 * samples.Length), 4);
+        wav[20] = 3; // format: IEEE float
+        for (int i = 0; i < samples.Length; i++) BitConverter.TryWriteBytes(wav.AsSpan(44 + 4 * i), samples[i]);
+        File.WriteAllBytes(RecordFile("float"), wav);
+        Assert.True(C.OnLoadButton("float"));
+        Assert.Equal([0.5f, 0f, 1f, -1f, -0.25f], C.baseSamples);
+    }
+
+    [Fact]
     public void SamplesBeyondFullScaleAreClampedNotWrapped()
     {
         C.baseSamples.AddRange([1f, -1f, 0.99999f, 1.5f, -1.5f, 0f]);
