@@ -92,11 +92,18 @@ public sealed class BLEControllerEventHandler : Behaviour
             Malformed(nameof(OnBleDidReceiveData), message);
             return;
         }
+        // Decoded once into an array of the payload's exact length, which the handlers keep; line
+        // breaks and spaces in the Base64 text (as some encoders add) count for nothing.
         var text = f[2];
-        int padding = text.EndsWith("==", StringComparison.Ordinal) ? 2 : text.EndsWith('=') ? 1 : 0;
-        // Decoded once into an array of the payload's exact length, which the handlers keep.
-        var data = new byte[Math.Max(0, text.Length / 4 * 3 - padding)];
-        if (text.Length % 4 != 0 || !Convert.TryFromBase64String(text, data, out int length) || length != data.Length)
+        int chars = 0, padding = 0;
+        foreach (char ch in text)
+        {
+            if (char.IsWhiteSpace(ch)) continue;
+            chars++;
+            padding = ch == '=' ? padding + 1 : 0;
+        }
+        var data = new byte[Math.Max(0, chars / 4 * 3 - padding)];
+        if (chars % 4 != 0 || !Convert.TryFromBase64String(text, data, out int length) || length != data.Length)
         {
             Malformed(nameof(OnBleDidReceiveData), message);
             return;
