@@ -24,13 +24,16 @@ public sealed class ADPCM
     public static ReadOnlySpan<short> IndexTable => [-1, -1, -1, -1, 2, 4, 6, 8, -1, -1, -1, -1, 2, 4, 6, 8];
 
     // Read-only from outside: an index outside the table must never reach a decode.
-    public short dec_index { get; private set; }
+    public short dec_index => (short)(decRow / DecodingRow);
     public int dec_predsample { get; private set; }
     public short sync_index { get; private set; }
     public int sync_sample { get; private set; }
     public bool sync_received { get; private set; }
-    public short enc_index { get; private set; }
+    public short enc_index => (short)(encRow / EncodingRow);
     public int enc_predsample { get; private set; }
+
+    // Each side's step index as its row of its table, kept so between calls.
+    private int decRow, encRow;
 
     public void Reset()
     {
@@ -40,7 +43,7 @@ public sealed class ADPCM
 
     public void ResetDec()
     {
-        dec_index = 0;
+        decRow = 0;
         dec_predsample = 0;
         sync_index = 0;
         sync_sample = 0;
@@ -49,7 +52,7 @@ public sealed class ADPCM
 
     public void ResetEnc()
     {
-        enc_index = 0;
+        encRow = 0;
         enc_predsample = 0;
     }
 
@@ -72,9 +75,9 @@ public sealed class ADPCM
     public short Decode(byte code)
     {
         if (sync_received) return DecodeFromSync(code);
-        int predicted = dec_predsample, index = dec_index;
-        short sample = DecodeStep(code, ref predicted, ref index);
-        (dec_predsample, dec_index) = (predicted, (short)index);
+        int predicted = dec_predsample, row = decRow;
+        short sample = DecodeStep(code, ref predicted, ref row);
+        (dec_predsample, decRow) = (predicted, row);
         return sample;
     }
 
@@ -84,48 +87,49 @@ public sealed class ADPCM
         samples = samples[..codes.Length];
         int first = 0;
         if (sync_received && codes.Length > 0) samples[first++] = DecodeFromSync(codes[0]);
-        int predicted = dec_predsample, index = dec_index;
-        for (int i = first; i < codes.Length; i++) samples[i] = DecodeStep(codes[i], ref predicted, ref index);
-        (dec_predsample, dec_index) = (predicted, (short)index);
+        int predicted = dec_predsample, row = decRow;
+        for (int i = first; i < codes.Length; i++) samples[i] = DecodeStep(codes[i], ref predicted, ref row);
+        (dec_predsample, decRow) = (predicted, row);
     }
 
     // The robot's synced sample may lie anywhere in 32 bits, beyond the limits the usual step assumes.
     private short DecodeFromSync(byte code)
     {
         sync_received = false;
-        int negative = -((code >> 3) & 1), diff = Differences[(sync_index << 3) | (code & 7)];
+        int row = sync_index * DecodingRow, negative = -((code >> 3) & 1), diff = Decoding[row + (code & 7)];
         dec_predsample = Clamp((long)sync_sample + ((diff ^ negative) - negative), short.MinValue, short.MaxValue);
-        dec_index = NextIndex[(sync_index << 4) | (code & 15)];
+        decRow = Decoding[row + 8 + (code & 7)];
         return (short)dec_predsample;
     }
 
     /// <summary>Encodes one sample; values beyond 16 bits are taken as they come, only the prediction saturates.</summary>
     public byte Encode(int sample)
     {
-        int predicted = enc_predsample, row = enc_index * RowLength;
+        int predicted = enc_predsample, row = encRow;
         byte code = EncodeStep(sample, ref predicted, ref row);
-        (enc_predsample, enc_index) = (predicted, (short)(row / RowLength));
+        (enc_predsample, encRow) = (predicted, row);
         return code;
     }
 
     /// <summary>Encodes samples in order, as many calls of the one-sample encode would.</summary>
     public void Encode(ReadOnlySpan<int> samples, Span<byte> codes)
     {
-        int predicted = enc_predsample, row = enc_index * RowLength;
+        int predicted = enc_predsample, row = encRow;
         codes = codes[..samples.Length];
         for (int i = 0; i < samples.Length; i++) codes[i] = EncodeStep(samples[i], ref predicted, ref row);
-        (enc_predsample, enc_index) = (predicted, (short)(row / RowLength));
+        (enc_predsample, encRow) = (predicted, row);
     }
 
     // The steps work on locals so that a run of codes keeps its state in registers; none branches on
     // the data, whose signs and magnitudes no predictor can learn. The prediction moves in a folded
     // form, complemented when it goes down, in which both limits are 32767 and the difference only adds.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static short DecodeStep(byte code, ref int predicted, ref int index)
+    private static short DecodeStep(byte code, ref int predicted, ref int row)
     {
-        int negative = -((code >> 3) & 1);
-        predicted = Unfold((predicted ^ negative) + Differences[(index << 3) | (code & 7)] - short.MaxValue, negative);
-        index = NextIndex[(index << 4) | (code & 15)];
+        int negative = -((code >> 3) & 1), bits = code & 7;
+        ReadOnlySpan<int> step = Decoding.AsSpan(row, DecodingRow);
+        predicted = Unfold((predicted ^ negative) + step[bits] - short.MaxValue, negative);
+        row = step[8 + bits];
         return (short)predicted;
     }
 
@@ -140,7 +144,7 @@ public sealed class ADPCM
         // The greedy compare-and-subtract picks the largest code whose difference fits. The thresholds
         // rise with the code, so each one the magnitude reaches adds one to the code and its share to
         // the difference, all side by side.
-        ReadOnlySpan<int> steps = Encoding.AsSpan(row, RowLength);
+        ReadOnlySpan<int> steps = Encoding.AsSpan(row, EncodingRow);
         int m1 = (steps[1] - magnitude) >> 31, m2 = (steps[2] - magnitude) >> 31, m3 = (steps[3] - magnitude) >> 31;
         int m4 = (steps[4] - magnitude) >> 31, m5 = (steps[5] - magnitude) >> 31, m6 = (steps[6] - magnitude) >> 31;
         int m7 = (steps[7] - magnitude) >> 31;
@@ -157,7 +161,7 @@ public sealed class ADPCM
     /// <summary>The prediction from its folded form less 32767, held at the limit.</summary>
     private static int Unfold(int beyond, int negative) => ((beyond & (beyond >> 31)) + short.MaxValue) ^ negative;
 
-    private const int RowLength = 32;
+    private const int EncodingRow = 32;
 
     // Where a row of the encoding table keeps its following rows, by how many of codes 4..7 are reached
     // (counted down: four at this offset less four).
@@ -174,17 +178,23 @@ public sealed class ADPCM
         return max + (int)(over & (over >> 63));
     }
 
-    // Per step index, eight entries by the code's three magnitude bits: the difference the code adds.
-    private static readonly int[] Differences = BuildDifferences();
+    private const int DecodingRow = 16;
 
-    // Per step index, sixteen entries by code: the step index that follows.
-    private static readonly short[] NextIndex = BuildNextIndex();
+    // Per step index, a row: by the code's three magnitude bits the difference the code adds, then
+    // the row of the step index that follows (the sign bit changes neither).
+    private static readonly int[] Decoding = BuildDecoding();
 
-    private static short[] BuildNextIndex()
+    private static int NextIndex(int index, int bits) => System.Math.Clamp(index + IndexTable[bits], 0, MaxIndex);
+
+    private static int[] BuildDecoding()
     {
-        var table = new short[(MaxIndex + 1) * 16];
+        var table = new int[(MaxIndex + 1) * DecodingRow];
         for (int index = 0; index <= MaxIndex; index++)
-            for (int code = 0; code < 16; code++) table[index * 16 + code] = (short)System.Math.Clamp(index + IndexTable[code], 0, MaxIndex);
+            for (int bits = 0; bits < 8; bits++)
+            {
+                table[index * DecodingRow + bits] = Difference(StepSizeTable[index], bits);
+                table[index * DecodingRow + 8 + bits] = NextIndex(index, bits) * DecodingRow;
+            }
         return table;
     }
 
@@ -196,20 +206,12 @@ public sealed class ADPCM
     private static int Difference(int step, int bits) =>
         (step >> 3) + ((bits & 4) != 0 ? step : 0) + ((bits & 2) != 0 ? step >> 1 : 0) + ((bits & 1) != 0 ? step >> 2 : 0);
 
-    private static int[] BuildDifferences()
-    {
-        var table = new int[(MaxIndex + 1) * 8];
-        for (int index = 0; index <= MaxIndex; index++)
-            for (int bits = 0; bits < 8; bits++) table[index * 8 + bits] = Difference(StepSizeTable[index], bits);
-        return table;
-    }
-
     private static int[] BuildEncoding()
     {
-        var table = new int[(MaxIndex + 1) * RowLength];
+        var table = new int[(MaxIndex + 1) * EncodingRow];
         for (int index = 0; index <= MaxIndex; index++)
         {
-            int step = StepSizeTable[index], row = index * RowLength;
+            int step = StepSizeTable[index], row = index * EncodingRow;
             table[row + 8] = Difference(step, 0);
             for (int bits = 1; bits < 8; bits++)
             {
@@ -218,7 +220,7 @@ public sealed class ADPCM
                 table[row + 8 + bits] = bits < 4 ? share : -share;
             }
             for (int reached = 0; reached <= 4; reached++)
-                table[row + NextRows - reached] = NextIndex[index * 16 + 3 + reached] * RowLength;
+                table[row + NextRows - reached] = NextIndex(index, 3 + reached) * EncodingRow;
         }
         return table;
     }
