@@ -5,7 +5,9 @@ namespace Bench.Audio;
 
 /// <summary>
 /// ADPCM encode and decode of a long non-repeating signal (speech-like noise: filtered noise under a
-/// syllable-rate envelope), long enough that the branch predictor cannot learn it; times are per sample.
+/// syllable-rate envelope), ten million samples, so that no branch predictor can learn it. Encode and
+/// Decode take one code per call, as the voice stream's callers once did; the runs take a whole span.
+/// Times are per sample.
 /// </summary>
 [MemoryDiagnoser]
 public class AdpcmBench
