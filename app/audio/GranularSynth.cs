@@ -80,16 +80,24 @@ public static class GranularSynth
     }
 
     /// <summary>
+    /// The most samples a scaled buffer may hold: 2^24, nearly six minutes at 48,000 Hz, far beyond
+    /// any take or stream block (a few seconds), yet 64 MB rather than the gigabytes an absurd
+    /// multiplier would ask for.
+    /// </summary>
+    public const int MaxScaledLength = 1 << 24;
+
+    /// <summary>
     /// Elements of a buffer of <paramref name="frames"/> frames scaled by the multiplier, truncated;
-    /// 0 for a multiplier that is not above 0 or asks for more than an array can hold (logged).
+    /// 0 for a multiplier that is not above 0 or asks for more than <see cref="MaxScaledLength"/> (logged).
     /// </summary>
     public static int ScaledLength(int frames, ushort numChannels, float multiplier)
     {
         float scaled = frames * multiplier;
         if (!(scaled >= 1f)) return 0;
-        if (scaled * numChannels > Array.MaxLength)
+        if ((double)scaled * numChannels > MaxScaledLength)
         {
-            Log.Err("GranularSynth: a multiplier of " + multiplier + " asks for " + scaled + " frames, more than a buffer can hold");
+            Log.Err("GranularSynth: a multiplier of " + multiplier.ToString(System.Globalization.CultureInfo.InvariantCulture) + " asks for " +
+                scaled.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames, more than a buffer can hold (" + MaxScaledLength + " samples)");
             return 0;
         }
         return (int)scaled * numChannels;
@@ -184,7 +192,7 @@ public static class GranularSynth
     /// <summary>Streaming, fixed multipliers: one block, continued from the previous block's last frame and future buffer.</summary>
     public static void GranularTimePitchAdjust(float[] input, float[] old_output_last_sample, out float[] output, float[] old_future_output,
         out float[] future_output, ushort numChannels, uint sampleRate, float timeMultiplier, float pitchMultiplier,
-        float grainSizeSeconds, float crossFadeSeconds)
+        float grainSizeSeconds, float crossFadeSeconds, bool reportNoGrains = true)
     {
         var grains = new Grains(input, numChannels, sampleRate, grainSizeSeconds, crossFadeSeconds);
         int length = ScaledLength(input.Length / numChannels, numChannels, timeMultiplier);
@@ -193,13 +201,26 @@ public static class GranularSynth
         PreFill(old_future_output, output, future_output);
         if (grains.Count == 0)
         {
-            grains.ReportNone();
+            if (reportNoGrains) grains.ReportNone();
             CopyInto(input, output);
             return;
         }
         grains.Run(output, future_output, new Fixed(timeMultiplier, pitchMultiplier));
         grains.FadeIn(output, old_output_last_sample);
     }
+
+    /// <summary>
+    /// For a live effect, block after block: whether this block may report that no grain fits, which
+    /// it may only as the first of a run of such blocks (<paramref name="told"/> remembers the run).
+    /// </summary>
+    public static bool MayReportNoGrains(ref bool told, int frames, uint sampleRate, float grainSizeSeconds)
+    {
+        bool before = told;
+        told = GrainSize(sampleRate, grainSizeSeconds) is var size && (size <= 0 || frames / size == 0);
+        return !before;
+    }
+
+    private static int GrainSize(uint sampleRate, float grainSizeSeconds) => (int)((float)sampleRate * grainSizeSeconds);
 
     /// <summary>Offline, multipliers chosen per grain by <paramref name="callback"/>.</summary>
     public static void GranularTimePitchAdjust(float[] input, out float[] output, ushort numChannels, uint sampleRate,
@@ -220,12 +241,12 @@ public static class GranularSynth
     /// <summary>Streaming, multipliers chosen per grain by <paramref name="callback"/>.</summary>
     public static void GranularTimePitchAdjust(float[] input, float[] old_output_last_sample, out float[] output, float[] old_future_output,
         out float[] future_output, ushort numChannels, uint sampleRate, float grainSizeSeconds, float crossFadeSeconds,
-        Callback callback, uint starting_sample_index)
+        Callback callback, uint starting_sample_index, bool reportNoGrains = true)
     {
         var grains = new Grains(input, numChannels, sampleRate, grainSizeSeconds, crossFadeSeconds);
         if (grains.Count == 0)
         {
-            grains.ReportNone();
+            if (reportNoGrains) grains.ReportNone();
             output = (float[])input.Clone();
             future_output = new float[1];
             return;
@@ -381,7 +402,7 @@ public static class GranularSynth
             this.channels = channels;
             this.sampleRate = sampleRate;
             this.grainSizeSeconds = grainSizeSeconds;
-            Size = (int)((float)sampleRate * grainSizeSeconds);
+            Size = GrainSize(sampleRate, grainSizeSeconds);
             CrossFade = (int)((float)sampleRate * crossFadeSeconds);
             int frames = input.Length / channels;
             // No whole grain fits: nothing to cut (the short last grain only counts after a whole one).

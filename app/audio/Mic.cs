@@ -75,9 +75,13 @@ public class Mic : Behaviour
         was_recording_before_focus_lost = true;
     }
 
+    /// <summary>Starts capture for a live stream, retried every frame as for a recording until the device delivers.</summary>
     public void StartMic()
     {
         DebugLog.Log("StartMic()");
+        stateRecording = true;
+        success = false;
+        tried = false;
         ResetRecording();
     }
 

@@ -90,11 +90,13 @@ public class MySamplesRecorder : Behaviour
             is_recording = false;
             return;
         }
-        recorder.is_recording = true;
-        recorder.passthrough = false;
-        is_recording = true;
+        // The recorder's take state is reset before it starts: an audio block in between would
+        // otherwise carry on the take that ended.
         baseSamples.Clear();
         SetUpRecorder();
+        recorder.passthrough = false;
+        is_recording = true;
+        recorder.is_recording = true;
         Mic.StartRecording();
     }
 
@@ -247,6 +249,24 @@ public class MySamplesRecorder : Behaviour
 
     // ---- recording files ----
 
+    /// <summary>
+    /// Why a recording file is not read at all, or null: a file far larger than the longest take
+    /// (eight times its 16-bit mono size, room for any sample format and channel count the player
+    /// takes) would be read whole and decoded on the main thread. A missing file is the loader's to report.
+    /// </summary>
+    public static string? TooLarge(string path)
+    {
+        float seconds = instance != null ? instance.record_max_length_seconds : 5f;
+        int rate = instance != null ? instance.SampleRate : AudioEngine.OutputRate;
+        long limit = headerSize + 8L * 2 * (long)MathF.Ceiling(seconds * rate);
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length <= limit) return null;
+        return "the file is " + file.Length + " bytes, far more than the longest take allows (" + limit + " bytes)";
+    }
+
+    /// <summary>The file a recording is written into before it replaces the old one (not a recording: no ".wav").</summary>
+    public const string SavePartName = "saving.part";
+
     /// <summary>The folder of the recordings in the app's data folder.</summary>
     public static string RecordPath => Path.Combine(Storage.DataPath, RecordFolder);
 
@@ -271,20 +291,27 @@ public class MySamplesRecorder : Behaviour
         if (slot >= 0 && slot < saved_samples.Length) saved_samples[slot] = samples;
         var path = RecordingFile(fileName ?? DefaultName);
         if (path is null) return;
-        // Written beside the old file first, so that a failed save leaves the old recording whole.
-        var part = path + ".part";
+        // Written beside the old file first, so that a failed save leaves the old recording whole;
+        // under a short name, so that any name short enough for its own file can be saved.
+        var part = Path.Combine(RecordPath, SavePartName);
         try
         {
             Directory.CreateDirectory(RecordPath);
-            using var file = new FileStream(part, FileMode.Create, FileAccess.ReadWrite);
-            file.Write(new byte[headerSize]);
-            ConvertAndWrite(file, samples);
+            using (var file = new FileStream(part, FileMode.Create, FileAccess.ReadWrite))
+            {
+                file.Write(new byte[headerSize]);
+                ConvertAndWrite(file, samples);
+            }
             File.Move(part, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DebugLog.Error("Cannot save the recording " + path + ": " + e.Message);
-            try { File.Delete(part); } catch (IOException) { }
+            try { File.Delete(part); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Warning("Cannot remove " + part + ": " + cleanup.Message);
+            }
         }
     }
 
@@ -296,6 +323,11 @@ public class MySamplesRecorder : Behaviour
         if (!Directory.Exists(RecordPath))
         {
             DebugLog.Log("Directory not exists!");
+            return false;
+        }
+        if (TooLarge(path) is { } why)
+        {
+            DebugLog.Error("Cannot load the recording '" + fileName + "': " + why);
             return false;
         }
         var load = ClipRequest.Get(SchemeSerializer.UrlFile(path)).Wait();

@@ -293,9 +293,11 @@ public partial class SchemeSerializer : Behaviour
 
     // ---- file utilities ----
 
-    /// <summary>The URL under which the runtime's file loader reads a local file; a path inside the app's package is one already.</summary>
-    public static string UrlFile(string fname) =>
-        fname.Contains("jar", StringComparison.Ordinal) ? fname : "file://" + fname.Replace('\\', '/');
+    /// <summary>
+    /// The URL under which the runtime's file loader reads a local file; a path inside the app's
+    /// package is a URL already, known by its "jar:" scheme (a name that merely holds "jar" is a file).
+    /// </summary>
+    public static string UrlFile(string fname) => KVT.Editors.UrlFile(fname);
 
     /// <summary>Loads the file through the URL loader, waiting without yielding, and parses it as JSON; none when either fails.</summary>
     public static JsonNode? LoadTutorial(string fileName)

@@ -93,13 +93,23 @@ public sealed class BLEControllerEventHandler : Behaviour
             Malformed(nameof(OnBleDidReceiveData), message);
             return;
         }
-        var data = new byte[f[2].Length * 3 / 4 + 3];
-        if (!Convert.TryFromBase64String(f[2], data, out int length))
+        // Decoded once into an array of the payload's exact length, which the handlers keep; line
+        // breaks and spaces in the Base64 text (as some encoders add) count for nothing.
+        var text = f[2];
+        int chars = 0, padding = 0;
+        foreach (char ch in text)
+        {
+            if (char.IsWhiteSpace(ch)) continue;
+            chars++;
+            padding = ch == '=' ? padding + 1 : 0;
+        }
+        var data = new byte[Math.Max(0, chars / 4 * 3 - padding)];
+        if (chars % 4 != 0 || !Convert.TryFromBase64String(text, data, out int length) || length != data.Length)
         {
             Malformed(nameof(OnBleDidReceiveData), message);
             return;
         }
-        OnBleDidReceiveDataEvent?.Invoke(f[0], f[1], data.AsSpan(0, length).ToArray());
+        OnBleDidReceiveDataEvent?.Invoke(f[0], f[1], data);
     }
 
     public void OnBleDidCompletePeripheralScan(string message)
@@ -131,6 +141,14 @@ public sealed class BLEControllerEventHandler : Behaviour
     }
 
     private static string[] Split(string? message) => (message ?? "").Split(SEPARATOR);
+
+    /// <summary>The address a message starts with (its first field); the whole text when it has no separator.</summary>
+    public static string AddressOf(string? message)
+    {
+        var text = message ?? "";
+        int end = text.IndexOf(SEPARATOR, StringComparison.Ordinal);
+        return end < 0 ? text : text[..end];
+    }
 
     private static void Malformed(string method, string? message) =>
         DebugLog.Warning("BLEControllerEventHandler: " + method + ": malformed message dropped: " + message);

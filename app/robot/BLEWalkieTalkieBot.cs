@@ -112,6 +112,11 @@ public sealed class BLEWalkieTalkieBot : Behaviour, IAudioFilter
     {
         var path = MySamplesRecorder.RecordingFile(name);
         if (path is null) return null;
+        if (MySamplesRecorder.TooLarge(path) is { } why)
+        {
+            DebugLog.Warning("StartSampleSfx: " + why);
+            return null;
+        }
         var load = ClipRequest.Get(SchemeSerializer.UrlFile(path)).Wait();
         if (load.Clip == null) DebugLog.Warning("StartSampleSfx: " + load.Error);
         return load.Clip;

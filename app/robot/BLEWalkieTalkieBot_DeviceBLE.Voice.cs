@@ -77,12 +77,11 @@ public partial class BLEWalkieTalkieBot_DeviceBLE
     public void EncodeSendAudio(float[] mono_8kHz)
     {
         if (!sparePackets.TryDequeue(out var packet)) packet = new byte[PacketBytes];
-        for (int k = 0; k < PacketBytes; k++)
-        {
-            byte a = adpcm_encdec.Encode((int)(mono_8kHz[2 * k] * 32767f * VoiceGain));
-            byte b = adpcm_encdec.Encode((int)(mono_8kHz[2 * k + 1] * 32767f * VoiceGain));
-            packet[k] = (byte)((a & 0x0F) | (b << 4));
-        }
+        Span<int> samples = stackalloc int[2 * PacketBytes];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (int)(mono_8kHz[i] * 32767f * VoiceGain);
+        Span<byte> codes = stackalloc byte[2 * PacketBytes];
+        adpcm_encdec.Encode(samples, codes);
+        for (int k = 0; k < PacketBytes; k++) packet[k] = (byte)(codes[2 * k] | (codes[2 * k + 1] << 4));
         fifo_to_send.Enqueue(packet);
     }
 

@@ -202,7 +202,9 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
         for (int i = 0; i < characteristics.Length; i++)
         {
             if (characteristics[i].api_identifier != UuidCharacteristic) continue;
-            if (i < characteristics_callbacks.Length) characteristics_callbacks[i]?.Invoke(data);
+            // The class-wide table is bound to the robot whose handshake ran last: another robot's
+            // notifications must not reach that robot's state.
+            if (i < characteristics_callbacks.Length && characteristics_callbacks[i] is { } handler && handler.Target == this) handler(data);
             return;
         }
     }
@@ -211,12 +213,14 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
     public void ADPCM_callback(byte[] data)
     {
         if (!LengthIs(data, 20)) return;
-        Span<short> samples = stackalloc short[40];
+        Span<byte> codes = stackalloc byte[40];
         for (int k = 0; k < 20; k++)
         {
-            samples[2 * k] = adpcm.Decode((byte)(data[k] & 0x0F));
-            samples[2 * k + 1] = adpcm.Decode((byte)(data[k] >> 4));
+            codes[2 * k] = (byte)(data[k] & 0x0F);
+            codes[2 * k + 1] = (byte)(data[k] >> 4);
         }
+        Span<short> samples = stackalloc short[40];
+        adpcm.Decode(codes, samples);
         DetectClapInVoice(samples);
         QueueVoice(samples);
         timeStampADPCM = realtimeSinceStartup;

@@ -15,19 +15,27 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
     /// <summary>True: the robot's voice is heard as it arrives; false: it is collected in <see cref="dataStreaming"/>.</summary>
     public static volatile bool playRealtime;
 
-    /// <summary>The robot voice of the current message, written by the audio thread while it arrives.</summary>
-    public static List<float> dataStreaming = new();
+    /// <summary>Seconds of a stereo 48,000 Hz output that one collected message may hold: twice the longest take.</summary>
+    public const int CollectSeconds = 10;
+
+    /// <summary>
+    /// The robot voice of the current message, written by the audio thread while it arrives. Sized
+    /// once for <see cref="CollectSeconds"/>, so the audio thread never grows it (no allocation, and
+    /// a main-thread reader never sees its storage replaced); beyond that the rest is not collected.
+    /// </summary>
+    public static List<float> dataStreaming = new(CollectSeconds * 48000 * 2);
 
     public bool streaming;
 
     [NonSerialized] private float[] incoming = [];
     [NonSerialized] private float[] resampled = [];
+    [NonSerialized] private bool toldFull;
 
     [ResetWithRuntime]
     private static void ResetStatics()
     {
         playRealtime = false;
-        dataStreaming = new List<float>();
+        dataStreaming.Clear();
     }
 
     protected override void OnStart() => sample_rate = AudioEngine.OutputRate;
@@ -36,7 +44,11 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
     {
         if (RobotControllerBLE.isRecievingStream && sample_rate > 0 && in_sample_rate > 0)
         {
-            if (!streaming) dataStreaming.Clear();
+            if (!streaming)
+            {
+                dataStreaming.Clear();
+                toldFull = false;
+            }
             int frames = data.Length / channels;
             int n = System.Math.Max(1, (int)MathF.Ceiling(frames / ((float)sample_rate / in_sample_rate)));
             if (incoming.Length < n) incoming = new float[n];
@@ -47,13 +59,19 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
             if (resampled.Length < length) resampled = new float[length];
             length = GranularSynth.TimeAdjust(voice, resampled, 1, multiplier);
             bool play = playRealtime;
+            var collected = dataStreaming;
             for (int i = 0; i < length && i < frames; i++)
             {
                 float v = resampled[i] / channels;
                 for (int c = 0; c < channels; c++)
                 {
                     if (play) data[i * channels + c] = v;
-                    else dataStreaming.Add(v);
+                    else if (collected.Count < collected.Capacity) collected.Add(v);
+                    else if (!toldFull)
+                    {
+                        toldFull = true;
+                        DebugLog.Warning("Robot voice message longer than " + CollectSeconds + " s: the rest is not collected");
+                    }
                 }
             }
         }

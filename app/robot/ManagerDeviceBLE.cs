@@ -13,8 +13,11 @@ namespace BLE;
 /// </summary>
 public class ManagerDeviceBLE
 {
-    /// <summary>Seconds a connection attempt may take, handshake included, before it counts as failed.</summary>
-    public const float CONNECTION_TIME_LIMIT = 15f;
+    /// <summary>
+    /// Seconds a connection attempt may go without progress (the connection, then each subscription
+    /// acknowledgement) before it counts as failed: a slow robot that keeps answering is waited for.
+    /// </summary>
+    public const float STEP_TIME_LIMIT = 6f;
 
     /// <summary>Per registered device class: its limit and how many of its devices completed a connection.</summary>
     public class ConnectionParams
@@ -66,12 +69,29 @@ public class ManagerDeviceBLE
     public int idDevicesExaminated;
     public string tryToConnect = "";
 
-    // Devices whose connection is done: they alone count against their class's limit.
-    private readonly HashSet<DeviceBLE> completed = new();
-    private string disconnecting = "";
+    /// <summary>What the manager knows of one device's link beyond the tables of devices.</summary>
+    private sealed class DeviceAttempt(DeviceBLE device)
+    {
+        public readonly DeviceBLE Device = device;
 
-    // Timed-out attempts whose disconnection was asked for without waiting for the answer.
-    private readonly HashSet<string> abandoned = new();
+        /// <summary>The connection is done: the device counts against its class's limit.</summary>
+        public bool Done;
+
+        /// <summary>A disconnection of this device was asked for and not yet answered.</summary>
+        public bool Disconnecting;
+
+        /// <summary>That disconnection is the one <see cref="disconnectProcess"/> stands for.</summary>
+        public bool Awaited;
+
+        /// <summary>Dropped as failed while its disconnection was asked for: its answer is expected and swallowed.</summary>
+        public bool Abandoned;
+
+        /// <summary>Real time of the attempt's last progress.</summary>
+        public float Progress = HostClock.Realtime;
+    }
+
+    // By address: every device of devicesConnected, and dropped devices whose disconnection answer is still due.
+    private readonly Dictionary<string, DeviceAttempt> attempts = new();
 
     public Dictionary<string, DeviceBLE> connections => devicesConnected;
 
@@ -252,36 +272,63 @@ public class ManagerDeviceBLE
         device.deviceID = info.address;
         tryToConnect = info.address;
         devicesConnected[info.address] = device;
-        if (BLEController.eventController != null) BLEController.eventController.StartRoutine(TimeLimit(device));
+        var attempt = new DeviceAttempt(device);
+        attempts[info.address] = attempt;
+        if (BLEController.eventController != null) BLEController.eventController.StartRoutine(TimeLimit(attempt));
         BLEController.ConnectPeripheral(info.address);
     }
 
-    /// <summary>An attempt that is not done in time fails like a refused connection.</summary>
-    private IEnumerator TimeLimit(DeviceBLE device)
+    /// <summary>An attempt that makes no progress for a step's time fails like a refused connection.</summary>
+    private IEnumerator TimeLimit(DeviceAttempt attempt)
     {
-        yield return new WaitRealSeconds(CONNECTION_TIME_LIMIT);
-        if (!IsPending(device)) yield break;
-        DebugLog.Warning("ManagerDeviceBLE: connection to " + device.deviceID + " not completed in " +
-            CONNECTION_TIME_LIMIT.ToString(CultureInfo.InvariantCulture) + " s");
-        abandoned.Add(device.deviceID);
-        BLEController.DisconnectPeripheral(device.deviceID);
-        FailAttempt(device);
+        while (IsPending(attempt))
+        {
+            float left = attempt.Progress + STEP_TIME_LIMIT - HostClock.Realtime;
+            if (left > 0f)
+            {
+                yield return new WaitRealSeconds(left);
+                continue;
+            }
+            var id = attempt.Device.deviceID;
+            DebugLog.Warning("ManagerDeviceBLE: connection to " + id + " made no progress in " +
+                STEP_TIME_LIMIT.ToString(CultureInfo.InvariantCulture) + " s");
+            if (!attempt.Disconnecting)
+            {
+                attempt.Disconnecting = true;
+                BLEController.DisconnectPeripheral(id);
+            }
+            FailAttempt(attempt);
+            yield break;
+        }
     }
 
-    private bool IsPending(DeviceBLE device) =>
-        !completed.Contains(device) && devicesConnected.TryGetValue(device.deviceID, out var d) && d == device;
+    /// <summary>The attempt of that device, while the device is in the table and its connection not done.</summary>
+    private DeviceAttempt? Pending(string address) =>
+        devicesConnected.TryGetValue(address, out var d) && attempts.TryGetValue(address, out var a) && a.Device == d && !a.Done ? a : null;
+
+    private bool IsPending(DeviceAttempt attempt) => Pending(attempt.Device.deviceID) == attempt;
 
     /// <summary>
     /// Drops a failed attempt and reports it as a disconnection, so a waiting screen sees the failure.
     /// Only the automatic connection goes on to other devices: a manual choice is never replaced.
+    /// When the attempt's own disconnection was under way, that disconnection ends here, its answer
+    /// is swallowed when it comes, and what waited for it (a scan, the next device) goes on.
     /// </summary>
-    private void FailAttempt(DeviceBLE device)
+    private void FailAttempt(DeviceAttempt attempt)
     {
+        var device = attempt.Device;
+        if (attempt.Disconnecting) attempt.Abandoned = true;
+        else attempts.Remove(device.deviceID);
         devicesConnected.Remove(device.deviceID);
         if (tryToConnect == device.deviceID) tryToConnect = "";
         device.HandleOnDidReceiveDisconnect();
         onDisconnectionDone?.Invoke(device);
-        if (autoConnection) NextConnect();
+        if (attempt.Awaited && disconnectProcess)
+        {
+            disconnectProcess = false;
+            AfterDisconnection();
+        }
+        else if (autoConnection) NextConnect();
     }
 
     private void HandleOnBleDidInitializeEvent() =>
@@ -292,29 +339,33 @@ public class ManagerDeviceBLE
 
     private void HandleOnBleDidConnectEvent(string peripheralID)
     {
-        if (!devicesConnected.TryGetValue(peripheralID, out var device) || completed.Contains(device)) return;
+        if (Pending(peripheralID) is not { } attempt) return;
         if (tryToConnect == peripheralID) tryToConnect = "";
-        if (device.ScanServices()) ConnectionDone(device);
+        attempt.Progress = HostClock.Realtime;
+        if (attempt.Device.ScanServices()) ConnectionDone(attempt);
     }
 
     private void HandleOnBleDidConnectErrorEvent(string errorMessage)
     {
         DebugLog.Log("ManagerDeviceBLE: HandleOnBleDidConnectErrorEvent: Error connect BLE Framework: " + errorMessage);
         // The error text starts with the address when the plug-in names it; else it is the attempt in progress.
-        var named = errorMessage.Split('~')[0];
-        var address = devicesConnected.TryGetValue(named, out var d) && IsPending(d) ? named : tryToConnect;
-        if (devicesConnected.TryGetValue(address, out var device) && IsPending(device)) FailAttempt(device);
+        var attempt = Pending(BLEControllerEventHandler.AddressOf(errorMessage)) ?? Pending(tryToConnect);
+        if (attempt is not null) FailAttempt(attempt);
         else if (autoConnection) NextConnect();
     }
 
     private void SubscriptionACK(string peripheralID, string uuid)
     {
-        if (devicesConnected.TryGetValue(peripheralID, out var device) && device.SubscriptionACK(uuid)) ConnectionDone(device);
+        if (!devicesConnected.TryGetValue(peripheralID, out var device)) return;
+        var attempt = Pending(peripheralID);
+        if (attempt is not null) attempt.Progress = HostClock.Realtime;
+        if (device.SubscriptionACK(uuid) && attempt is not null) ConnectionDone(attempt);
     }
 
-    private void ConnectionDone(DeviceBLE device)
+    private void ConnectionDone(DeviceAttempt attempt)
     {
-        if (!completed.Add(device)) return;
+        attempt.Done = true;
+        var device = attempt.Device;
         onConnectionDone?.Invoke(device);
         if (connectionPermitted.TryGetValue(device.name, out var cp)) cp.counterActive++;
         if (autoConnection) NextConnect();
@@ -339,22 +390,34 @@ public class ManagerDeviceBLE
         scanAfterDisconnection = scanOnEnd;
         disconnectAll = allDevices;
         disconnectProcess = true;
-        disconnecting = peripheralID;
+        if (attempts.TryGetValue(peripheralID, out var attempt)) attempt.Disconnecting = attempt.Awaited = true;
         BLEController.DisconnectPeripheral(peripheralID);
     }
 
     private void OnDisconnected(string peripheralID)
     {
         BLEController.ClearWriteCommands();
-        abandoned.Remove(peripheralID);
+        attempts.TryGetValue(peripheralID, out var attempt);
+        if (attempt is { Abandoned: true })
+        {
+            attempts.Remove(peripheralID);
+            return;
+        }
         if (!devicesConnected.TryGetValue(peripheralID, out var device)) return;
+        attempts.Remove(peripheralID);
         disconnectProcess = false;
-        if (completed.Remove(device) && connectionPermitted.TryGetValue(device.name, out var cp))
+        if (attempt is { Done: true } && connectionPermitted.TryGetValue(device.name, out var cp))
             cp.counterActive = Math.Max(0, cp.counterActive - 1);
         device.HandleOnDidReceiveDisconnect();
         devicesConnected.Remove(peripheralID);
         if (tryToConnect == peripheralID) tryToConnect = "";
         onDisconnectionDone?.Invoke(device);
+        AfterDisconnection();
+    }
+
+    /// <summary>After a device left while a disconnection ran: the scan that waited for it, or the next device.</summary>
+    private void AfterDisconnection()
+    {
         if (devicesConnected.Count == 0)
         {
             disconnectAll = false;
@@ -369,15 +432,30 @@ public class ManagerDeviceBLE
 
     /// <summary>
     /// A refused disconnection ends the disconnection under way (the device stays connected), so
-    /// later scans and disconnections are not ignored for good. An error that names another device
-    /// of ours leaves it running.
+    /// later scans and disconnections are not ignored for good. The refusal for a dropped attempt,
+    /// or for another device than the one being disconnected, leaves that disconnection running.
     /// </summary>
     private void HandleOnBleDidDisconnectErrorEvent(string errorMessage)
     {
         DebugLog.Warning("ManagerDeviceBLE: HandleOnBleDidDisconnectErrorEvent: " + errorMessage);
-        var named = errorMessage.Split('~')[0];
-        bool other = named != disconnecting && (devicesConnected.ContainsKey(named) || abandoned.Remove(named));
-        if (!disconnectProcess || other) return;
+        if (!attempts.TryGetValue(BLEControllerEventHandler.AddressOf(errorMessage), out var attempt))
+        {
+            // An error that names none of our devices can only be for the disconnection under way.
+            EndDisconnection();
+            return;
+        }
+        bool awaited = attempt.Awaited;
+        attempt.Disconnecting = attempt.Awaited = false;
+        if (attempt.Abandoned)
+        {
+            attempts.Remove(attempt.Device.deviceID);
+            return;
+        }
+        if (awaited) EndDisconnection();
+    }
+
+    private void EndDisconnection()
+    {
         disconnectProcess = false;
         disconnectAll = false;
     }

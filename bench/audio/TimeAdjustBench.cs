@@ -6,7 +6,7 @@ namespace Bench.Audio;
 /// <summary>
 /// Resampling 48,000 Hz audio to the 4,000 Hz voice stream: one 1,024-frame output block as the
 /// audio thread gets it (into a reused buffer, and as a new array), and one whole second.
-/// Times are per input sample.
+/// Times and allocations are per call, so that what one audio callback allocates shows as it is.
 /// </summary>
 [MemoryDiagnoser]
 public class TimeAdjustBench
@@ -23,16 +23,16 @@ public class TimeAdjustBench
         Array.Copy(second, block, block.Length);
     }
 
-    [Benchmark(OperationsPerInvoke = 1024)]
+    [Benchmark]
     public int BlockIntoBuffer() => GranularSynth.TimeAdjust(block, into, 1, ToStream);
 
-    [Benchmark(OperationsPerInvoke = 1024)]
+    [Benchmark]
     public float[] BlockNewArray()
     {
         GranularSynth.TimeAdjust(block, out var output, 1, ToStream);
         return output;
     }
 
-    [Benchmark(OperationsPerInvoke = 48000)]
+    [Benchmark]
     public int SecondIntoBuffer() => GranularSynth.TimeAdjust(second, into, 1, ToStream);
 }

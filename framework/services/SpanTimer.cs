@@ -32,7 +32,7 @@ public abstract class SpanTimer
         if (state != State.RUNNING) return false;
         if (DT < 0f) DT = HostClock.DeltaTime;
         time += DT;
-        if (time < limit) return false;
+        if (!(time >= limit)) return false;
         state = State.ENDED;
         return true;
     }

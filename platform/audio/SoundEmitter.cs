@@ -27,10 +27,20 @@ public sealed class SoundEmitter : Behaviour
     [NonSerialized] private int cursorSeekGen;
     [NonSerialized] private volatile int endedGen = -1;
 
+    /// <summary>The clip; another clip given while playing plays from its own start.</summary>
     public SoundClip? clip
     {
         get => clipValue;
-        set => clipValue = value;
+        set
+        {
+            if (ReferenceEquals(value, clipValue)) return;
+            bool restart = isPlaying;
+            clipValue = value;
+            if (!restart) return;
+            startFrame = 0;
+            startSet = false;
+            playGen++;
+        }
     }
 
     public bool loop { get => loopValue; set => loopValue = value; }

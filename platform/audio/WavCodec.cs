@@ -97,7 +97,7 @@ public static class WavCodec
         for (int i = 0; i < s.Length; i++)
         {
             var b = data.Slice(i * width, width);
-            s[i] = format == FormatFloat ? BinaryPrimitives.ReadSingleLittleEndian(b) : bits switch
+            s[i] = format == FormatFloat ? Finite(BinaryPrimitives.ReadSingleLittleEndian(b)) : bits switch
             {
                 8 => (b[0] - 128) / 128f,
                 16 => BinaryPrimitives.ReadInt16LittleEndian(b) / 32768f,
@@ -107,6 +107,9 @@ public static class WavCodec
         }
         return s;
     }
+
+    /// <summary>A float sample that no later sum can turn into NaN: NaN is silence, an infinity full scale.</summary>
+    private static float Finite(float x) => float.IsNaN(x) ? 0f : float.IsInfinity(x) ? MathF.Sign(x) : x;
 
     private static bool Tag(ReadOnlySpan<byte> b, int at, string tag) =>
         b[at] == tag[0] && b[at + 1] == tag[1] && b[at + 2] == tag[2] && b[at + 3] == tag[3];

@@ -7,7 +7,9 @@ namespace Platform;
 public class BlePeripheral
 {
     private readonly HashSet<string> subscribed = new(StringComparer.Ordinal);
-    private double ackBusyUntil;
+
+    // A subscription request whose acknowledgement has not come: the stack runs one GATT operation at a time.
+    private bool subscriptionPending;
 
     public BlePeripheral(string name, string address, int rssi)
     {
@@ -47,11 +49,28 @@ public class BlePeripheral
     /// <summary>Disconnection requests are answered with an error and the link stays up.</summary>
     public bool RefuseDisconnection { get; set; }
 
-    /// <summary>How many of the next subscription acknowledgements are lost.</summary>
+    /// <summary>Disconnection requests go unanswered (a stack that lost the callback); the link stays up.</summary>
+    public bool LoseDisconnectionAnswers { get; set; }
+
+    /// <summary>
+    /// How many of the next subscription acknowledgements are lost. The request stays pending, so
+    /// the stack refuses further subscriptions until the link ends.
+    /// </summary>
     public int AcksToLose { get; set; }
 
-    /// <summary>Seconds from a subscription request to its acknowledgement; requests are acknowledged one at a time.</summary>
+    /// <summary>Seconds from a subscription request to its acknowledgement.</summary>
     public double AckDelay { get; set; } = 0.05;
+
+    /// <summary>Share (0..1) of the writes to <see cref="LossyCharacteristic"/> (or to any characteristic when null) that never arrive.</summary>
+    public double WriteLossRate { get; set; }
+
+    public string? LossyCharacteristic { get; set; }
+
+    /// <summary>Seconds every write takes to arrive; order is kept.</summary>
+    public double WriteDelay { get; set; }
+
+    /// <summary>Decides which writes are lost; seeded, so a run repeats.</summary>
+    public Random FaultRandom { get; set; } = new(1);
 
     // ---- state and trace ----
 
@@ -64,8 +83,14 @@ public class BlePeripheral
     /// <summary>Subscription requests in the order they arrived (characteristic UUIDs).</summary>
     public List<string> SubscriptionRequests { get; } = new();
 
+    /// <summary>Subscription requests the stack refused because another was pending (characteristic UUIDs).</summary>
+    public List<string> RefusedSubscriptions { get; } = new();
+
     /// <summary>Every write the device received, in order.</summary>
     public List<TimedBytes> Writes { get; } = new();
+
+    /// <summary>Writes the link lost, with the time they were sent.</summary>
+    public List<TimedBytes> LostWrites { get; } = new();
 
     /// <summary>Every notification the device sent.</summary>
     public List<TimedBytes> Notifications { get; } = new();
@@ -116,23 +141,31 @@ public class BlePeripheral
         plugin.EndLink(this);
     }
 
-    internal void Subscribe(string uuid, string identifier, bool enabled)
+    /// <summary>A subscription request; false (refused, nothing changes) while another one is pending.</summary>
+    internal bool Subscribe(string uuid, string identifier, bool enabled)
     {
+        if (subscriptionPending)
+        {
+            RefusedSubscriptions.Add(uuid);
+            return false;
+        }
         SubscriptionRequests.Add(uuid);
         if (enabled) subscribed.Add(uuid);
         else subscribed.Remove(uuid);
+        subscriptionPending = true;
         if (AcksToLose > 0)
         {
             AcksToLose--;
-            return;
+            return true;
         }
-        var due = Math.Max(Now, ackBusyUntil) + AckDelay;
-        ackBusyUntil = due;
         int gen = linkGeneration;
-        plugin!.At(due, () =>
+        plugin!.At(Now + AckDelay, () =>
         {
-            if (gen == linkGeneration && IsConnected) plugin.Answer("OnBleDidReceiveACKSubscription", Address + "~" + identifier);
+            if (gen != linkGeneration || !IsConnected) return;
+            subscriptionPending = false;
+            plugin.Answer("OnBleDidReceiveACKSubscription", Address + "~" + identifier);
         });
+        return true;
     }
 
     internal void LinkEnded()
@@ -140,11 +173,31 @@ public class BlePeripheral
         Link = LinkState.Idle;
         linkGeneration++;
         subscribed.Clear();
-        ackBusyUntil = 0;
+        subscriptionPending = false;
         OnDisconnected();
     }
 
+    /// <summary>A write without response on its way: it may be lost or arrive late, as the faults say.</summary>
     internal void Write(string uuid, byte[] data)
+    {
+        if (WriteLossRate > 0 && (LossyCharacteristic is null || LossyCharacteristic == uuid) && FaultRandom.NextDouble() < WriteLossRate)
+        {
+            LostWrites.Add(new TimedBytes(Now, uuid, data));
+            return;
+        }
+        if (WriteDelay <= 0)
+        {
+            Receive(uuid, data);
+            return;
+        }
+        int gen = linkGeneration;
+        plugin!.At(Now + WriteDelay, () =>
+        {
+            if (gen == linkGeneration && IsConnected) Receive(uuid, data);
+        });
+    }
+
+    private void Receive(string uuid, byte[] data)
     {
         Writes.Add(new TimedBytes(Now, uuid, data));
         OnWrite(uuid, data);

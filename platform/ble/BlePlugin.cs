@@ -193,15 +193,19 @@ public sealed class BlePlugin
             At(Now + DisconnectSeconds, () => Answer("OnBleDidDisconnect", peripheralID + "~Error: not connected"));
             return;
         }
+        if (p.LoseDisconnectionAnswers) return;
         if (p.RefuseDisconnection)
         {
             At(Now + DisconnectSeconds, () => Answer("OnBleDidDisconnect", p.Address + "~Error: disconnection failed"));
             return;
         }
+        // Always answered: a link that ended meanwhile (dropped, or refused while connecting) is
+        // reported as not connected, and a newer link is not the one the request was for.
         int gen = p.linkGeneration;
         At(Now + DisconnectSeconds, () =>
         {
             if (gen == p.linkGeneration && p.Link != LinkState.Idle) EndLink(p);
+            else Answer("OnBleDidDisconnect", p.Address + "~Error: not connected");
         });
     }
 
@@ -229,8 +233,9 @@ public sealed class BlePlugin
             DebugLog.Warning("BLE plug-in: subscription to " + peripheralID + " / " + Uuid + " dropped: not connected or unknown characteristic");
             return false;
         }
-        p.Subscribe(uuid, Uuid!, enabled);
-        return true;
+        if (p.Subscribe(uuid, Uuid!, enabled)) return true;
+        DebugLog.Warning("BLE plug-in: subscription to " + peripheralID + " / " + Uuid + " refused: another GATT operation is pending");
+        return false;
     }
 
     // ---- inner working ----

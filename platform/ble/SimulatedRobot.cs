@@ -100,8 +100,11 @@ public sealed class SimulatedRobot : BlePeripheral
         plugin?.Schedule(holdSeconds, () => ReleaseButton());
     }
 
-    /// <summary>The robot's own clap detection: the clap bit with the current touch state.</summary>
-    public bool Clap() => SendButtonByte((byte)(2 | (pressed ? 1 : 0)));
+    /// <summary>
+    /// The robot's own clap detection: the clap bit with the current touch state. It listens only
+    /// while the activation byte has audio recognition on; otherwise a clap sends nothing.
+    /// </summary>
+    public bool Clap() => AudioRecognition && SendButtonByte((byte)(2 | (pressed ? 1 : 0)));
 
     public bool SendSensors(int irOn, int irOff) =>
         Notify(Sensor, [(byte)irOn, (byte)(irOn >> 8), (byte)irOff, (byte)(irOff >> 8), (byte)Battery, (byte)(Battery >> 8)]);

@@ -36,8 +36,8 @@ public class JavaObject : IDisposable
         }
         catch (TargetInvocationException e)
         {
-            DebugLog.Error("Java exception in " + ClassName + "." + method + ": " + (e.InnerException ?? e).Message);
-            return null;
+            // Not swallowed: the caller sees the failure, and the runtime logs what no caller handles.
+            throw new JavaException(ClassName + "." + method, e.InnerException ?? e);
         }
     }
 

@@ -112,6 +112,94 @@ public sealed class AdpcmTests : IDisposable
         }
     }
 
+    /// <summary>The codec's steps written out with their branches, as a model to compare against.</summary>
+    private sealed class Model
+    {
+        public int Index, Predicted;
+
+        public int Encode(int sample)
+        {
+            int step = ADPCM.StepSizeTable[Index];
+            long d = (long)sample - Predicted;
+            int code = 0;
+            if (d < 0) { code = 8; d = -d; }
+            int diffq = step >> 3;
+            if (d >= step) { code |= 4; d -= step; diffq += step; }
+            if (d >= step >> 1) { code |= 2; d -= step >> 1; diffq += step >> 1; }
+            if (d >= step >> 2) { code |= 1; diffq += step >> 2; }
+            Predicted = Math.Clamp((code & 8) != 0 ? Predicted - diffq : Predicted + diffq, short.MinValue, short.MaxValue);
+            Index = Math.Clamp(Index + ADPCM.IndexTable[code], 0, ADPCM.MaxIndex);
+            return code;
+        }
+
+        public int Decode(int code)
+        {
+            int step = ADPCM.StepSizeTable[Index];
+            int diff = step >> 3;
+            if ((code & 4) != 0) diff += step;
+            if ((code & 2) != 0) diff += step >> 1;
+            if ((code & 1) != 0) diff += step >> 2;
+            Predicted = (int)Math.Clamp((code & 8) != 0 ? (long)Predicted - diff : (long)Predicted + diff, short.MinValue, short.MaxValue);
+            Index = Math.Clamp(Index + ADPCM.IndexTable[code], 0, ADPCM.MaxIndex);
+            return Predicted;
+        }
+    }
+
+    [Fact]
+    public void EncodeAndDecodeMatchTheStepByStepModelOnAnyInputAndSync()
+    {
+        var rng = new Random(11);
+        var a = new ADPCM();
+        var encoder = new Model();
+        var decoder = new Model();
+        for (int n = 0; n < 1_000_000; n++)
+        {
+            // Mostly voice-range samples, some anywhere in 32 bits; a sync now and then, to any sample.
+            int sample = rng.Next(4) == 0 ? rng.Next(int.MinValue, int.MaxValue) : rng.Next(-40000, 40000);
+            Assert.Equal(encoder.Encode(sample), a.Encode(sample));
+            Assert.Equal((encoder.Predicted, encoder.Index), (a.enc_predsample, (int)a.enc_index));
+            if (rng.Next(1000) == 0)
+            {
+                short index = (short)rng.Next(ADPCM.MaxIndex + 1);
+                int synced = rng.Next(2) == 0 ? rng.Next(int.MinValue, int.MaxValue) : rng.Next(-70000, 70000);
+                a.ReceiveSync(index, synced);
+                (decoder.Index, decoder.Predicted) = (index, synced);
+            }
+            byte code = (byte)rng.Next(16);
+            Assert.Equal(decoder.Decode(code), a.Decode(code));
+            Assert.Equal(decoder.Index, a.dec_index);
+        }
+    }
+
+    [Fact]
+    public void RunsOfCodesGiveWhatOneCodePerCallGives()
+    {
+        var rng = new Random(5);
+        var single = new ADPCM();
+        var runs = new ADPCM();
+        for (int chunk = 0; chunk < 2000; chunk++)
+        {
+            int n = rng.Next(0, 90);
+            var samples = new int[n];
+            var codes = new byte[n];
+            for (int i = 0; i < n; i++) samples[i] = rng.Next(8) == 0 ? rng.Next(int.MinValue, int.MaxValue) : rng.Next(-40000, 40000);
+            runs.Encode(samples, codes);
+            Assert.Equal(samples.Select(x => single.Encode(x)), codes);
+            Assert.Equal((single.enc_predsample, single.enc_index), (runs.enc_predsample, runs.enc_index));
+
+            if (rng.Next(4) == 0)
+            {
+                (short index, int synced) = ((short)rng.Next(ADPCM.MaxIndex + 1), rng.Next(int.MinValue, int.MaxValue));
+                single.ReceiveSync(index, synced);
+                runs.ReceiveSync(index, synced);
+            }
+            var decoded = new short[n];
+            runs.Decode(codes, decoded);
+            Assert.Equal(codes.Select(c => single.Decode(c)), decoded);
+            Assert.Equal((single.dec_predsample, single.dec_index, single.sync_received), (runs.dec_predsample, runs.dec_index, runs.sync_received));
+        }
+    }
+
     /// <summary>Encodes and decodes from the zero state; the decoder must reproduce every prediction.</summary>
     private static double RoundTripSnr(float[] signal)
     {

@@ -48,11 +48,17 @@ public sealed class GranularSynthTests : IDisposable
         Assert.Throws<ArgumentException>(() => TimeAdjust(input, new float[84], 1, 4000f / 48000f));
     }
 
-    [Fact]
-    public void AMultiplierBeyondAnyBufferGivesAnEmptyOutputAndALogLine()
+    // Four samples at ×5e8 would be two billion samples (8 GB): refused like an infinite multiplier.
+    [Theory]
+    [InlineData(4, 1, float.PositiveInfinity)]
+    [InlineData(4, 1, 5e8f)]
+    [InlineData(2, 2, 2e7f)]
+    public void AMultiplierBeyondTheBoundGivesAnEmptyOutputAndALogLine(int frames, ushort channels, float multiplier)
     {
-        TimeAdjust(new float[4], out var output, 1, float.PositiveInfinity);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        TimeAdjust(new float[frames * channels], out var output, channels, multiplier);
         Assert.Empty(output);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
         Assert.True(host.Logged("more than a buffer can hold", LogLevel.Error));
     }
 

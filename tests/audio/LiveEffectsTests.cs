@@ -22,6 +22,28 @@ public sealed class LiveEffectsTests : IDisposable
         return o.AddComponent<T>();
     }
 
+    // With the defaults a 0.1 s grain never fits a 1,024-frame block: said once, again only after it fitted.
+    [Theory]
+    [InlineData(nameof(AudioEffectGranularSynth))]
+    [InlineData(nameof(AudioEffectGranularSynthCos))]
+    [InlineData(nameof(MicSynth))]
+    public void ALiveGranularEffectSaysOnceThatNoGrainFits(string kind)
+    {
+        IAudioFilter effect = kind switch
+        {
+            nameof(AudioEffectGranularSynth) => On<AudioEffectGranularSynth>(),
+            nameof(AudioEffectGranularSynthCos) => On<AudioEffectGranularSynthCos>(),
+            _ => On<MicSynth>(),
+        };
+        host.Frames(1);
+        int Said() => host.Log.Count(e => e.Message.StartsWith("numGrains is 0!", StringComparison.Ordinal));
+        for (int b = 0; b < 47; b++) effect.OnAudioBlock(new float[2 * 1024], 2);
+        Assert.Equal(1, Said());
+        effect.OnAudioBlock(new float[2 * 48000], 2);
+        effect.OnAudioBlock(new float[2 * 1024], 2);
+        Assert.Equal(2, Said());
+    }
+
     [Fact]
     public void TheEchoFeedsBackAndTheOutputCarriesTheChannelsSumHalved()
     {

@@ -59,6 +59,63 @@ public sealed class RecordingFileTests : IDisposable
         Assert.Equal(24_000, C.player!.GetClip()!.frames);
     }
 
+    // A name holding "jar" is a file like any other; 251 characters leave room for ".wav" and no more.
+    [Theory]
+    [InlineData("jarvis")]
+    [InlineData("my jar")]
+    [InlineData(null)]
+    public void AnyLegalNameIsSavedAndLoadedBack(string? typed)
+    {
+        string name = typed ?? new string('n', 251);
+        C.baseSamples.AddRange(Enumerable.Range(0, 4800).Select(i => MathF.Sin(i * 0.1f) * 0.5f));
+        C.OnSaveButton(name);
+        Assert.Empty(host.Errors);
+        C.ClearRecorder();
+        Assert.True(C.OnLoadButton(name));
+        Assert.Equal(4800, C.baseSamples.Count);
+    }
+
+    [Fact]
+    public void ASaveThatCannotWriteItsTemporaryFileLogsAndKeepsTheOldRecording()
+    {
+        C.baseSamples.AddRange(new float[480]);
+        C.OnSaveButton("kept");
+        var old = File.ReadAllBytes(RecordFile("kept"));
+        Directory.CreateDirectory(Path.Combine(MySamplesRecorder.RecordPath, MySamplesRecorder.SavePartName));
+        C.baseSamples.AddRange(new float[960]);
+        C.OnSaveButton("kept");
+        Assert.True(host.Logged("Cannot save the recording", LogLevel.Error));
+        Assert.Equal(old, File.ReadAllBytes(RecordFile("kept")));
+    }
+
+    [Fact]
+    public void AFileFarLargerThanTheLongestTakeIsRefusedBeforeItIsRead()
+    {
+        Directory.CreateDirectory(MySamplesRecorder.RecordPath);
+        // A valid WAV of 41 s: eight times the 5 s take in 16-bit mono is 40 s.
+        File.WriteAllBytes(RecordFile("huge"), TestWav.Make(1, 48000, new short[48000 * 41]));
+        C.baseSamples.AddRange([0.1f, 0.2f]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(C.OnLoadButton("huge"));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 100_000);
+        Assert.True(host.Logged("Cannot load the recording 'huge': the file is 3936044 bytes, far more than the longest take allows", LogLevel.Error));
+        Assert.Equal([0.1f, 0.2f], C.baseSamples);
+    }
+
+    [Fact]
+    public void NotANumberAndInfiniteFloatSamplesLoadAsSilenceAndFullScale()
+    {
+        Directory.CreateDirectory(MySamplesRecorder.RecordPath);
+        float[] samples = [0.5f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0.25f];
+        var wav = new byte[44 + 4 * samples.Length];
+        WavCodec.Header(wav, 48000, 1, (uint)(4 * samples.Length), 4);
+        wav[20] = 3; // format: IEEE float
+        for (int i = 0; i < samples.Length; i++) BitConverter.TryWriteBytes(wav.AsSpan(44 + 4 * i), samples[i]);
+        File.WriteAllBytes(RecordFile("float"), wav);
+        Assert.True(C.OnLoadButton("float"));
+        Assert.Equal([0.5f, 0f, 1f, -1f, -0.25f], C.baseSamples);
+    }
+
     [Fact]
     public void SamplesBeyondFullScaleAreClampedNotWrapped()
     {

@@ -150,6 +150,19 @@ public sealed class VoiceStreamTests : IDisposable
     }
 
     [Fact]
+    public void ThePhonesMicrophoneStreamsToTheRobotAsSoonAsCaptureStarts()
+    {
+        // The device takes a moment before its first sample: the stream waits for it frame by frame.
+        Microphones.SetDevices(new MicrophoneDevice("Phone", MicFeed.Tone(440f, 0.5f)) { StartDelaySeconds = 0.1f });
+        int packets = 0;
+        robot.VoicePacketReceived += _ => packets++;
+        RobotControllerBLE.StartStreaming();
+        Assert.Equal(BLEWalkieTalkieBot_DeviceBLE.SOUND_STREAMING_SEND, RobotRig.Device.state_audio_streaming);
+        rig.Host.Seconds(0.5f);
+        Assert.True(packets > 10, "voice packets: " + packets);
+    }
+
+    [Fact]
     public void TheMicrophoneTakingOverFromAStoppedClipLeavesNoClipPlaying()
     {
         RobotControllerBLE.PlaySound("hello");
@@ -226,6 +239,25 @@ public sealed class VoiceStreamTests : IDisposable
         mic.Start();
         rig.Host.Seconds(0.2f);
         Assert.InRange(BLEWalkieTalkiePlayer.dataStreaming.Count, 1, first - 1);
+    }
+
+    [Fact]
+    public void CollectingTheRobotsVoiceAllocatesNothingPerBlock()
+    {
+        var mic = new RobotMicrophone(robot) { Feed = MicFeed.Tone(500f, 0.5f) };
+        var player = RobotControllerBLE.instance!.player!;
+        mic.Start();
+        rig.Host.Seconds(0.2f);
+        Assert.True(RobotControllerBLE.isRecievingStream);
+        // The player's filter, block by block as the audio thread runs it, for the first second of a message.
+        var block = new float[2 * 1024];
+        player.OnAudioBlock(block, 2);
+        int collected = BLEWalkieTalkiePlayer.dataStreaming.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int b = 0; b < 47; b++) player.OnAudioBlock(block, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(collected + 47 * 2 * 1024, BLEWalkieTalkiePlayer.dataStreaming.Count);
+        mic.Stop();
     }
 
     [Fact]

@@ -31,6 +31,23 @@ public sealed class AudioEngineTests : HostTest
     }
 
     [Fact]
+    public void AClipGivenToAPlayingEmitterPlaysFromItsStart()
+    {
+        var tap = AudioEngine.StartTap();
+        var e = Emitter("Speaker", SoundClip.FromSamples("a", new float[48000], 1, 48000));
+        e.loop = true;
+        e.Play();
+        host.Frames(3);
+        long before = AudioEngine.BlocksRendered;
+        e.clip = Ramp(48000);
+        Assert.True(e.isPlaying);
+        Assert.Equal(0f, e.position);
+        host.Frames(3);
+        var heard = tap.Channel(0)[(int)(before * 1024)..];
+        Assert.Equal(RampSamples(heard.Length), heard);
+    }
+
+    [Fact]
     public void TheFrameRendersExactlyTheBlocksItsTimeCoversAndTheTapHearsTheClip()
     {
         var tap = AudioEngine.StartTap();

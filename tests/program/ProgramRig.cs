@@ -24,6 +24,8 @@ internal sealed class ProgramRig : IDisposable
     {
         Rig = new RobotRig(audioObjects: false, setup: _ => AudioAssets.Install());
         if (connect) Robot = Rig.ConnectedRobot();
+        // The main menu turns the robot's clap recognition on as it enters the block editor.
+        RobotControllerBLE.EnableAudioRecognition(true);
         new SceneObject("GameManager").AddComponent<GameManager>();
         Manager = new SceneObject("LogicBlockManager").AddComponent<LogicBlockManager>();
         Build = new RunBuilder();

@@ -37,6 +37,7 @@ public sealed class BLEControllerEventHandlerTests : IDisposable
     [InlineData("OnBleDidDisconnect", "~", "disconnect error ~")]
     [InlineData("OnBleDidReceiveData", "C0:01~ch~Ag==", "data C0:01 ch 02")]
     [InlineData("OnBleDidReceiveData", "C0:01~ch~AAEC~extra", "data C0:01 ch 000102")]
+    [InlineData("OnBleDidReceiveData", "C0:01~ch~AAECAw==\n", "data C0:01 ch 00010203")]
     [InlineData("OnBleDidInitialize", "Success", "init")]
     [InlineData("OnBleDidInitialize", "no adapter", "init error no adapter")]
     [InlineData("OnBleDidReceiveACKWrite", "timeout", "write error")]

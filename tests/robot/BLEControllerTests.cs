@@ -13,6 +13,30 @@ public sealed class BLEControllerTests : IDisposable
 
     private static JavaBridge.Call[] Sends => JavaBridge.CallsTo("_SendData").Where(c => (bool)c.Arguments[3]!).ToArray();
 
+    /// <summary>A plug-in whose calls throw on the Java side, as one without the Bluetooth permission does.</summary>
+    private sealed class ThrowingPlugin
+    {
+        public ThrowingPlugin getInstance(object activity) => this;
+
+        public bool _ConnectPeripheral(string peripheralID) => throw new InvalidOperationException("java.lang.SecurityException: no permission");
+
+        public string _GetListOfDevices() => throw new InvalidOperationException("java.lang.SecurityException: no permission");
+    }
+
+    [Fact]
+    public void AJavaSideExceptionReachesTheCallerAndTheRuntimeLogsWhatNoOneHandles()
+    {
+        JavaBridge.RegisterClass(BlePlugin.ClassName, new ThrowingPlugin());
+        var e = Assert.Throws<JavaException>(() => BLEController.ConnectPeripheral("C0:00:00:00:00:01"));
+        Assert.EndsWith("._ConnectPeripheral", e.JavaCall, StringComparison.Ordinal);
+        Assert.Contains("no permission", e.Message, StringComparison.Ordinal);
+
+        // Raised inside a plug-in message handler, it ends that handler and is logged by the runtime.
+        MainThreadQueue.Send(BlePlugin.Receiver, "OnBleDidCompletePeripheralScan", "Success");
+        rig.Host.Frames(1);
+        Assert.Contains(rig.Host.Errors, l => l.Message.Contains("JavaException", StringComparison.Ordinal) && l.Message.Contains("._GetListOfDevices", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void WritesWithResponseGoOutOneAtATimeAndAFailedOneIsDropped()
     {

@@ -133,7 +133,7 @@ public sealed class ManagerDeviceBLETests : IDisposable
         rig.Scan();
         M.Connect(robot.Address);
         rig.Host.FrameSeconds = 0.1f;
-        rig.Host.Seconds(ManagerDeviceBLE.CONNECTION_TIME_LIMIT - 1f);
+        rig.Host.Seconds(ManagerDeviceBLE.STEP_TIME_LIMIT - 1f);
         Assert.Empty(rig.Ended);
         Assert.Single(M.devicesConnected);
 
@@ -143,7 +143,82 @@ public sealed class ManagerDeviceBLETests : IDisposable
         Assert.Empty(rig.Done);
         Assert.Equal(0, M.connectionPermitted["ZunRobot"].counterActive);
         Assert.Equal(LinkState.Idle, robot.Link);
-        Assert.True(rig.Host.Logged("not completed in 15 s", LogLevel.Warning));
+        Assert.True(rig.Host.Logged("made no progress in 6 s", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void TheFirstOfTwoRobotsConnectedInTurnDoesNotReachTheSecondsState()
+    {
+        var first = rig.AddRobot("C0:00:00:00:00:01", -40);
+        var second = rig.AddRobot("C0:00:00:00:00:02", -50);
+        rig.Scan();
+        M.Connect(first.Address);
+        rig.Host.Until(() => rig.Done.Count == 1);
+        M.Connect(second.Address);
+        rig.Host.Until(() => rig.Done.Count == 2);
+        Assert.Equal(second.Address, RobotRig.Device.deviceID);
+
+        first.PressButton();
+        rig.Host.Frames(2);
+        Assert.False(RobotControllerBLE.CheckTouch());
+        second.PressButton();
+        rig.Host.Frames(2);
+        Assert.True(RobotControllerBLE.CheckTouch());
+    }
+
+    [Fact]
+    public void ASlowRobotThatKeepsAnsweringIsWaitedFor()
+    {
+        var robot = rig.AddRobot("C0:00:00:00:00:01");
+        robot.AckDelay = 4;
+        rig.Scan();
+        M.Connect(robot.Address);
+        rig.Host.FrameSeconds = 0.1f;
+        rig.Host.Until(RobotControllerBLE.isConnectionReady, 20f);
+        Assert.Empty(rig.Ended);
+        Assert.Equal(4, robot.SubscriptionRequests.Count);
+    }
+
+    // The child reopens the connection popup during an attempt: its scan disconnects the attempt,
+    // which then fails by its refusal or its time limit before the disconnection is answered.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAttemptThatFailsWhileBeingDisconnectedLetsTheWaitingScanRun(bool refused)
+    {
+        var robot = rig.AddRobot("C0:00:00:00:00:01");
+        rig.Scan();
+        int scans = JavaBridge.CallsTo("_ScanForPeripherals").Length;
+        if (refused)
+        {
+            robot.RefuseConnection = true;
+            rig.Ble.ConnectSeconds = 0.5;
+        }
+        else robot.AcksToLose = 10;
+        // The disconnection answer comes after the attempt has failed.
+        rig.Ble.DisconnectSeconds = refused ? 1 : 30;
+        M.Connect(robot.Address);
+        rig.Host.FrameSeconds = 0.1f;
+        rig.Host.Seconds(0.3f);
+        M.StartScan();
+        Assert.True(M.disconnectProcess);
+
+        rig.Host.Seconds(ManagerDeviceBLE.STEP_TIME_LIMIT + 3f);
+        Assert.False(M.disconnectProcess);
+        Assert.Single(rig.Ended);
+        Assert.Empty(M.devicesConnected);
+        Assert.True(JavaBridge.CallsTo("_ScanForPeripherals").Length > scans);
+
+        // Later scans are heard, and the robot connects again once its old link is gone; the late
+        // answer of the failed attempt's disconnection is no one's disconnection.
+        robot.RefuseConnection = false;
+        robot.AcksToLose = 0;
+        rig.Host.Until(() => robot.Link == LinkState.Idle, 40f);
+        rig.Host.Frames(2);
+        Assert.Single(rig.Ended);
+        rig.Scan();
+        M.Connect(robot.Address);
+        rig.Host.Until(RobotControllerBLE.isConnectionReady, 10f);
     }
 
     [Fact]
@@ -157,9 +232,10 @@ public sealed class ManagerDeviceBLETests : IDisposable
         rig.Connect(held);
         M.Connect(stuck.Address);
         rig.Host.FrameSeconds = 0.05f;
-        rig.Host.Seconds(ManagerDeviceBLE.CONNECTION_TIME_LIMIT + 0.2f);
+        rig.Host.Until(() => rig.Ended.Count == 1, ManagerDeviceBLE.STEP_TIME_LIMIT + 2f);
         Assert.Equal(stuck.Address, rig.Ended.Single().deviceID);
         Assert.True(RobotControllerBLE.isConnectionReady());
+        rig.Host.Seconds(0.2f);
 
         M.disconnect(held.Address, false, false);
         rig.Host.Seconds(0.4f); // the stuck device's refusal arrives meanwhile

@@ -61,6 +61,34 @@ public sealed class RobotControllerBLETests : IDisposable
         Assert.Equal(3 * 0.7 * 0.2, robot.Pose.X, 2);
     }
 
+    // Writes without response can be lost: the re-sends every 0.1 s stand in for acknowledgements,
+    // so a run ends within one step of where it would without losses (0.14 m/s for 2 s).
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void AProgramRunEndsWhereItShouldWithATenthOfTheMotorWritesLost(int seed)
+    {
+        robot.WriteLossRate = 0.1;
+        robot.LossyCharacteristic = SimulatedRobot.Motors;
+        robot.FaultRandom = new Random(seed);
+        RobotControllerBLE.RealtimeMode(false);
+        RobotControllerBLE.BlockMotorCommand(0, RobotControllerBLE.TURN_VALUE, false, 8888888f);
+        RobotControllerBLE.BlockMotorCommand(1, RobotControllerBLE.TURN_VALUE, true, 8888888f);
+        rig.Host.Seconds(2f);
+        RobotControllerBLE.BlockMotorCommand(0, 0f, false, 0f);
+        RobotControllerBLE.BlockMotorCommand(1, 0f, true, 0f);
+        RobotControllerBLE.RealtimeNextUpdate();
+        rig.Host.Seconds(3f);
+
+        Assert.NotEmpty(robot.LostWrites);
+        Assert.False(robot.Moving);
+        Assert.Equal(0.7 * 0.2 * 2, robot.Pose.X, 0.7 * 0.2 * (0.1 + Frame));
+        Assert.Equal(0, robot.Pose.Y, 9);
+    }
+
     [Fact]
     public void ABrakeGoesOutAtOnceAndAnIdleSchedulerSendsZeroPackets()
     {
@@ -157,8 +185,13 @@ public sealed class RobotControllerBLETests : IDisposable
         rig.Host.Seconds(0.4f);
         Assert.False(RobotControllerBLE.CheckTouch());
 
+        // The robot listens for claps only while the app has its audio recognition on.
+        Assert.False(robot.Clap());
+        rig.Host.Frames(2);
         Assert.False(RobotControllerBLE.CheckClap(1f));
-        robot.Clap();
+        RobotControllerBLE.EnableAudioRecognition(true);
+        rig.Host.Frames(1);
+        Assert.True(robot.Clap());
         rig.Host.Frames(2);
         Assert.True(RobotControllerBLE.CheckClap(1f));
         Assert.False(RobotControllerBLE.CheckTouch());

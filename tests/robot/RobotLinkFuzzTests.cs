@@ -175,7 +175,8 @@ public sealed class RobotLinkFuzzTests : IDisposable
             }
         }
         rig.Ble.DeviceListOverride = null;
-        rig.Host.Seconds(ManagerDeviceBLE.CONNECTION_TIME_LIMIT + 1f);
+        // Long enough for any attempt to finish or fail, one step at a time (connection and four acknowledgements).
+        rig.Host.Seconds(5 * ManagerDeviceBLE.STEP_TIME_LIMIT + 1f);
         CheckConsistent();
         Assert.DoesNotContain(rig.Host.Errors, e => e.Message.Contains("Exception", StringComparison.Ordinal));
 

@@ -22,6 +22,9 @@ public class AudioEffectGranularSynthCos : Behaviour, IAudioFilter
     public float[] old_output_last = new float[1];
     public uint starting_sample_index;
 
+    // Said once, not on every block: see AudioEffectGranularSynth.
+    [NonSerialized] private bool toldNoGrains;
+
     protected override void OnStart()
     {
         if (sample_rate_auto_same_as_output) sample_rate = (uint)AudioEngine.OutputRate;
@@ -30,8 +33,9 @@ public class AudioEffectGranularSynthCos : Behaviour, IAudioFilter
 
     public void OnAudioBlock(float[] data, int channels)
     {
+        bool report = GranularSynth.MayReportNoGrains(ref toldNoGrains, data.Length / channels, sample_rate, grain_size_sec);
         GranularSynth.GranularTimePitchAdjust(BlockSignal.Sum(data, channels), old_output_last, out var result, old_future_output,
-            out future_output, 1, sample_rate, grain_size_sec, cross_fade_seconds, Grain, starting_sample_index);
+            out future_output, 1, sample_rate, grain_size_sec, cross_fade_seconds, Grain, starting_sample_index, report);
         UtilityFunctions.Swap(ref old_future_output, ref future_output);
         if (result.Length > 0) old_output_last[0] = result[^1];
         starting_sample_index += (uint)result.Length;

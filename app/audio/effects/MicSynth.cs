@@ -14,9 +14,11 @@ public class MicSynth : MicCapture, IAudioFilter
     public float[] old_future_output = new float[1];
     public float[] old_output_last = new float[1];
 
+    [NonSerialized] private bool toldNoGrains;
+
     protected override int CaptureRate => (int)sample_rate;
 
     public void OnAudioBlock(float[] data, int channels) =>
-        AudioEffectGranularSynth.ApplyBlock(data, channels, old_output_last, ref old_future_output, ref future_output, sample_rate,
+        AudioEffectGranularSynth.ApplyBlock(data, channels, old_output_last, ref old_future_output, ref future_output, ref toldNoGrains, sample_rate,
             time_multiplier, pitch_multiplier, grain_size_sec, cross_fade_seconds);
 }

@@ -36,6 +36,23 @@ public sealed class TimerTests : HostTest
         Assert.Equal(1f, t.progress);
     }
 
+    // A NaN delta or limit never satisfies "time at or past the limit", so the span runs on.
+    public static TheoryData<string, float, float> NotANumber => new()
+    {
+        { nameof(Timer), 1f, float.NaN }, { nameof(OldTimer), 1f, float.NaN },
+        { nameof(Timer), float.NaN, 0.5f }, { nameof(OldTimer), float.NaN, 0.5f },
+    };
+
+    [Theory, MemberData(nameof(NotANumber))]
+    public void ANotANumberDeltaOrLimitDoesNotEndTheSpan(string kind, float limit, float delta)
+    {
+        var t = Make(kind);
+        t.Start(limit, SpanTimer.Type.NORMAL);
+        Assert.False(t.Update(delta));
+        Assert.True(t.running);
+        Assert.False(t.CheckEndCondition());
+    }
+
     [Theory, MemberData(nameof(Kinds))]
     public void TheOvershootStaysInTheElapsedTime(string kind)
     {

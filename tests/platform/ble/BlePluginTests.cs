@@ -86,15 +86,22 @@ public sealed class BlePluginTests : IDisposable
         Connect();
         inbox.Got.Clear();
         Assert.False(robot.PressButton());
-        Call<bool>("_SetCharacteristicNotification", robot.Address, SimulatedRobot.Button, true);
-        Call<bool>("_SetCharacteristicNotification", robot.Address, SimulatedRobot.Sensor, true);
+        Assert.True(Call<bool>("_SetCharacteristicNotification", robot.Address, SimulatedRobot.Button, true));
+        // One GATT operation at a time: a second request before the acknowledgement is refused.
+        Assert.False(Call<bool>("_SetCharacteristicNotification", robot.Address, SimulatedRobot.Sensor, true));
+        Assert.Equal([SimulatedRobot.Sensor], robot.RefusedSubscriptions);
+        Assert.True(host.Logged("refused: another GATT operation is pending", LogLevel.Warning));
         Assert.False(Call<bool>("_SetCharacteristicNotification", robot.Address, "unknown", true));
 
         host.Seconds(0.3f);
         Assert.Equal(["ack " + robot.Address + "~" + SimulatedRobot.Button], inbox.Got);
-        host.Seconds(0.25f);
+        Assert.True(Call<bool>("_SetCharacteristicNotification", robot.Address, SimulatedRobot.Sensor, true));
+        host.Seconds(0.3f);
         Assert.Equal(2, inbox.Got.Count);
 
+        // Claps are heard only with audio recognition on (bit 3 of the activation byte).
+        Assert.False(robot.Clap());
+        Call<bool>("_SendData", robot.Address, SimulatedRobot.Leds, new byte[] { 8 }, false);
         Assert.True(robot.Clap());
         Assert.True(robot.SendSensors(0x0102, 3));
         host.Frames(1);
@@ -132,6 +139,62 @@ public sealed class BlePluginTests : IDisposable
         Call<object>("_ScanForPeripherals", 5, 8);
         host.Seconds(5f);
         Assert.False(Call<bool>("_SearchDevicesDidFinish"));
+    }
+
+    [Fact]
+    public void EveryDisconnectionRequestIsAnsweredUnlessTheFaultIsSet()
+    {
+        // Dropped while the request is on its way, refused while connecting, never connected: all answered.
+        Connect();
+        inbox.Got.Clear();
+        Call<object>("_DisconnectPeripheral", robot.Address);
+        robot.DropConnection();
+        host.Seconds(0.2f);
+        Assert.Equal(["disconnect " + robot.Address + "~Success", "disconnect " + robot.Address + "~Error: not connected"], inbox.Got);
+
+        inbox.Got.Clear();
+        robot.RefuseConnection = true;
+        Call<bool>("_ConnectPeripheral", robot.Address);
+        ble.DisconnectSeconds = 0.5;
+        Call<object>("_DisconnectPeripheral", robot.Address);
+        host.Seconds(0.6f);
+        Assert.Equal(["connect " + robot.Address + "~Error: connection refused (133)", "disconnect " + robot.Address + "~Error: not connected"], inbox.Got);
+
+        robot.RefuseConnection = false;
+        robot.LoseDisconnectionAnswers = true;
+        Connect();
+        inbox.Got.Clear();
+        Call<object>("_DisconnectPeripheral", robot.Address);
+        host.Seconds(1f);
+        Assert.Empty(inbox.Got);
+        Assert.True(robot.IsConnected);
+    }
+
+    [Fact]
+    public void WritesCanBeLostOrDelayedAndKeepTheirOrder()
+    {
+        Connect();
+        robot.WriteLossRate = 0.5;
+        robot.LossyCharacteristic = SimulatedRobot.Motors;
+        for (int i = 0; i < 40; i++)
+        {
+            Call<bool>("_SendData", robot.Address, SimulatedRobot.Motors, new byte[] { 1, 10, (byte)i, 1, 10, (byte)i }, false);
+            Call<bool>("_SendData", robot.Address, SimulatedRobot.Leds, new byte[] { (byte)(i & 3) }, false);
+        }
+        Assert.InRange(robot.LostWrites.Count, 10, 30);
+        Assert.All(robot.LostWrites, w => Assert.Equal(SimulatedRobot.Motors, w.Characteristic));
+        Assert.Equal(40, robot.ActivationHistory.Count);
+        Assert.Equal(40 - robot.LostWrites.Count, robot.MotorPackets.Count);
+
+        robot.WriteLossRate = 0;
+        robot.WriteDelay = 0.2;
+        int before = robot.ActivationHistory.Count;
+        Call<bool>("_SendData", robot.Address, SimulatedRobot.Leds, new byte[] { 1 }, false);
+        Call<bool>("_SendData", robot.Address, SimulatedRobot.Leds, new byte[] { 2 }, false);
+        host.Seconds(0.1f);
+        Assert.Equal(before, robot.ActivationHistory.Count);
+        host.Seconds(0.15f);
+        Assert.Equal([(byte)1, (byte)2], robot.ActivationHistory.Skip(before).Select(h => h.Value));
     }
 
     [Fact]

@@ -31,15 +31,15 @@ public sealed class MailPluginTests : IDisposable
     }
 
     [Fact]
-    public void AFailingSendIsLoggedAndWritesNothing()
+    public void AFailingSendReachesTheCallerAndWritesNothing()
     {
         var mail = MailPlugin.Install();
         mail.Fails = true;
         using var cls = new JavaClass(MailPlugin.ClassName);
-        cls.CallStatic("sendMail", "a@example.org", "s", "b", "Send via...");
+        var e = Assert.Throws<JavaException>(() => cls.CallStatic("sendMail", "a@example.org", "s", "b", "Send via..."));
+        Assert.Contains(MailPlugin.ClassName + ".sendMail", e.Message, StringComparison.Ordinal);
         Assert.Empty(mail.Sent);
         Assert.Empty(Storage.Files(mail.Outbox));
-        Assert.True(host.Logged("Java exception in " + MailPlugin.ClassName + ".sendMail", LogLevel.Error));
         Assert.Equal(["sendMail"], JavaBridge.Calls.Select(c => c.Method));
     }
 }
