@@ -11,8 +11,7 @@ public static class AppScenes
 
     public static void Install()
     {
-        foreach (var name in Names)
-            Scenes.Register(name, () => new SceneObject(name));
         AudioAssets.Install();
+        ShellScenes.Install();
     }
 }

@@ -1,0 +1,27 @@
+using Game;
+using Platform;
+
+namespace Tutorial;
+
+/// <summary>
+/// The guided tutorial as the shell reaches it: whether one is running, and leaving it. The
+/// tutorial's steps come with the tutorial mode.
+/// </summary>
+public static class BlockProgramTutorial
+{
+    private static bool ended;
+
+    static BlockProgramTutorial() => Runtime.Resetting += () => ended = false;
+
+    /// <summary>True while the game state is a tutorial state and the running tutorial has not ended.</summary>
+    public static bool isActive => GameManager.TutorialActive && TutorialRuntime.instance != null && !ended;
+
+    /// <summary>Leaves the guided tutorial: its step state resets and its persistent runtime goes.</summary>
+    public static void DestroyTutorial()
+    {
+        DebugLog.Log("DestroyTutorial");
+        ended = false;
+        var runtime = TutorialRuntime.instance;
+        if (runtime != null) HostObject.Destroy(runtime.gameObject);
+    }
+}

@@ -1,0 +1,17 @@
+using Platform;
+
+namespace Tutorial;
+
+/// <summary>The running tutorial, kept across scene loads while a tutorial runs.</summary>
+public class TutorialRuntime : Behaviour
+{
+    public static TutorialRuntime? instance;
+
+    static TutorialRuntime() => Runtime.Resetting += () => instance = null;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        KeepAcrossLoads(gameObject);
+    }
+}
