@@ -1,0 +1,57 @@
+using BLE;
+using Game;
+using Platform;
+
+namespace Tests.Shell;
+
+/// <summary>
+/// The app from its main menu on the headless host, as a child meets it: the simulated BLE plug-in
+/// with robots in range, the permissions and mail plug-ins, the device's language, and the screen
+/// driver for taps through hit-testing.
+/// </summary>
+internal sealed class ShellRig : IDisposable
+{
+    public const string Hub = "SystemPopup(Clone)";
+    public const string Simple = Hub + "/SimplePopup";
+    public const string Ble = Hub + "/BlePopup";
+    public const string Help = Hub + "/HelpPopup/Panel";
+    public const string Faq = Hub + "/FaqPopup";
+    public const string Shell = "MainMenu/Shell";
+
+    public readonly HostHarness Host;
+    public BlePlugin Radio = null!;
+    public PermissionsPlugin Permissions = null!;
+    public MailPlugin Mail = null!;
+
+    /// <param name="setup">Runs after the app's scenes and the plug-ins are installed, before the first scene.</param>
+    public ShellRig(string deviceLanguage = "it", Action<ShellRig>? setup = null, string scene = ShellScenes.MainMenu)
+    {
+        Host = new HostHarness(() =>
+        {
+            AppScenes.Install();
+            Radio = BlePlugin.Install();
+            Permissions = PermissionsPlugin.Install();
+            Mail = MailPlugin.Install();
+            setup?.Invoke(this);
+        }, new RuntimeOptions { DeviceLanguage = deviceLanguage });
+        Host.StartIn(scene);
+        Host.Frames(2);
+    }
+
+    public ScreenDriver Ui => Host.Ui;
+
+    public SimulatedRobot AddRobot(string address, int rssi) => Radio.Add(new SimulatedRobot(address, rssi));
+
+    public static SystemPopup Popups => SystemPopup.instance ?? throw new InvalidOperationException("no popup hub");
+
+    public static GUI_GeneralPurpose ShellOf => GUI_GeneralPurpose.singleton() ?? throw new InvalidOperationException("no screen shell");
+
+    /// <summary>The title of the simple view when it shows, else null.</summary>
+    public string? SimpleTitle => Ui.Shows(Simple) ? Ui.TextOf(Simple + "/Panel/Title") : null;
+
+    /// <summary>Steps frames until the condition holds; fails the test when it does not within the limit.</summary>
+    public void Until(Func<bool> condition, float seconds, string what) =>
+        Assert.True(Host.Until(condition, seconds), what);
+
+    public void Dispose() => Host.Dispose();
+}
