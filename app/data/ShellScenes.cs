@@ -58,6 +58,10 @@ public static class ShellScenes
         var logo = Rect(root, "Logo", Top, new Vector2(0, -130), new Vector2(600, 200));
         Image(logo, White, raycast: false);
         logo.AddComponent<Logo>().directory = "Logos";
+        var welcome = Text(root, "Welcome", "", Top, new Vector2(0, -270), new Vector2(900, 80));
+        var once = welcome.gameObject.AddComponent<Gui_CustomTranslate>();
+        once.id_translate = "_0210";
+        once._flield_txt = welcome;
 
         var program = Group(root, "ProgramGroup", -420, "ProgramButton", "_0161", Call(menu, nameof(GUI_MainMenu.ToggleProgramMenu)),
             "ProgramModesMenu", out menu.BkgPanel_L, out menu.BtnPanel_L);
