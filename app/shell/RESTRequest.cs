@@ -20,13 +20,13 @@ public class RESTRequest : Behaviour
         public string data = "";
     }
 
-    /// <summary>A service that does not answer within this many seconds counts as no answer.</summary>
-    public const float TIME_LIMIT = 30f;
-
     [NonSerialized] public string authString = "";
     public string url = "";
     public string jsonPath = "";
     public RequestMethod method = RequestMethod.POST;
+
+    /// <summary>A service that does not answer within this many seconds counts as no answer.</summary>
+    public float timeLimit = 30f;
 
     /// <summary>No request is running (true from the start, so that the first ticket can go).</summary>
     public bool requestFinished = true;
@@ -105,7 +105,7 @@ public class RESTRequest : Behaviour
             .SetHeader("Content-Type", "application/json")
             .SetHeader("Accept", "text/json")
             .SetHeader("Authorization", "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(authString)));
-        request.TimeoutSeconds = TIME_LIMIT;
+        request.TimeoutSeconds = timeLimit;
         yield return request.Send();
         requestFinished = true;
         if (request.IsNetworkError)

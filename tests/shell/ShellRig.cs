@@ -53,5 +53,17 @@ internal sealed class ShellRig : IDisposable
     public void Until(Func<bool> condition, float seconds, string what) =>
         Assert.True(Host.Until(condition, seconds), what);
 
+    /// <summary>Steps frames until the condition holds, also giving the wall clock time (for answers from real servers).</summary>
+    public void UntilAnswered(Func<bool> condition, float wallSeconds, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < wallSeconds, what);
+            Host.Frames(1);
+            Thread.Sleep(2);
+        }
+    }
+
     public void Dispose() => Host.Dispose();
 }
