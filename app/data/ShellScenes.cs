@@ -42,7 +42,7 @@ public static class ShellScenes
     {
         ShellTemplates.Install();
         Scenes.Register(MainMenu, BuildMainMenu);
-        foreach (var (scene, title) in Titles) Scenes.Register(scene, () => BuildScreen(scene, title));
+        foreach (var scene in AppScenes.Names.Where(n => n != MainMenu)) Scenes.Register(scene, () => BuildScreen(scene, Titles[scene]));
     }
 
     // ---- the main menu ----
@@ -140,6 +140,7 @@ public static class ShellScenes
             case "RealTime": root.AddComponent<GUI_RealTime>(); break;
             case "Training": root.AddComponent<GUI_Training>(); break;
             case "VoiceMod": root.AddComponent<GUI_VoiceModulator>(); break;
+            case "BlocksProg": root.AddComponent<GUI_BlockProgram>(); break;
         }
         Shell(root, back: true);
         root.SetActive(true);

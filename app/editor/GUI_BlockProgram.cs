@@ -8,6 +8,8 @@ namespace Game;
 /// </summary>
 public class GUI_BlockProgram : Behaviour
 {
+    protected override void OnCreate() => GameManager.EnsureCreated();
+
     /// <summary>Stops the running program.</summary>
     public static void StopProgram() => LogicBlockManager.StopScheme();
 

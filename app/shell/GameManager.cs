@@ -41,7 +41,7 @@ public class GameManager : Behaviour
     {
         if (instance != null) return;
         var template = Resources.Load<SceneObject>(Template);
-        if (template == null) DebugLog.Error("GameManager: no template " + Template);
+        if (template == null) DebugLog.Warning("GameManager: no template " + Template);
         else Instantiate(template);
     }
 

@@ -9,7 +9,12 @@ public class GUI_Training : Behaviour
 
     static GUI_Training() => Runtime.Resetting += () => instance = null;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        GameManager.EnsureCreated();
+        GameManager.activeGameState = GAME_STATE.TRAINING;
+    }
 
     /// <summary>From the level map, back to the main menu.</summary>
     public static void BackToLevelSelection()

@@ -17,6 +17,8 @@ public class GUI_VoiceModulator : Behaviour
     protected override void OnCreate()
     {
         if (instance == null) instance = this;
+        GameManager.EnsureCreated();
+        GameManager.activeGameState = GAME_STATE.VOICE_MOD;
     }
 
     /// <summary>Stops the screen's routines and the recording controller's playback.</summary>
