@@ -84,20 +84,34 @@ public sealed class HelpDeskTests : IDisposable
         Assert.False(r.Ui.Shows(ShellRig.Help + "/Help/Ticket"));
     }
 
-    [Fact]
-    public void AnUnauthorisedAnswerChangesNothingTheChildSeesAndTheChildMaySendAgain()
+    [Theory]
+    [InlineData(401, "Request failed: unauthorized (status:401).")]
+    [InlineData(500, "Request failed (status:500).")]
+    public void AnErrorStatusChangesNothingTheChildSeesAndTheChildMaySendAgain(int status, string logged)
     {
-        server.Script("POST", Path, 401);
+        server.Script("POST", Path, status);
         var r = Start();
         FillTheForm(r);
         r.Ui.Tap(Form + "/Send");
-        r.UntilAnswered(() => r.Host.Logged("unauthorized"), 10f, "no answer");
+        r.UntilAnswered(() => r.Host.Logged(logged), 10f, "no answer");
         r.Host.Frames(2);
         Assert.Equal(0, Settings.GetInt("Ticket"));
         Assert.Null(r.SimpleTitle);
         Assert.True(r.Ui.Shows(Form));
         r.Ui.Tap(Form + "/Send");
         r.UntilAnswered(() => server.Requests.Length == 2, 10f, "the second ticket was not sent");
+    }
+
+    [Fact]
+    public void ASecondTapWhileTheRequestRunsSendsNothing()
+    {
+        server.Script("POST", Path, 201, "", delaySeconds: 0.5);
+        var r = Start();
+        FillTheForm(r);
+        r.Ui.Tap(Form + "/Send");
+        r.Ui.Tap(Form + "/Send");
+        r.UntilAnswered(() => Settings.GetInt("Ticket") == 1, 10f, "no ticket created");
+        Assert.Single(server.Requests);
     }
 
     [Theory]
