@@ -70,3 +70,39 @@ public sealed class FaqTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 }
+
+/// <summary>FAQ files that give no pages to show.</summary>
+public sealed class FaqFileTests
+{
+    [Theory]
+    [InlineData("""{"program":[{"title":"_0216","description":"_0217","image":""}]}""", "the file has no main_menu pages")]
+    [InlineData("""{"main_menu":[]}""", "no pages to show")]
+    [InlineData("not json at all", "FAQ JSON INESISTENTE")]
+    [InlineData(null, "FAQ JSON INESISTENTE")]
+    public void AFileWithoutUsablePagesShowsNothingAndTheQueueGoesOn(string? faq, string logged)
+    {
+        var assets = Directory.CreateTempSubdirectory("voxlet-assets-").FullName;
+        try
+        {
+            var shipped = Path.Combine(AppContext.BaseDirectory, "assets", TextTables.FolderName);
+            Directory.CreateDirectory(Path.Combine(assets, TextTables.FolderName));
+            foreach (var f in Directory.GetFiles(shipped)) File.Copy(f, Path.Combine(assets, TextTables.FolderName, Path.GetFileName(f)));
+            if (faq is not null)
+            {
+                Directory.CreateDirectory(Path.Combine(assets, "Faq"));
+                File.WriteAllText(Path.Combine(assets, "Faq", "base.json"), faq);
+            }
+            using var own = new ShellRig(assets: assets);
+            own.Ui.Tap(ShellRig.Shell + "/FaqButton");
+            SystemPopup.OpenSimplePopUp("$_0016$ATTENZIONE", "dopo", null);
+            own.Host.Frames(2);
+            Assert.False(own.Ui.Shows(ShellRig.Faq));
+            Assert.Equal("ATTENZIONE", own.SimpleTitle);
+            Assert.True(own.Host.Logged(logged));
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+}

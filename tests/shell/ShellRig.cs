@@ -24,7 +24,8 @@ internal sealed class ShellRig : IDisposable
     public MailPlugin Mail = null!;
 
     /// <param name="setup">Runs after the app's scenes and the plug-ins are installed, before the first scene.</param>
-    public ShellRig(string deviceLanguage = "it", Action<ShellRig>? setup = null, string scene = ShellScenes.MainMenu)
+    /// <param name="assets">The app's asset folder; the one shipped beside the tests when null.</param>
+    public ShellRig(string deviceLanguage = "it", Action<ShellRig>? setup = null, string scene = ShellScenes.MainMenu, string? assets = null)
     {
         Host = new HostHarness(() =>
         {
@@ -33,7 +34,7 @@ internal sealed class ShellRig : IDisposable
             Permissions = PermissionsPlugin.Install();
             Mail = MailPlugin.Install();
             setup?.Invoke(this);
-        }, new RuntimeOptions { DeviceLanguage = deviceLanguage });
+        }, new RuntimeOptions { DeviceLanguage = deviceLanguage, AssetPath = assets });
         Host.StartIn(scene);
         Host.Frames(2);
     }
