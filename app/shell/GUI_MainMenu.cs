@@ -39,10 +39,8 @@ public class GUI_MainMenu : Behaviour
     {
         Show(playModesMenu, false);
         Show(programModesMenu, false);
-        Show(playOpenedImg, false);
-        Show(programOpenedImg, false);
-        Show(playClosedImg, true);
-        Show(programClosedImg, true);
+        ShowArrows(playOpenedImg, playClosedImg, opened: false);
+        ShowArrows(programOpenedImg, programClosedImg, opened: false);
         playOpen = false;
         programOpen = false;
         if (canvasAnim != null) canvasAnim.enabled = true;
@@ -68,27 +66,26 @@ public class GUI_MainMenu : Behaviour
     public void TogglePlayMenu()
     {
         if (programOpen) ToggleProgramMenu();
-        Toggle(playModesMenu, ref playOpen, BkgPanel_R, BtnPanel_R);
-        bool active = playModesMenu != null && playModesMenu.ActiveSelf;
-        Show(playOpenedImg, active);
-        Show(playClosedImg, !active);
-        Show(programOpenedImg, false);
-        Show(programClosedImg, true);
+        Toggle(playModesMenu, ref playOpen, BkgPanel_R, BtnPanel_R, playOpenedImg, playClosedImg);
+        ShowArrows(programOpenedImg, programClosedImg, opened: false);
     }
 
     public void ToggleProgramMenu()
     {
         if (playOpen) TogglePlayMenu();
-        Toggle(programModesMenu, ref programOpen, BkgPanel_L, BtnPanel_L);
-        bool active = programModesMenu != null && programModesMenu.ActiveSelf;
-        Show(programOpenedImg, active);
-        Show(programClosedImg, !active);
-        Show(playOpenedImg, false);
-        Show(playClosedImg, true);
+        Toggle(programModesMenu, ref programOpen, BkgPanel_L, BtnPanel_L, programOpenedImg, programClosedImg);
+        ShowArrows(playOpenedImg, playClosedImg, opened: false);
+    }
+
+    /// <summary>Shows the open or the closed arrow of a menu.</summary>
+    private static void ShowArrows(SceneObject? openedImg, SceneObject? closedImg, bool opened)
+    {
+        Show(openedImg, opened);
+        Show(closedImg, !opened);
     }
 
     /// <summary>The first opening activates the menu and slides in its background only; later toggles slide both panels.</summary>
-    private static void Toggle(SceneObject? menu, ref bool open, StateAnimator? background, StateAnimator? buttons)
+    private static void Toggle(SceneObject? menu, ref bool open, StateAnimator? background, StateAnimator? buttons, SceneObject? openedImg, SceneObject? closedImg)
     {
         if (menu != null && menu.ActiveSelf)
         {
@@ -103,6 +100,7 @@ public class GUI_MainMenu : Behaviour
             open = true;
             Trigger(background, "In");
         }
+        ShowArrows(openedImg, closedImg, menu != null && menu.ActiveSelf);
     }
 
     // ---- mode entries (the scene name argument is ignored) ----

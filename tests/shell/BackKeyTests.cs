@@ -48,9 +48,7 @@ public sealed class BackKeyTests : IDisposable
     [InlineData("EditTutorial", GAME_STATE.EDIT_TUTORIAL, "Tutorial")]
     public void BackGoesWhereTheModeSays(string scene, GAME_STATE state, string expected)
     {
-        GameManager.activeGameState = state;
-        GameManager.instance!.LoadScene(scene);
-        rig.Host.Frames(2);
+        rig.Enter(scene, state);
         rig.Ui.Tap(scene + "/Shell/BackButton");
         rig.Host.Frames(1);
         Assert.Equal(expected, Scenes.ActiveName);
@@ -62,14 +60,10 @@ public sealed class BackKeyTests : IDisposable
     public void BackFromLiveDrivingLoadsTheMenuAndStopsTheRobot()
     {
         var robot = rig.AddRobot("C0:00:00:00:00:D4", -50);
+        // The permission step of the main menu starts the device manager before the child leaves.
         rig.Until(() => rig.Radio.Initialized, 2f, "no device manager");
-        GameManager.activeGameState = GAME_STATE.REAL_TIME;
-        GameManager.instance!.LoadScene("RealTime");
-        rig.Host.Frames(2);
-        rig.Ui.Tap("RealTime/Shell/BleButton");
-        rig.Until(() => rig.Ui.Shows(ShellRig.Ble + "/Panel/Close/Active"), 5f, "no scan");
-        rig.Ui.Tap(rig.Host.Get(ShellRig.Ble + "/Panel/List/Content").Children[0]);
-        rig.Until(() => !rig.Ui.Shows("RealTime/Shell/WaitConnection"), 6f, "no connection");
+        rig.Enter("RealTime", GAME_STATE.REAL_TIME);
+        rig.ConnectThroughPopup(robot);
         // In live driving the wait leaves the LEDs as the child set them.
         GUI_RealTime.singleton()!.LedToggle(0);
         rig.Host.Frames(3);

@@ -79,9 +79,7 @@ public sealed class ConnectionPopupTests : IDisposable
     [Fact]
     public void WithARobotConnectedThePopupOffersToDisconnectIt()
     {
-        OpenAndScan();
-        rig.Ui.Tap(Rows[0]);
-        rig.Until(() => !rig.Ui.Shows(Wait), 6f, "the wait did not end");
+        rig.ConnectThroughPopup(near);
         rig.Ui.Tap(ShellRig.Shell + "/BleButton");
         int scans = rig.Radio.ScansStarted;
         var row = Assert.Single(Rows);

@@ -25,11 +25,7 @@ public sealed class ControlTestTests : IDisposable
     public void StepsAddUpAndASentDirectionWaitsForItsQuarterSecond()
     {
         var robot = rig.AddRobot("C0:00:00:00:00:E5", -50);
-        rig.Until(() => rig.Radio.Initialized, 2f, "no device manager");
-        rig.Ui.Tap(ShellRig.Shell + "/BleButton");
-        rig.Until(() => rig.Ui.Shows(ShellRig.Ble + "/Panel/Close/Active"), 5f, "no scan");
-        rig.Ui.Tap(rig.Host.Get(ShellRig.Ble + "/Panel/List/Content").Children[0]);
-        rig.Until(() => !rig.Ui.Shows(ShellRig.Shell + "/WaitConnection"), 6f, "no connection");
+        rig.ConnectThroughPopup(robot);
         SystemPopup.OpenHelp(0);
         rig.Host.Frames(2);
         Assert.True(rig.Ui.Shows(Test + "/Yes/Image_active"));

@@ -48,9 +48,7 @@ public sealed class FaqTests : IDisposable
     [InlineData("RealTime", GAME_STATE.REAL_TIME, "GUIDA LIVE")]
     public void EachScreenShowsThePagesOfItsState(string scene, GAME_STATE state, string title)
     {
-        GameManager.activeGameState = state;
-        GameManager.instance!.LoadScene(scene);
-        rig.Host.Frames(2);
+        rig.Enter(scene, state);
         rig.Ui.Tap(scene + "/Shell/FaqButton");
         rig.Host.Frames(1);
         Assert.Equal(title, rig.Ui.TextOf(Panel + "/Title"));

@@ -102,9 +102,7 @@ public sealed class LocalizationTests
     {
         using var rig = new ShellRig();
         var first = Localization.Instance;
-        GameManager.activeGameState = GAME_STATE.PAPER_PROGRAM;
-        GameManager.instance!.LoadScene("PaperProg");
-        rig.Host.Frames(2);
+        rig.Enter("PaperProg", GAME_STATE.PAPER_PROGRAM);
         Assert.Same(first, Localization.Instance);
         Assert.Single(SceneObject.FindAll<Localization>());
     }

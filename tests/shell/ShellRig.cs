@@ -54,6 +54,27 @@ internal sealed class ShellRig : IDisposable
     public void Until(Func<bool> condition, float seconds, string what) =>
         Assert.True(Host.Until(condition, seconds), what);
 
+    /// <summary>Sets the game state and switches to its screen, as a mode entry does.</summary>
+    public void Enter(string scene, GAME_STATE state)
+    {
+        GameManager.activeGameState = state;
+        GameManager.instance!.LoadScene(scene);
+        Host.Frames(2);
+    }
+
+    /// <summary>Connects the robot as a child does: the status icon, the scan, its row, and the wait until the overlay goes.</summary>
+    public void ConnectThroughPopup(SimulatedRobot robot)
+    {
+        Until(() => Radio.Initialized, 2f, "the permission step did not start the device manager");
+        Ui.Tap(Scenes.ActiveName + "/Shell/BleButton");
+        Until(() => Ui.Shows(Ble + "/Panel/Close/Active"), 5f, "the scan did not complete");
+        int row = ManagerDeviceBLE.singleton().devicesFounded.FindIndex(d => d.address == robot.Address);
+        Assert.True(row >= 0, "the robot is not listed");
+        Ui.Tap(Host.Get(Ble + "/Panel/List/Content").Children[row]);
+        Until(() => !Ui.Shows(Scenes.ActiveName + "/Shell/WaitConnection"), 6f, "the connection wait did not end");
+        Assert.True(robot.IsConnected);
+    }
+
     /// <summary>Steps frames until the condition holds, also giving the wall clock time (for answers from real servers).</summary>
     public void UntilAnswered(Func<bool> condition, float wallSeconds, string what)
     {
