@@ -125,7 +125,7 @@ public sealed class ScreenDriver
     {
         var field = host.Get(path).GetComponent<TextField>()
             ?? throw new InvalidOperationException("'" + path + "' is no text field");
-        if (!field.IsInteractable) throw new InvalidOperationException("the text field '" + path + "' is not interactable");
+        if (!field.isInteractable) throw new InvalidOperationException("the text field '" + path + "' is not interactable");
         Tap(path);
         if (!field.isFocused) throw new InvalidOperationException("the text field '" + path + "' did not take the focus");
         if (keyboardTakesFocus) Runtime.SendAppFocus(false);
@@ -150,7 +150,7 @@ public sealed class ScreenDriver
         Tap(path);
         var item = dropdown.ItemObject(index)
             ?? throw new InvalidOperationException("the dropdown '" + path + "' did not open its list");
-        Tap(item.Path);
+        Tap(item);
     }
 
     /// <summary>Sets a slider as a person would: refused when it is covered or not interactable.</summary>
@@ -159,7 +159,7 @@ public sealed class ScreenDriver
         var slider = host.Get(path).GetComponent<Slider>()
             ?? throw new InvalidOperationException("'" + path + "' is no slider");
         AimAt(path);
-        if (!slider.IsInteractable) throw new InvalidOperationException("the slider '" + path + "' is not interactable");
+        if (!slider.isInteractable) throw new InvalidOperationException("the slider '" + path + "' is not interactable");
         PointerRouter.Queue(() => slider.value = value);
         host.Frames(1);
     }
@@ -209,10 +209,10 @@ public sealed class ScreenDriver
     internal static RectF? VisibleRect(SceneObject o)
     {
         if (o.transform is not RectTransform rt) return null;
-        var r = Intersect(rt.WorldRect, new RectF(0, 0, InputState.ScreenWidth, InputState.ScreenHeight));
+        var r = Intersect(rt.worldRect, new RectF(0, 0, InputState.ScreenWidth, InputState.ScreenHeight));
         for (var up = o.parentObject; up is not null && r is not null; up = up.parentObject)
             if (up.GetComponent<ClipRect>() is { isActiveAndEnabled: true } && up.transform is RectTransform crt)
-                r = Intersect(r.Value, crt.WorldRect);
+                r = Intersect(r.Value, crt.worldRect);
         return r;
     }
 
@@ -246,7 +246,7 @@ public sealed class ScreenDriver
             if (VisibleRect(o) is not { } r) continue;
             var control = o.GetComponent<Selectable>();
             list.Add(new ScreenElement(o.Path, v.Kind, v.ShownText, r, v.color.W, v.ImageName,
-                control?.IsInteractable, control?.CurrentTint));
+                control?.isInteractable, control?.currentTint));
         }
         foreach (var ch in o.children) Collect(ch, list);
     }

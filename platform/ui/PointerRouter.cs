@@ -117,7 +117,7 @@ public static class PointerRouter
             var c = comps[i];
             if (c is ClipRect clip && clip.isActiveAndEnabled && o.transform is RectTransform crt && !crt.QuadContains(p))
                 return;
-            if (!candidate && c is Visual v && v.IsRaycastTarget && v.transform is RectTransform vrt && vrt.QuadContains(p))
+            if (!candidate && c is Visual v && v.takesPointer && v.transform is RectTransform vrt && vrt.QuadContains(p))
                 candidate = true;
         }
         if (candidate)

@@ -123,7 +123,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The axis-aligned world rectangle around the corners.</summary>
-    public RectF WorldRect
+    public RectF worldRect
     {
         get
         {
@@ -153,7 +153,7 @@ public sealed class RectTransform : Transform
             else if (MathF.Sign(cross) != sign) return false;
         }
         // A quad of no area contains nothing.
-        return sign != 0 && WorldRect is { width: > 0, height: > 0 };
+        return sign != 0 && worldRect is { width: > 0, height: > 0 };
     }
 
     protected internal override void CopyFrom(Transform other)

@@ -35,18 +35,6 @@ public class Transform : Component
         set { localScaleValue = value; Invalidate(); }
     }
 
-    /// <summary>Local rotation as angles in degrees (z, the UI's rotation, is the one the app uses).</summary>
-    public Vector3 localEulerAngles
-    {
-        get
-        {
-            var q = localRotationValue;
-            float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            return new Vector3(0, 0, z * 180f / MathF.PI);
-        }
-        set => localRotation = Quaternion.CreateFromYawPitchRoll(value.Y * MathF.PI / 180f, value.X * MathF.PI / 180f, value.Z * MathF.PI / 180f);
-    }
-
     public Transform? parent => sceneObject.parentObject?.transform;
     public int childCount => sceneObject.children.Count;
     public Transform root => sceneObject.Root.transform;

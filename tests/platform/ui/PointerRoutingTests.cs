@@ -201,7 +201,7 @@ public sealed class PointerRoutingTests : UiFixture
         row.onClick.AddListener(() => clicks++);
         host.Ui.DragAt(new Vector2(200, 150), new Vector2(200, 100), 0.1f);
         Assert.Equal(0, clicks);
-        Assert.False(scroll.IsDragging);
+        Assert.False(scroll.isDragging);
         host.Ui.TapAt(new Vector2(200, 100));
         Assert.Equal(1, clicks);
     }
@@ -235,9 +235,11 @@ public sealed class PointerRoutingTests : UiFixture
         f0.MoveTo(new Vector2(15, 12));
         host.Frames(1);
         Assert.Equal(new Touch(0, new Vector2(15, 12), new Vector2(5, 2), TouchPhase.Moved), InputState.GetTouch(0));
+        Assert.Throws<InvalidOperationException>(() => f0.Down(new Vector2(1, 1)));
         f0.Up();
         host.Frames(1);
         Assert.Equal(TouchPhase.Ended, InputState.GetTouch(0).phase); // an ending touch still counts
+        Assert.Throws<InvalidOperationException>(() => f0.MoveTo(new Vector2(1, 1)));
     }
 
     [Fact]
