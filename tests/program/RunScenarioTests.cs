@@ -222,12 +222,13 @@ public sealed class RunScenarioTests : IDisposable
         p.Start(Stack(B.Move(1, "0.5"), B.Led(LedMode.ON, "5")));
         LogicBlockManager.onSchemeFinishedEventDelegate = () =>
         {
-            order.Add("finished");
-            Assert.True(RobotControllerBLE.instance!.enabled); // still in program mode
+            // Recorded, not asserted: the callback runs inside the frame loop, which catches failures.
+            order.Add("finished, running " + LogicBlockManager.manager!.enabled + ", realtime " + RobotControllerBLE.instance!.realtimeNext);
         };
         var facade = RobotControllerBLE.instance!;
         Assert.True(p.RunToEnd(2f));
-        Assert.Equal(["END Game.MoveLogic", "finished"], order);
+        Assert.Equal(["END Game.MoveLogic", "finished, running True, realtime -1"], order);
+        Assert.False(p.Manager.enabled);
         Assert.Equal((0, 0), (p.R.ActivationHistory[^1].Value & 1, (p.R.ActivationHistory[^1].Value >> 1) & 1));
         // Two more scheduler packets, then live driving.
         int packets = p.R.MotorPackets.Count;
