@@ -42,10 +42,10 @@ public sealed class ConnectionPopupTests : IDisposable
         var rows = Rows;
         Assert.Equal(2, rows.Length);
         Assert.Equal(["c000000000b2", "c000000000a1"], rows.Select(r => r.GetComponentInChildren<Label>()!.text));
-        var top = rig.Host.Get(Panel + "/List").rectTransform!.WorldRect.yMax;
-        Assert.Equal(top, rows[0].rectTransform!.WorldRect.yMax, 0.01f);
-        Assert.Equal(top - 116f, rows[1].rectTransform!.WorldRect.yMax, 0.01f);
-        Assert.Equal(116f, rows[1].rectTransform!.WorldRect.height, 0.01f);
+        var top = rig.Host.Get(Panel + "/List").rectTransform!.worldRect.yMax;
+        Assert.Equal(top, rows[0].rectTransform!.worldRect.yMax, 0.01f);
+        Assert.Equal(top - 116f, rows[1].rectTransform!.worldRect.yMax, 0.01f);
+        Assert.Equal(116f, rows[1].rectTransform!.worldRect.height, 0.01f);
 
         rig.Ui.Tap(rows[1]);
         float chosenAt = HostClock.Time;

@@ -16,8 +16,8 @@ public sealed class MainMenuTests : IDisposable
         var m = Screen;
         rig.Ui.Tap(Menu + "/PlayGroup/PlayButton");
         Assert.True(rig.Ui.Shows(Menu + "/PlayGroup/PlayModesMenu/RealTime"));
-        Assert.Equal("Opened", m.BkgPanel_R!.CurrentState);
-        Assert.Equal("Closed", m.BtnPanel_R!.CurrentState);
+        Assert.Equal("Opened", m.BkgPanel_R!.currentState);
+        Assert.Equal("Closed", m.BtnPanel_R!.currentState);
         Assert.True(rig.Ui.Shows(Menu + "/PlayGroup/Opened"));
         Assert.False(rig.Ui.Shows(Menu + "/PlayGroup/Closed"));
 
@@ -25,9 +25,9 @@ public sealed class MainMenuTests : IDisposable
         rig.Ui.Tap(Menu + "/ProgramGroup/ProgramButton");
         Assert.False(m.playOpen);
         Assert.True(m.programOpen);
-        Assert.True(m.BkgPanel_R.IsTriggerSet("Out") || m.BkgPanel_R.CurrentState == "Closed");
+        Assert.True(m.BkgPanel_R.IsTriggerSet("Out") || m.BkgPanel_R.currentState == "Closed");
         Assert.True(m.BtnPanel_R.IsTriggerSet("Out"));
-        Assert.Equal("Opened", m.BkgPanel_L!.CurrentState);
+        Assert.Equal("Opened", m.BkgPanel_L!.currentState);
         Assert.True(rig.Ui.Shows(Menu + "/ProgramGroup/ProgramModesMenu/Programming"));
         // The play menu stays active once opened; its arrows are back in the closed state.
         Assert.True(m.playModesMenu!.ActiveSelf);
