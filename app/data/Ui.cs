@@ -78,7 +78,10 @@ internal static class Ui
         label.color = Ink;
         label.raycastTarget = false;
         label.text = plain;
-        if (key.Length > 0) o.AddComponent<LocalizedText>().localizedKey = key;
+        if (key.Length == 0) return label;
+        o.AddComponent<LocalizedText>().localizedKey = key;
+        // Shown until the label starts and looks its key up itself.
+        if (Localization.Instance != null) label.text = Localization.getTranslationByKey(key);
         return label;
     }
 

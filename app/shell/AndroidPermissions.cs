@@ -37,7 +37,17 @@ public class AndroidPermissions : Behaviour
     public IEnumerator CheckAllPermissions()
     {
         int sdk;
-        using (var plugin = new JavaClass(PluginClass)) sdk = plugin.CallStatic<int>("getSdkLevel");
+        using (var plugin = new JavaClass(PluginClass))
+        {
+            if (!plugin.Exists)
+            {
+                // Nothing could answer a request: go on as after denials.
+                DebugLog.Warning("AndroidPermissions: no permission plug-in; nothing is asked");
+                ManagerDeviceBLE.singleton().initialize([DeviceClass]);
+                yield break;
+            }
+            sdk = plugin.CallStatic<int>("getSdkLevel");
+        }
         wait = false;
         foreach (var info in androidPermissionInfos)
         {

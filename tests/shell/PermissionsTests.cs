@@ -13,14 +13,20 @@ public sealed class PermissionsTests : IDisposable
         new() { permission = permission, sdk_version_min = min, sdk_version_max = max };
 
     /// <summary>A scene that carries only the permission step, on a phone of the given SDK level.</summary>
-    private void Start(int sdk, Action<PermissionsPlugin>? script, params AndroidPermissions.AndroidPermissionsInfo[] list)
+    private void Start(int sdk, Action<PermissionsPlugin>? script, params AndroidPermissions.AndroidPermissionsInfo[] list) =>
+        Start(sdk, script, withPlugin: true, list);
+
+    private void Start(int sdk, Action<PermissionsPlugin>? script, bool withPlugin, params AndroidPermissions.AndroidPermissionsInfo[] list)
     {
         host = new HostHarness(() =>
         {
             radio = BlePlugin.Install();
-            plugin = PermissionsPlugin.Install();
-            plugin.SdkLevel = sdk;
-            script?.Invoke(plugin);
+            if (withPlugin)
+            {
+                plugin = PermissionsPlugin.Install();
+                plugin.SdkLevel = sdk;
+                script?.Invoke(plugin);
+            }
             Scenes.Register(Scene, () =>
             {
                 var o = new SceneObject("Permissions");
@@ -86,6 +92,15 @@ public sealed class PermissionsTests : IDisposable
         host.Frames(2);
         Assert.True(radio.Initialized);
         Assert.True(host.Logged("no answer for silent"));
+    }
+
+    [Fact]
+    public void WithoutAPermissionPlugInNothingIsAskedAndTheDeviceManagerStarts()
+    {
+        Start(33, null, withPlugin: false, Info("a"));
+        host!.Frames(1);
+        Assert.True(radio.Initialized);
+        Assert.True(host.Logged("no permission plug-in"));
     }
 
     public void Dispose() => host?.Dispose();
