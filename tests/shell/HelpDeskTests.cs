@@ -49,7 +49,11 @@ public sealed class HelpDeskTests : IDisposable
         FillTheForm(r);
         Assert.True(r.Ui.Shows(Form + "/Send/Image_active"));
         r.Ui.Tap(Form + "/Send");
-        r.UntilAnswered(() => Settings.GetInt("Ticket") == 1, 10f, "no ticket created");
+        r.UntilAnswered(() => r.Host.Logged("Request finished successfully! New User created successfully."), 10f, "no ticket created");
+        // The created ticket is remembered one frame after the answer.
+        Assert.Equal(0, Settings.GetInt("Ticket"));
+        r.Host.Frames(1);
+        Assert.Equal(1, Settings.GetInt("Ticket"));
 
         var request = Assert.Single(server.Requests);
         Assert.Equal("POST", request.Method);
