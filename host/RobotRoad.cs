@@ -35,7 +35,12 @@ internal sealed class RobotRoad
     /// <summary>Runs the road; false when the robot could not be reached.</summary>
     public bool Drive(HostHarness host)
     {
-        // The scene's permission step starts the device manager; its screen holds the robot facade.
+        // The main menu's permission step starts the device manager; every screen holds the robot facade.
+        if (SceneObject.FindFirst<AndroidPermissions>() == null)
+        {
+            Console.WriteLine(Scenes.ActiveName + " asks for no permissions: the host starts the device manager as the main menu would have.");
+            ManagerDeviceBLE.singleton().initialize([AndroidPermissions.DeviceClass]);
+        }
         if (!RunUntil(() => ble.Initialized, 5f)) return Fail("the permission step did not start the device manager");
         var ui = host.Ui;
         var shell = Scenes.ActiveName + "/Shell";
