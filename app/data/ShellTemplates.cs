@@ -170,8 +170,12 @@ public static class ShellTemplates
         var test = Panel(panel, "ControlTest");
         view.controlTest = test;
         Text(test, "Question", "_0196", Centre, new Vector2(0, 300), new Vector2(1000, 100));
-        foreach (var (name, step, at) in new[] { ("Up", "0,1", new Vector2(0, 160)), ("Down", "0,-1", new Vector2(0, -120)), ("Left", "-1,0", new Vector2(-140, 20)), ("Right", "1,0", new Vector2(140, 20)) })
-            Button(test, name, Centre, at, new Vector2(130, 130), "", Orange, Call(view, nameof(HelpPopup.Move), step));
+        foreach (var (name, step, at, arrow) in new[]
+                 {
+                     ("Up", "0,1", new Vector2(0, 160), "▲"), ("Down", "0,-1", new Vector2(0, -120), "▼"),
+                     ("Left", "-1,0", new Vector2(-140, 20), "◀"), ("Right", "1,0", new Vector2(140, 20), "▶"),
+                 })
+            Button(test, name, Centre, at, new Vector2(130, 130), "", Orange, Call(view, nameof(HelpPopup.Move), step)).gameObject.Also(b => Caption(b, "", arrow));
         Text(test, "Moves", "_0188", Centre, new Vector2(0, -250), new Vector2(1000, 80));
         view.yesButton = TestAnswer(test, view, "Yes", "_0176", new Vector2(-200, -370));
         view.noButton = TestAnswer(test, view, "No", "_0177", new Vector2(200, -370));
