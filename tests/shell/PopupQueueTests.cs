@@ -48,6 +48,8 @@ public sealed class PopupQueueTests : IDisposable
         Assert.Equal([ResponsePopup.YES], answers);
         Assert.False(rig.Ui.Shows(ShellRig.Simple));
         Assert.True(rig.Host.Logged("ClosedPopUp Uscita"));
+        // The close sequence played the click on the scene's sound-effect registry.
+        Assert.Contains(SceneObject.FindFirst<KVT.Sounds>()!.GetComponents<SoundEmitter>(), e => e.clip?.name == "click" && e.isPlaying);
     }
 
     [Fact]
