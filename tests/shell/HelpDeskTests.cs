@@ -42,7 +42,7 @@ public sealed class HelpDeskTests : IDisposable
     }
 
     [Fact]
-    public void ACreatedTicketReachesTheServiceAsThePartSaysAndIsRemembered()
+    public void ACreatedTicketReachesTheServiceWithItsHeadersAndBodyAndIsRemembered()
     {
         server.Script("POST", Path, 201, """{"ticket":{"id":1}}""");
         var r = Start();
