@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Tests.Platform.Io;
+namespace Tests.Platform.IO;
 
 public sealed class DeploymentSettingsTests : IDisposable
 {
