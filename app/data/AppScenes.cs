@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Game;
 
 /// <summary>The app's scenes and resources, registered with the host before the first scene loads.</summary>

@@ -1,4 +1,3 @@
-using BLE;
 using Platform;
 
 namespace Game;
