@@ -12,8 +12,8 @@ public class SimplePopup : Behaviour
 {
     public delegate void ButtonResponse(ResponsePopup rp);
 
-    public static float defaultWidth = 1363.5f;
-    public static float defaultHeight = 1042.6f;
+    public static readonly float defaultWidth = 1363.5f;
+    public static readonly float defaultHeight = 1042.6f;
 
     public Label? titleText;
     public Label? bodyText;
