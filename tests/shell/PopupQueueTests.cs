@@ -122,6 +122,37 @@ public sealed class PopupQueueTests : IDisposable
     }
 
     [Fact]
+    public void AnImagePopupShowsItsPictureUnderTheBodyAndClosingClearsIt()
+    {
+        Sprite.Register("Sprites/trophy", 300, 200);
+        SystemPopup.OpenImagePopUp("$_0054$CONGRATULAZIONI", "$_0055$Hai completato il livello!", "trophy", answers.Add);
+        rig.Host.Frames(1);
+        Assert.False(rig.Ui.Shows(ShellRig.Simple + "/Panel/Body"));
+        Assert.Equal("Hai completato il livello!", rig.Ui.TextOf(ShellRig.Simple + "/Panel/ImageBody"));
+        var picture = Assert.Single(rig.Ui.Look(), e => e.Image == "trophy");
+        Assert.StartsWith(ShellRig.Simple + "/Panel/Holder/", picture.Path, StringComparison.Ordinal);
+        Assert.Equal((300f, 200f), (picture.Rect.width, picture.Rect.height));
+        rig.Ui.Tap(ShellRig.Simple + "/Panel/Ok");
+        rig.Host.Frames(1);
+        Assert.Empty(ShellRig.Popups.sp!._go_to_add!.Children);
+        Assert.Equal([ResponsePopup.OK], answers);
+    }
+
+    [Theory]
+    [InlineData(GAME_STATE.PROGRAM, true)]
+    [InlineData(GAME_STATE.TUTORIAL, false)]
+    public void TheTutorialButtonShowsItsLabelOutsideTheTutorial(GAME_STATE state, bool label)
+    {
+        _ = ShellRig.Popups;
+        GameManager.activeGameState = state;
+        SystemPopup.ShowButtonForTutorial(true);
+        Assert.True(ShellRig.Popups._button_tutorial!.ActiveSelf);
+        Assert.Equal(label, ShellRig.Popups._button_tutorial.Children[0].ActiveSelf);
+        SystemPopup.ShowButtonForTutorial(false);
+        Assert.False(ShellRig.Popups._button_tutorial.ActiveSelf);
+    }
+
+    [Fact]
     public void AFailingCallbackStillLetsTheQueueMoveOn()
     {
         SystemPopup.OpenSimplePopUp("$_0016$ATTENZIONE", "x", _ => throw new InvalidOperationException("caller broke"));
