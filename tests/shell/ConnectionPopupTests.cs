@@ -95,6 +95,21 @@ public sealed class ConnectionPopupTests : IDisposable
     }
 
     [Fact]
+    public void DisconnectingInLiveDrivingSwitchesTheLedsOffFirst()
+    {
+        rig.Enter("RealTime", GAME_STATE.REAL_TIME);
+        rig.ConnectThroughPopup(near);
+        GUI_RealTime.singleton()!.LedToggle(0);
+        rig.Host.Frames(3);
+        Assert.True(near.Led1 && near.Led2);
+        rig.Ui.Tap("RealTime/Shell/BleButton");
+        rig.Ui.Tap(Panel + "/Disconnect");
+        rig.Until(() => !near.IsConnected, 2f, "the robot stayed connected");
+        Assert.False(near.Led1 || near.Led2);
+        Assert.Equal(-1, GUI_RealTime.singleton()!.ledMode);
+    }
+
+    [Fact]
     public void ARefusedConnectionShowsTheFailureAndTheGateOpensAgain()
     {
         far.RefuseConnection = true;
