@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Platform;
 
 namespace Game;
@@ -9,16 +11,20 @@ public class SchemeSerializer : Behaviour
     public static string UrlFile(string fname) =>
         fname.Contains("jar", StringComparison.Ordinal) ? fname : "file://" + fname.Replace('\\', '/');
 
-    /// <summary>Reads a local file through its URL form, waiting on the main thread, and parses it as JSON; none when it cannot be read.</summary>
-    public static JsonTree? LoadTutorial(string fileName)
+    /// <summary>Loads the file through the URL loader, waiting without yielding, and parses it as JSON; none when either fails.</summary>
+    public static JsonNode? LoadTutorial(string fileName)
     {
         var load = UrlRequest.Get(UrlFile(fileName)).Wait();
-        if (load.Error is not null)
+        if (load.Error is not null) return null;
+        try
         {
-            DebugLog.Warning("SchemeSerializer: " + load.Error);
+            return JsonNode.Parse(load.Bytes);
+        }
+        catch (JsonException e)
+        {
+            DebugLog.Error("Not a JSON file: " + fileName + ": " + e.Message);
             return null;
         }
-        return JsonTree.Parse(load.Text);
     }
 
     /// <summary>Writes the working program; the project writer comes with the block editor, so there is nothing to write yet.</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Platform;
 
 namespace Game;
@@ -10,8 +11,8 @@ public class FaqManager : Behaviour
 
     public static FaqManager? s_current;
 
-    public JsonTree? root_faqs;
-    public JsonTree? ar_pages;
+    public JsonNode? root_faqs;
+    public JsonArray? ar_pages;
 
     static FaqManager() => Runtime.Resetting += () => s_current = null;
 
@@ -25,7 +26,7 @@ public class FaqManager : Behaviour
     }
 
     /// <summary>The pages of the current state from the scene's manager; none without one.</summary>
-    public static JsonTree? ShowFaq()
+    public static JsonArray? ShowFaq()
     {
         if (s_current == null)
         {
@@ -35,41 +36,46 @@ public class FaqManager : Behaviour
         return s_current.ShowActualFaq();
     }
 
-    public JsonTree? ShowActualFaq()
+    public JsonArray? ShowActualFaq()
     {
-        var pages = GetActualPopUps();
-        if (pages is null || !pages.IsArray)
+        if (GetActualPopUps() is not JsonArray pages)
         {
             DebugLog.Log("arr_popups not found");
-            pages = root_faqs?[Fallback];
-            if (pages is null || !pages.IsArray)
+            if (Member(root_faqs, Fallback) is not JsonArray fallback)
             {
                 DebugLog.Warning("FAQ: the file has no " + Fallback + " pages");
                 return null;
             }
+            pages = fallback;
         }
-        DebugLog.Log(":: " + pages.Count + " " + pages[0]["title"].Text);
+        DebugLog.Log(":: " + pages.Count + " " + Text(pages.Count > 0 ? pages[0] : null, "title"));
         return pages;
     }
 
+    /// <summary>A member of an object; none for anything else.</summary>
+    private static JsonNode? Member(JsonNode? node, string key) => node is JsonObject o && o.TryGetPropertyValue(key, out var v) ? v : null;
+
+    /// <summary>A page's text member; "" when it is missing or no text.</summary>
+    public static string Text(JsonNode? page, string key) =>
+        Member(page, key) is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+
     /// <summary>The pages under the current state's key; null without an app controller.</summary>
-    public JsonTree? GetActualPopUps()
+    public JsonNode? GetActualPopUps()
     {
         if (GameManager.instance == null) return null;
         var key = GameManager.activeGameState.ToString().ToLowerInvariant();
         DebugLog.Log("GetActualPopUps " + key);
-        var found = root_faqs?[key];
-        DebugLog.Log(found?.ToJson() ?? "");
+        var found = Member(root_faqs, key);
+        DebugLog.Log(found?.ToJsonString() ?? "");
         return found;
     }
 
     /// <summary>A copy of the pages without those at the given indices.</summary>
-    public void CloneJsonArray(JsonTree ar, int[] n_deletes)
+    public void CloneJsonArray(JsonArray ar, int[] n_deletes)
     {
-        var copy = JsonTree.NewArray();
-        int i = 0;
-        foreach (var page in ar.Children)
-            if (!n_deletes.Contains(i++)) copy.Add(page);
+        var copy = new JsonArray();
+        for (int i = 0; i < ar.Count; i++)
+            if (!n_deletes.Contains(i)) copy.Add(ar[i]?.DeepClone());
         ar_pages = copy;
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Platform;
 
 namespace Game;
@@ -10,7 +11,7 @@ public class FaqPopup : SimplePopup
     public SceneObject? _btn_right;
     public SceneObject? _btn_left;
     public int _actual_page;
-    public JsonTree? _ar_pages;
+    public JsonArray? _ar_pages;
 
     /// <summary>Shows the pages of the current state; with none the queue entry completes at once.</summary>
     public void Show(ButtonResponse cp)
@@ -41,10 +42,10 @@ public class FaqPopup : SimplePopup
         if (_btn_right != null) _btn_right.SetActive(count != _actual_page + 1);
         if (_btn_left != null) _btn_left.SetActive(_actual_page != 0);
         var page = _ar_pages[_actual_page];
-        if (titleText != null) titleText.text = Localization.getTranslationByKey(page["title"].Text);
-        var image = page["image"].Text;
+        if (titleText != null) titleText.text = Localization.getTranslationByKey(FaqManager.Text(page, "title"));
+        var image = FaqManager.Text(page, "image");
         bool picture = image.Length > 1;
-        var description = Localization.getTranslationByKey(page["description"].Text);
+        var description = Localization.getTranslationByKey(FaqManager.Text(page, "description"));
         if (_txt_image_body != null)
         {
             _txt_image_body.gameObject.SetActive(picture);
