@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Game;
 
 /// <summary>The app's scenes and resources, registered with the host before the first scene loads.</summary>
@@ -11,8 +9,7 @@ public static class AppScenes
 
     public static void Install()
     {
-        foreach (var name in Names)
-            Scenes.Register(name, () => new SceneObject(name));
         AudioAssets.Install();
+        ShellScenes.Install();
     }
 }

@@ -314,4 +314,7 @@ public partial class SchemeSerializer : Behaviour
             return null;
         }
     }
+
+    /// <summary>Writes the working program; the project writer comes with the block editor, so there is nothing to write yet.</summary>
+    public static void SaveCurrentState() { }
 }

@@ -268,10 +268,11 @@ public sealed class SchemeSerializerTests : IDisposable
         SerializePrjOnDisk(current, MoveStackLoopPause().blocks, []);
         var before = File.ReadAllBytes(current);
 
-        BlockProgramTutorial.isActive = true;
+        GameManager.activeGameState = GAME_STATE.TUTORIAL;
+        var tutorial = new SceneObject("Tutorial").AddComponent<TutorialRuntime>();
         Assert.Equal(Storage.DataPath + TUTORIAL_FOLDER, WorkingFolder);
         SerializePrjOnDisk(Working(CURRENT_FILE), NestedIfLoop().blocks, []);
-        BlockProgramTutorial.isActive = false;
+        GameManager.activeGameState = GAME_STATE.MAIN_MENU;
 
         Assert.Equal(before, File.ReadAllBytes(current));
         Assert.Equal(Fields(NestedIfLoop()), Fields(ReadProject(Storage.DataPath + TUTORIAL_FOLDER + CURRENT_FILE)!));

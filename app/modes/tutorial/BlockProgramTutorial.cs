@@ -1,13 +1,28 @@
+using Game;
 using Platform;
 
 namespace Tutorial;
 
-/// <summary>The guided tutorial of the block editor, as far as the working files need it.</summary>
-public class BlockProgramTutorial : Behaviour
+/// <summary>
+/// The guided tutorial as the shell reaches it: whether one is running, and leaving it. The
+/// tutorial's steps come with the tutorial mode.
+/// </summary>
+public static class BlockProgramTutorial
 {
-    [ResetWithRuntime]
-    private static void ResetStatics() => isActive = false;
+    private static bool ended;
 
-    /// <summary>True while a guided tutorial runs; the working files then live in "/tutorial_programs/".</summary>
-    public static bool isActive { get; set; }
+    [ResetWithRuntime]
+    private static void ResetStatics() => ended = false;
+
+    /// <summary>True while the game state is a tutorial state and the running tutorial has not ended.</summary>
+    public static bool isActive => GameManager.TutorialActive && TutorialRuntime.instance != null && !ended;
+
+    /// <summary>Leaves the guided tutorial: its step state resets and its persistent runtime goes.</summary>
+    public static void DestroyTutorial()
+    {
+        DebugLog.Log("DestroyTutorial");
+        ended = false;
+        var runtime = TutorialRuntime.instance;
+        if (runtime != null) HostObject.Destroy(runtime.gameObject);
+    }
 }

@@ -152,4 +152,7 @@ public static class Scenes
         if (so.isTemplate) return;
         so.sceneHandle = KeptHandle;
     }
+
+    /// <summary>True when the object lives in the part of the graph kept across loads.</summary>
+    public static bool IsKept(SceneObject o) => o.Root.sceneHandle == KeptHandle;
 }
