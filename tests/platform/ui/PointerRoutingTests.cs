@@ -341,4 +341,36 @@ public sealed class PointerRoutingTests : UiFixture
         host.Frames(1);
         Assert.Equal(-600, content.anchoredPosition.Y, 1e-3f);
     }
+
+    [Fact]
+    public void ATargetDestroyedOrSwitchedOffMidGestureGetsNothingMoreAndNothingFails()
+    {
+        var canvas = Canvas();
+        var block = Rect(canvas, "Block", 0, 0, 200, 200);
+        block.AddComponent<Probe>();
+        var f = host.Ui.Finger(0);
+        f.Down(new Vector2(50, 50));
+        host.Frames(1);
+        f.MoveTo(new Vector2(80, 50));
+        host.Frames(1);
+        HostObject.Destroy(block); // a drop into the trash
+        host.Frames(1);
+        f.MoveTo(new Vector2(120, 50));
+        host.Frames(1);
+        f.Up();
+        host.Frames(1);
+        Assert.Equal(["Block:enter", "Block:down", "Block:potential", "Block:begin", "Block:drag"], trace);
+
+        // A press target switched off before the lift gets no release and gives no click.
+        trace.Clear();
+        var button = Rect(canvas, "Button", 300, 0, 100, 100);
+        button.AddComponent<Probe>();
+        f.Down(new Vector2(350, 50));
+        host.Frames(1);
+        button.SetActive(false);
+        f.Up();
+        host.Frames(1);
+        Assert.Equal(["Button:enter", "Button:down", "Button:potential"], trace);
+        Assert.DoesNotContain(host.Log, l => l.Level == LogLevel.Error);
+    }
 }

@@ -95,7 +95,8 @@ public sealed class WidgetTests : UiFixture
         dd.template = template.rectTransform;
 
         dd.AddOptions(["English", "Italiano", "Deutsch"]);
-        dd.RefreshShownValue();
+        host.Frames(1);
+        Assert.Equal("English", host.Ui.TextOf("Languages/Caption")); // filling shows the chosen option
         dd.value = 0; // filled before the handler is added; no change, no call
         var values = new List<int>();
         dd.onValueChanged.AddListener(values.Add);
