@@ -117,6 +117,19 @@ public sealed class PointerRoutingTests : UiFixture
         Assert.Equal(["Item:enter", "Item:down", "Item:potential", "Item:begin", "Item:drag", "Item:drag", "Item:up", "Item:click", "Item:end", "Item:exit"], trace);
     }
 
+    [Theory]
+    [InlineData(120f, 124f)] // slanted: a step of exactly the threshold can round to just below it
+    [InlineData(100f, 130f)]
+    [InlineData(131f, 100f)]
+    public void TheDriversDragStartsOnItsFirstStepInEveryDirection(float toX, float toY)
+    {
+        var canvas = Canvas();
+        Rect(canvas, "Item", 0, 0, 400, 400).AddComponent<Probe>();
+        host.Ui.DragAt(new Vector2(100, 100), new Vector2(toX, toY), 4f / 60f);
+        Assert.Equal(["Item:enter", "Item:down", "Item:potential", "Item:begin", "Item:drag", "Item:drag", "Item:drag", "Item:drag",
+            "Item:up", "Item:click", "Item:end", "Item:exit"], trace);
+    }
+
     /// <summary>A press-and-drag handler that relays its gesture to a scroll view while told to.</summary>
     private sealed class Relay : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
