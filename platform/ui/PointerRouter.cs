@@ -10,7 +10,6 @@ namespace Platform;
 /// </summary>
 public static class PointerRouter
 {
-    private const int MaxFingers = 10;
     private static readonly PointerEvent[] events = CreateEvents();
     private static readonly List<SceneObject> chain = new(16);
     private static readonly List<(ScreenCanvas canvas, int order)> canvases = new(8);
@@ -26,7 +25,7 @@ public static class PointerRouter
 
     private static PointerEvent[] CreateEvents()
     {
-        var e = new PointerEvent[MaxFingers];
+        var e = new PointerEvent[InputState.MaxFingers];
         for (int i = 0; i < e.Length; i++) e[i] = new PointerEvent { PointerId = i };
         return e;
     }

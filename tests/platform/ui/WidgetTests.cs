@@ -160,6 +160,10 @@ public sealed class WidgetTests : UiFixture
         });
         host.Ui.Slide("Slider", 9);
         Assert.Equal([9f, 5f], seen);
+        // A whole-number slider rounds a value set without the event too.
+        slider.wholeNumbers = true;
+        slider.SetValueWithoutNotify(2.6f);
+        Assert.Equal((3f, 2), (slider.value, seen.Count));
         slider.interactable = false;
         Assert.Throws<InvalidOperationException>(() => host.Ui.Slide("Slider", 1));
     }
