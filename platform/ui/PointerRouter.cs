@@ -228,7 +228,10 @@ public static class PointerRouter
                     Move(e, t.position, t.deltaPosition);
                     break;
                 case TouchPhase.Stationary:
+                    // Something may have come or gone under a still finger: the hover follows, no drag.
                     e.Delta = Vector2.Zero;
+                    e.Hit = HitAt(t.position);
+                    UpdateHover(e, e.Hit);
                     break;
                 case TouchPhase.Ended:
                     if (t.deltaPosition != Vector2.Zero) Move(e, t.position, t.deltaPosition);

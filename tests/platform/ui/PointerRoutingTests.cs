@@ -117,6 +117,28 @@ public sealed class PointerRoutingTests : UiFixture
         Assert.Equal(["Item:enter", "Item:down", "Item:potential", "Item:begin", "Item:drag", "Item:drag", "Item:up", "Item:click", "Item:end", "Item:exit"], trace);
     }
 
+    [Fact]
+    public void APanelShownOverAStillFingerTakesTheHoverAndTheLiftClicksNothing()
+    {
+        var canvas = Canvas();
+        var block = Rect(canvas, "Block", 0, 0, 200, 200);
+        block.AddComponent<Probe>();
+        var panel = Rect(canvas, "Panel", 0, 0, 400, 400);
+        panel.AddComponent<Probe>();
+        panel.SetActive(false);
+        var f = host.Ui.Finger(0);
+        f.Down(new Vector2(50, 50));
+        host.Frames(1);
+        panel.SetActive(true); // a popup opens while the finger holds still
+        host.Frames(1);
+        Assert.Equal(["Block:enter", "Block:down", "Block:potential", "Block:exit", "Panel:enter"], trace);
+        panel.SetActive(false);
+        host.Frames(1);
+        f.Up();
+        host.Frames(1);
+        Assert.Equal(["Block:enter", "Block:up", "Block:click", "Block:exit"], trace.Skip(5));
+    }
+
     [Theory]
     [InlineData(120f, 124f)] // slanted: a step of exactly the threshold can round to just below it
     [InlineData(100f, 130f)]
