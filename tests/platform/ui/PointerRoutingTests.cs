@@ -118,7 +118,23 @@ public sealed class PointerRoutingTests : UiFixture
     }
 
     [Fact]
-    public void APanelShownOverAStillFingerTakesTheHoverAndTheLiftClicksNothing()
+    public void AClipRectCutsTheHitsOfItsDescendantsAndTheTapAimsAtTheVisiblePart()
+    {
+        var canvas = Canvas();
+        var below = Rect(canvas, "Below", 0, 0, 400, 600).AddComponent<Clicks>();
+        var view = Rect(canvas, "View", 0, 0, 400, 400);
+        view.AddComponent<ClipRect>();
+        var row = Rect(view, "Row", 0, 350, 400, 100).AddComponent<Clicks>(); // half outside the view
+        Assert.Equal("Canvas/Below", host.Ui.HitAt(new Vector2(200, 420)));
+        Assert.Equal("Canvas/View/Row", host.Ui.HitAt(new Vector2(200, 380)));
+        host.Ui.Tap("Canvas/View/Row"); // the centre of 350..400, not of 350..450
+        Assert.Equal((1, 0), (row.Count, below.Count));
+        view.GetComponent<ClipRect>()!.enabled = false;
+        Assert.Equal("Canvas/View/Row", host.Ui.HitAt(new Vector2(200, 420)));
+    }
+
+    [Fact]
+    public void APanelShownOverAStillFingerTakesTheHoverUntilItGoes()
     {
         var canvas = Canvas();
         var block = Rect(canvas, "Block", 0, 0, 200, 200);
