@@ -107,8 +107,9 @@ public sealed class StateAnimator : Behaviour
                 DebugLog.Error("Animator '" + name + "': no state '" + t.to + "'");
                 continue;
             }
-            // From any state, a bool that still holds does not restart the state it led to.
-            if (t.from.Length == 0 && to == current) continue;
+            // From any state, a bool that still holds does not restart the state it led to; a trigger
+            // does, and is used up, so that it cannot fire again later on its own.
+            if (t.from.Length == 0 && to == current && t.trigger.Length == 0) continue;
             if (t.trigger.Length > 0) triggers.Remove(t.trigger);
             current = to;
             time = 0;

@@ -204,4 +204,25 @@ public sealed class WidgetTests : UiFixture
         Assert.Equal("Idle", a.currentState);
         Assert.False(a.GetBool("open"));
     }
+
+    [Fact]
+    public void ATriggerFromAnyStateIntoTheStateItIsInRestartsItAndIsUsedUp()
+    {
+        var o = new SceneObject("Popup");
+        var a = o.AddComponent<StateAnimator>();
+        a.AddState("Hidden", 0);
+        a.AddState("In", 0.5f);
+        a.AddState("Out", 0.2f);
+        a.AddTransition(new AnimTransition { to = "In", trigger = "In" });
+        a.AddTransition(new AnimTransition { to = "Out", trigger = "Out" });
+        a.SetTrigger("In");
+        host.Frames(10);
+        a.SetTrigger("In"); // shown again while showing
+        host.Frames(1);
+        Assert.Equal(("In", false), (a.currentState, a.IsTriggerSet("In")));
+        Assert.True(a.stateTime < 0.05f);
+        a.SetTrigger("Out");
+        host.Frames(2);
+        Assert.Equal("Out", a.currentState); // no stale "In" brings it back
+    }
 }
