@@ -80,6 +80,13 @@ public sealed class StateAnimator : Behaviour
         }
     }
 
+    private int IndexOf(string state)
+    {
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].name == state) return i;
+        return -1;
+    }
+
     private void Step(float dt)
     {
         if (current < 0 || current >= states.Count) return;
@@ -101,7 +108,7 @@ public sealed class StateAnimator : Behaviour
             if (t.boolName.Length > 0 && GetBool(t.boolName) != t.boolValue) continue;
             if (t.atEnd && !(atEnd && !state.loop)) continue;
             if (t.trigger.Length == 0 && t.boolName.Length == 0 && !t.atEnd) continue;
-            int to = states.FindIndex(s => s.name == t.to);
+            int to = IndexOf(t.to);
             if (to < 0)
             {
                 DebugLog.Error("Animator '" + name + "': no state '" + t.to + "'");
