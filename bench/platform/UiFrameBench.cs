@@ -6,7 +6,8 @@ namespace Bench.Platform;
 
 /// <summary>
 /// One frame of a screen with 300 widgets and 100 colliders while a finger drags an item across it:
-/// hit-tests, hover changes, drag events and one box-overlap query per frame.
+/// hit-tests, hover changes, drag events and one box-overlap query per frame, with a list moved by code
+/// (its limits and changed event) and an animator stepping its transitions.
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBench
@@ -23,10 +24,14 @@ public class UiFrameBench
         public readonly List<BoxCollider> Hits = new(128);
         public Transform? Item;
         public int Found;
+        public RectTransform? Content;
+        public int Changes;
         protected override void OnFrame()
         {
             if (Item is null) return;
             Found += Overlap.Box(Item.position, new Vector3(60, 20, 25), Layers.All, Hits);
+            // The list arrows move a list by code in some frames; its changed event follows.
+            if (Content is not null) Content.anchoredPosition = new Vector2(0, HostClock.FrameCount % 2 == 0 ? -100 : -120);
         }
     }
 
@@ -44,8 +49,9 @@ public class UiFrameBench
         finger.Down(new Vector2(100, 1040));
         host.Frames(1);
         for (int i = 0; i < 400; i++) Frame(); // past the threshold and through every list's growth
-        if (!PointerRouter.EventOf(0).Dragging || SceneObject.FindFirst<Prober>()!.Found == 0)
-            throw new InvalidOperationException("the benchmark's drag or overlap query does not run");
+        var prober = SceneObject.FindFirst<Prober>()!;
+        if (!PointerRouter.EventOf(0).Dragging || prober.Found == 0 || prober.Changes == 0)
+            throw new InvalidOperationException("the benchmark's drag, overlap query or list event does not run");
     }
 
     private static void Build()
@@ -72,6 +78,21 @@ public class UiFrameBench
         item.AddComponent<Dragged>();
         var prober = new SceneObject("Prober").AddComponent<Prober>();
         prober.Item = item.transform;
+
+        // A list whose content code moves, with a listener on its changed event, and a waiting popup animator.
+        var view = Rect(canvas.transform, "List", 1300, 0, 200, 300);
+        view.AddComponent<ClipRect>();
+        var list = view.AddComponent<ScrollView>();
+        list.content = Rect(view.transform, "Content", 0, -100, 200, 600).rectTransform;
+        list.onValueChanged.AddListener(_ => prober.Changes++);
+        prober.Content = list.content;
+        var animator = new SceneObject("Popup").AddComponent<StateAnimator>();
+        animator.AddState("Idle", 1f, loop: true);
+        animator.AddState("In", 0.3f);
+        animator.AddState("Out", 0.3f);
+        animator.AddTransition(new AnimTransition { to = "In", trigger = "In" });
+        animator.AddTransition(new AnimTransition { from = "In", to = "Out", trigger = "Out" });
+        animator.AddTransition(new AnimTransition { from = "Out", to = "Idle", atEnd = true });
     }
 
     private static SceneObject Rect(Transform parent, string name, float x, float y, float w, float h)

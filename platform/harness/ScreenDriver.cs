@@ -104,10 +104,12 @@ public sealed class ScreenDriver
         var steps = new List<Vector2>(n);
         float length = Vector2.Distance(from, to);
         float threshold = PointerRouter.DragThreshold;
-        // The first step passes the threshold, so a drag starts on the first move.
-        if (n > 1 && length / n < threshold && length > threshold)
+        // The first step passes the threshold, so a drag starts on the first move; a step of exactly
+        // the threshold can round to just below it on a slant, hence the hundredth of a pixel more.
+        float reach = threshold + 0.01f;
+        if (n > 1 && length / n < reach && length > reach)
         {
-            var first = from + (to - from) * (threshold / length);
+            var first = from + (to - from) * (reach / length);
             steps.Add(first);
             for (int i = 1; i < n; i++) steps.Add(first + (to - first) * i / (n - 1));
         }

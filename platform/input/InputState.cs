@@ -9,7 +9,8 @@ namespace Platform;
 /// </summary>
 public static class InputState
 {
-    private const int MaxFingers = 10;
+    /// <summary>Fingers are numbered from 0 to one less than this.</summary>
+    internal const int MaxFingers = 10;
 
     // What the driver asked for, applied at the start of the next frame.
     private static readonly Vector2?[] queuedMove = new Vector2?[MaxFingers];

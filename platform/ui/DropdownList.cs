@@ -37,7 +37,11 @@ public sealed class DropdownList : Selectable, IPointerClickHandler
 
     public bool isExpanded => list != null;
 
-    public void AddOptions(IEnumerable<string> texts) => options.AddRange(texts);
+    public void AddOptions(IEnumerable<string> texts)
+    {
+        options.AddRange(texts);
+        RefreshShownValue();
+    }
 
     public void ClearOptions()
     {

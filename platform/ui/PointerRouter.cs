@@ -10,7 +10,6 @@ namespace Platform;
 /// </summary>
 public static class PointerRouter
 {
-    private const int MaxFingers = 10;
     private static readonly PointerEvent[] events = CreateEvents();
     private static readonly List<SceneObject> chain = new(16);
     private static readonly List<(ScreenCanvas canvas, int order)> canvases = new(8);
@@ -24,7 +23,7 @@ public static class PointerRouter
 
     private static PointerEvent[] CreateEvents()
     {
-        var e = new PointerEvent[MaxFingers];
+        var e = new PointerEvent[InputState.MaxFingers];
         for (int i = 0; i < e.Length; i++) e[i] = new PointerEvent { PointerId = i };
         return e;
     }
@@ -228,7 +227,10 @@ public static class PointerRouter
                     Move(e, t.position, t.deltaPosition);
                     break;
                 case TouchPhase.Stationary:
+                    // Something may have come or gone under a still finger: the hover follows, no drag.
                     e.Delta = Vector2.Zero;
+                    e.Hit = HitAt(t.position);
+                    UpdateHover(e, e.Hit);
                     break;
                 case TouchPhase.Ended:
                     if (t.deltaPosition != Vector2.Zero) Move(e, t.position, t.deltaPosition);

@@ -19,8 +19,9 @@ public sealed class PointerTrigger : Behaviour,
 
     private void Raise(PointerKind kind, PointerEvent e)
     {
-        foreach (var t in triggers.ToArray())
-            if (t.kind == kind) t.callback.Invoke(e);
+        // Entries added by a listener wait for the next event.
+        for (int i = 0, n = triggers.Count; i < n && i < triggers.Count; i++)
+            if (triggers[i].kind == kind) triggers[i].callback.Invoke(e);
     }
 
     public void OnPointerEnter(PointerEvent e) => Raise(PointerKind.Enter, e);

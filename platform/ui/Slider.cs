@@ -43,8 +43,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         get => valueField;
         set
         {
-            var v = Math.Clamp(value, Math.Min(minValueField, maxValueField), Math.Max(minValueField, maxValueField));
-            if (wholeNumbers) v = MathF.Round(v);
+            var v = Limit(value);
             if (v == valueField) return;
             valueField = v;
             onValueChanged.Invoke(v);
@@ -52,8 +51,13 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
     }
 
     /// <summary>Sets the value without raising the changed event.</summary>
-    public void SetValueWithoutNotify(float v) =>
-        valueField = Math.Clamp(v, Math.Min(minValueField, maxValueField), Math.Max(minValueField, maxValueField));
+    public void SetValueWithoutNotify(float v) => valueField = Limit(v);
+
+    private float Limit(float v)
+    {
+        v = Math.Clamp(v, Math.Min(minValueField, maxValueField), Math.Max(minValueField, maxValueField));
+        return wholeNumbers ? MathF.Round(v) : v;
+    }
 
     public override void OnPointerDown(PointerEvent e)
     {

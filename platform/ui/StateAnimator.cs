@@ -81,6 +81,13 @@ public sealed class StateAnimator : Behaviour
         }
     }
 
+    private int IndexOf(string state)
+    {
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].name == state) return i;
+        return -1;
+    }
+
     private void Step(float dt)
     {
         if (current < 0 || current >= states.Count) return;
@@ -102,14 +109,15 @@ public sealed class StateAnimator : Behaviour
             if (t.boolName.Length > 0 && GetBool(t.boolName) != t.boolValue) continue;
             if (t.atEnd && !(atEnd && !state.loop)) continue;
             if (t.trigger.Length == 0 && t.boolName.Length == 0 && !t.atEnd) continue;
-            int to = states.FindIndex(s => s.name == t.to);
+            int to = IndexOf(t.to);
             if (to < 0)
             {
                 DebugLog.Error("Animator '" + name + "': no state '" + t.to + "'");
                 continue;
             }
-            // From any state, a bool that still holds does not restart the state it led to.
-            if (t.from.Length == 0 && to == current) continue;
+            // From any state, a bool that still holds does not restart the state it led to; a trigger
+            // does, and is used up, so that it cannot fire again later on its own.
+            if (t.from.Length == 0 && to == current && t.trigger.Length == 0) continue;
             if (t.trigger.Length > 0) triggers.Remove(t.trigger);
             current = to;
             time = 0;

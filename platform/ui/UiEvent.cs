@@ -8,12 +8,13 @@ namespace Platform;
 public class UiEvent
 {
     public List<SceneCall> calls = new();
-    [NonSerialized] private List<Action>? listeners;
+    [NonSerialized] private ListenerList<Action>? listeners;
 
     public void AddCall(SceneCall call) => calls.Add(call);
 
     public void AddListener(Action listener) => (listeners ??= new()).Add(listener);
 
+    /// <summary>Removes every copy of the listener.</summary>
     public void RemoveListener(Action listener) => listeners?.Remove(listener);
 
     public void RemoveAllListeners() => listeners?.Clear();
@@ -23,9 +24,9 @@ public class UiEvent
     public void Invoke()
     {
         for (int i = 0; i < calls.Count; i++) calls[i].Invoke(null, null);
-        if (listeners is null || listeners.Count == 0) return;
+        if (listeners is null) return;
         // A listener may add or remove listeners; the call list is the one at the start.
-        foreach (var l in listeners.ToArray())
+        foreach (var l in listeners.Snapshot())
         {
             try { l(); } catch (Exception e) { DebugLog.Exception(e); }
         }

@@ -5,12 +5,13 @@ namespace Platform;
 public class UiEvent<T>
 {
     public List<SceneCall> calls = new();
-    [NonSerialized] private List<Action<T>>? listeners;
+    [NonSerialized] private ListenerList<Action<T>>? listeners;
 
     public void AddCall(SceneCall call) => calls.Add(call);
 
     public void AddListener(Action<T> listener) => (listeners ??= new()).Add(listener);
 
+    /// <summary>Removes every copy of the listener.</summary>
     public void RemoveListener(Action<T> listener) => listeners?.Remove(listener);
 
     public void RemoveAllListeners() => listeners?.Clear();
@@ -20,8 +21,8 @@ public class UiEvent<T>
     public void Invoke(T value)
     {
         for (int i = 0; i < calls.Count; i++) calls[i].Invoke(value, typeof(T));
-        if (listeners is null || listeners.Count == 0) return;
-        foreach (var l in listeners.ToArray())
+        if (listeners is null) return;
+        foreach (var l in listeners.Snapshot())
         {
             try { l(value); } catch (Exception e) { DebugLog.Exception(e); }
         }

@@ -152,8 +152,8 @@ public sealed class RectTransform : Transform
             if (sign == 0) sign = MathF.Sign(cross);
             else if (MathF.Sign(cross) != sign) return false;
         }
-        // A quad of no area contains nothing.
-        return sign != 0 && worldRect is { width: > 0, height: > 0 };
+        // A quad of no area contains nothing: a point off its line sees edges of both signs, one on it none.
+        return sign != 0;
     }
 
     protected internal override void CopyFrom(Transform other)

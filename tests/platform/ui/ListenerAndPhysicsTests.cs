@@ -38,6 +38,18 @@ public sealed class ListenerAndPhysicsTests : UiFixture
         host.Ui.Tap("Block/Param");
         Assert.Equal(["1,0"], pad.Got);
         Assert.Equal(2, code);
+
+        // Removing a listener removes every copy of it; a listener added during a call waits for the next.
+        Action once = () => code++;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(once);
+        button.onClick.AddListener(once);
+        button.onClick.RemoveListener(once);
+        button.onClick.AddListener(() => button.onClick.AddListener(once));
+        button.onClick.Invoke();
+        Assert.Equal(2, code);
+        button.onClick.Invoke();
+        Assert.Equal(3, code);
     }
 
     [Fact]
@@ -71,6 +83,29 @@ public sealed class ListenerAndPhysicsTests : UiFixture
         // A collider's bounds follow its rect under the canvas scale.
         Assert.True(near.bounds.Intersects(new Bounds(new Vector3(219, 99, 0), new Vector3(2, 2, 2))));
         Assert.Equal(Vector3.Zero, near.bounds.size with { X = 0, Y = 0 });
+    }
+
+    [Fact]
+    public void CollidersUnderAZeroDepthZoomFollowTheZoomAtQueryTime()
+    {
+        var canvas = Canvas(k: 2);
+        var zoom = Rect(canvas, "Blocks", 100, 100, 800, 400, image: false);
+        zoom.transform.localScale = new Vector3(0.5f, 0.5f, 0);
+        var block = Rect(zoom, "Block", 200, 0, 100, 50, image: false);
+        var slot = Rect(block, "Right_Collider", 100, 0, 20, 50, image: false).AddComponent<BoxCollider>();
+        slot.fitRect = true;
+        slot.depth = 10;
+        // k × zoom = 1: the slot spans x 500..520 and y 200..250 on the screen, with no depth left.
+        var probe = new Vector3(25, 25, 25);
+        Assert.Equal([slot], Overlap.Box(new Vector3(530, 210, 0), probe));
+        Assert.Equal(new Vector3(0, 0, 0), slot.bounds.size with { X = 0, Y = 0 });
+        // A zoom change moves the slot with no step in between; a re-parent that keeps the placement keeps it.
+        zoom.transform.localScale = new Vector3(1, 1, 0);
+        Assert.Empty(Overlap.Box(new Vector3(530, 210, 0), probe));
+        Assert.Equal([slot], Overlap.Box(new Vector3(820, 250, 0), probe));
+        block.transform.SetParent(canvas.transform, worldPositionStays: true);
+        Assert.Equal(new Vector3(2, 2, 0), block.transform.lossyScale);
+        Assert.Equal([slot], Overlap.Box(new Vector3(820, 250, 0), probe));
     }
 
     [Fact]

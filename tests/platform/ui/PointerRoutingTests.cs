@@ -117,6 +117,57 @@ public sealed class PointerRoutingTests : UiFixture
         Assert.Equal(["Item:enter", "Item:down", "Item:potential", "Item:begin", "Item:drag", "Item:drag", "Item:up", "Item:click", "Item:end", "Item:exit"], trace);
     }
 
+    [Fact]
+    public void AClipRectCutsTheHitsOfItsDescendantsAndTheTapAimsAtTheVisiblePart()
+    {
+        var canvas = Canvas();
+        var below = Rect(canvas, "Below", 0, 0, 400, 600).AddComponent<Clicks>();
+        var view = Rect(canvas, "View", 0, 0, 400, 400);
+        view.AddComponent<ClipRect>();
+        var row = Rect(view, "Row", 0, 350, 400, 100).AddComponent<Clicks>(); // half outside the view
+        Assert.Equal("Canvas/Below", host.Ui.HitAt(new Vector2(200, 420)));
+        Assert.Equal("Canvas/View/Row", host.Ui.HitAt(new Vector2(200, 380)));
+        host.Ui.Tap("Canvas/View/Row"); // the centre of 350..400, not of 350..450
+        Assert.Equal((1, 0), (row.Count, below.Count));
+        view.GetComponent<ClipRect>()!.enabled = false;
+        Assert.Equal("Canvas/View/Row", host.Ui.HitAt(new Vector2(200, 420)));
+    }
+
+    [Fact]
+    public void APanelShownOverAStillFingerTakesTheHoverUntilItGoes()
+    {
+        var canvas = Canvas();
+        var block = Rect(canvas, "Block", 0, 0, 200, 200);
+        block.AddComponent<Probe>();
+        var panel = Rect(canvas, "Panel", 0, 0, 400, 400);
+        panel.AddComponent<Probe>();
+        panel.SetActive(false);
+        var f = host.Ui.Finger(0);
+        f.Down(new Vector2(50, 50));
+        host.Frames(1);
+        panel.SetActive(true); // a popup opens while the finger holds still
+        host.Frames(1);
+        Assert.Equal(["Block:enter", "Block:down", "Block:potential", "Block:exit", "Panel:enter"], trace);
+        panel.SetActive(false);
+        host.Frames(1);
+        f.Up();
+        host.Frames(1);
+        Assert.Equal(["Block:enter", "Block:up", "Block:click", "Block:exit"], trace.Skip(5));
+    }
+
+    [Theory]
+    [InlineData(120f, 124f)] // slanted: a step of exactly the threshold can round to just below it
+    [InlineData(100f, 130f)]
+    [InlineData(131f, 100f)]
+    public void TheDriversDragStartsOnItsFirstStepInEveryDirection(float toX, float toY)
+    {
+        var canvas = Canvas();
+        Rect(canvas, "Item", 0, 0, 400, 400).AddComponent<Probe>();
+        host.Ui.DragAt(new Vector2(100, 100), new Vector2(toX, toY), 4f / 60f);
+        Assert.Equal(["Item:enter", "Item:down", "Item:potential", "Item:begin", "Item:drag", "Item:drag", "Item:drag", "Item:drag",
+            "Item:up", "Item:click", "Item:end", "Item:exit"], trace);
+    }
+
     /// <summary>A press-and-drag handler that relays its gesture to a scroll view while told to.</summary>
     private sealed class Relay : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
@@ -340,5 +391,37 @@ public sealed class PointerRoutingTests : UiFixture
         f.Up();
         host.Frames(1);
         Assert.Equal(-600, content.anchoredPosition.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void ATargetDestroyedOrSwitchedOffMidGestureGetsNothingMoreAndNothingFails()
+    {
+        var canvas = Canvas();
+        var block = Rect(canvas, "Block", 0, 0, 200, 200);
+        block.AddComponent<Probe>();
+        var f = host.Ui.Finger(0);
+        f.Down(new Vector2(50, 50));
+        host.Frames(1);
+        f.MoveTo(new Vector2(80, 50));
+        host.Frames(1);
+        HostObject.Destroy(block); // a drop into the trash
+        host.Frames(1);
+        f.MoveTo(new Vector2(120, 50));
+        host.Frames(1);
+        f.Up();
+        host.Frames(1);
+        Assert.Equal(["Block:enter", "Block:down", "Block:potential", "Block:begin", "Block:drag"], trace);
+
+        // A press target switched off before the lift gets no release and gives no click.
+        trace.Clear();
+        var button = Rect(canvas, "Button", 300, 0, 100, 100);
+        button.AddComponent<Probe>();
+        f.Down(new Vector2(350, 50));
+        host.Frames(1);
+        button.SetActive(false);
+        f.Up();
+        host.Frames(1);
+        Assert.Equal(["Button:enter", "Button:down", "Button:potential"], trace);
+        Assert.DoesNotContain(host.Log, l => l.Level == LogLevel.Error);
     }
 }

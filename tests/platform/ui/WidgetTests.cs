@@ -95,7 +95,8 @@ public sealed class WidgetTests : UiFixture
         dd.template = template.rectTransform;
 
         dd.AddOptions(["English", "Italiano", "Deutsch"]);
-        dd.RefreshShownValue();
+        host.Frames(1);
+        Assert.Equal("English", host.Ui.TextOf("Languages/Caption")); // filling shows the chosen option
         dd.value = 0; // filled before the handler is added; no change, no call
         var values = new List<int>();
         dd.onValueChanged.AddListener(values.Add);
@@ -159,6 +160,10 @@ public sealed class WidgetTests : UiFixture
         });
         host.Ui.Slide("Slider", 9);
         Assert.Equal([9f, 5f], seen);
+        // A whole-number slider rounds a value set without the event too.
+        slider.wholeNumbers = true;
+        slider.SetValueWithoutNotify(2.6f);
+        Assert.Equal((3f, 2), (slider.value, seen.Count));
         slider.interactable = false;
         Assert.Throws<InvalidOperationException>(() => host.Ui.Slide("Slider", 1));
     }
@@ -198,5 +203,26 @@ public sealed class WidgetTests : UiFixture
         a.enabled = true;
         Assert.Equal("Idle", a.currentState);
         Assert.False(a.GetBool("open"));
+    }
+
+    [Fact]
+    public void ATriggerFromAnyStateIntoTheStateItIsInRestartsItAndIsUsedUp()
+    {
+        var o = new SceneObject("Popup");
+        var a = o.AddComponent<StateAnimator>();
+        a.AddState("Hidden", 0);
+        a.AddState("In", 0.5f);
+        a.AddState("Out", 0.2f);
+        a.AddTransition(new AnimTransition { to = "In", trigger = "In" });
+        a.AddTransition(new AnimTransition { to = "Out", trigger = "Out" });
+        a.SetTrigger("In");
+        host.Frames(10);
+        a.SetTrigger("In"); // shown again while showing
+        host.Frames(1);
+        Assert.Equal(("In", false), (a.currentState, a.IsTriggerSet("In")));
+        Assert.True(a.stateTime < 0.05f);
+        a.SetTrigger("Out");
+        host.Frames(2);
+        Assert.Equal("Out", a.currentState); // no stale "In" brings it back
     }
 }
