@@ -41,7 +41,7 @@ public class JavaObject : IDisposable
         }
     }
 
-    private static MethodInfo? FindMethod(Type t, string name, object?[] args)
+    internal static MethodInfo? FindMethod(Type t, string name, object?[] args)
     {
         foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
         {
@@ -60,7 +60,7 @@ public class JavaObject : IDisposable
         return null;
     }
 
-    private static object?[] Adapt(MethodInfo m, object?[] args)
+    internal static object?[] Adapt(MethodInfo m, object?[] args)
     {
         var ps = m.GetParameters();
         var result = new object?[args.Length];

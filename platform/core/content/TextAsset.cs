@@ -21,7 +21,7 @@ public sealed class TextAsset : HostObject
     internal static TextAsset? FromAssetFolder(string path)
     {
         if (path.Contains("..", StringComparison.Ordinal)) return null;
-        var root = System.IO.Path.Combine(Storage.AssetPath, "Resources");
+        var root = System.IO.Path.Combine(Storage.AssetFolder, "Resources");
         foreach (var ext in Extensions)
         {
             var file = System.IO.Path.Combine(root, path + ext);

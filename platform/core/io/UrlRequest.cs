@@ -1,8 +1,9 @@
 namespace Platform;
 
 /// <summary>
-/// A load by "file://" URL of text or bytes. It runs off the main thread, so a blocking wait on
-/// the main thread finishes without frames; routines can also wait on it.
+/// A load by URL of text or bytes: "file://" URLs, and URLs inside the package's asset folder
+/// (<see cref="Storage.AssetPath"/>). It runs off the main thread, so a blocking wait on the main
+/// thread finishes without frames; routines can also wait on it.
 /// </summary>
 public sealed class UrlRequest : IWait
 {
@@ -34,9 +35,9 @@ public sealed class UrlRequest : IWait
         return this;
     }
 
-    /// <summary>The local path of a "file://" URL, or null.</summary>
+    /// <summary>The local path of a "file://" URL or of a URL into the package's asset folder, or null.</summary>
     public static string? LocalPath(string url) =>
-        url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? url["file://".Length..] : null;
+        url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? Storage.Resolve(url["file://".Length..]) : Storage.AssetFile(url);
 
     private void Load()
     {

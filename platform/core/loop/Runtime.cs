@@ -17,6 +17,9 @@ public static class Runtime
     /// <summary>The phase running now (meaningful inside a frame).</summary>
     public static FramePhase Phase { get; private set; }
 
+    /// <summary>The options of the last reset; services read them when they set themselves up.</summary>
+    public static RuntimeOptions Options { get; private set; } = new();
+
     /// <summary>Raised after every reset so that services can drop their state.</summary>
     public static event Action? Resetting;
 
@@ -32,6 +35,7 @@ public static class Runtime
     {
         options ??= new RuntimeOptions();
         mainThreadId = Environment.CurrentManagedThreadId;
+        Options = options;
         Resetting?.Invoke();
         foreach (var h in hooks) h.Clear();
         Lifecycle.Reset();
@@ -42,7 +46,7 @@ public static class Runtime
         JavaBridge.Reset();
         DeviceInfo.Reset();
         DebugLog.Reset(options.EchoLog);
-        Storage.Configure(options.DataPath, options.AssetPath);
+        Storage.Configure(options);
         Settings.Reset();
         HostClock.Reset(options.WallClock);
     }

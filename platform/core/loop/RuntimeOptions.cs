@@ -14,4 +14,10 @@ public sealed class RuntimeOptions
 
     /// <summary>Writes every log line to this writer as well.</summary>
     public TextWriter? EchoLog { get; init; }
+
+    /// <summary>The phone's language, "xx" or "xx-YY".</summary>
+    public string DeviceLanguage { get; init; } = "en";
+
+    /// <summary>Whether names in the data folder are case-sensitive (an emulated shared storage is not).</summary>
+    public bool DataCaseSensitive { get; init; } = true;
 }
