@@ -171,7 +171,7 @@ public sealed class ScreenDriver
     /// <summary>The accelerometer reads this from the next frame on (in g).</summary>
     public void Tilt(float x, float y, float z)
     {
-        PointerRouter.Queue(() => InputState.Acceleration = new Vector3(x, y, z));
+        InputState.QueueAcceleration(new Vector3(x, y, z));
         host.Frames(1);
     }
 

@@ -17,6 +17,7 @@ public static class InputState
     private static readonly bool[] queuedUp = new bool[MaxFingers];
     private static readonly bool[] queuedKeys = new bool[Enum.GetValues<Key>().Length];
     private static (int width, int height, ScreenOrientation orientation)? queuedScreen;
+    private static Vector3? queuedAcceleration;
 
     private static readonly bool[] down = new bool[MaxFingers];
     private static readonly Vector2[] positions = new Vector2[MaxFingers];
@@ -31,6 +32,7 @@ public static class InputState
         Array.Clear(queuedMove); Array.Clear(queuedDown); Array.Clear(queuedUp); Array.Clear(queuedKeys);
         Array.Clear(down); Array.Clear(positions); Array.Clear(keysDown);
         queuedScreen = null;
+        queuedAcceleration = null;
         touchCount = 0;
         Acceleration = new Vector3(0, 0, -1);
         Orientation = ScreenOrientation.LandscapeLeft;
@@ -55,7 +57,7 @@ public static class InputState
     public static bool KeyWentDown(Key key) => keysDown[(int)key];
 
     /// <summary>In g: x to the right, z out of the screen; (0, 0, −1) lying flat.</summary>
-    public static Vector3 Acceleration { get; set; } = new(0, 0, -1);
+    public static Vector3 Acceleration { get; private set; } = new(0, 0, -1);
 
     public static int ScreenWidth => DeviceInfo.ScreenWidth;
     public static int ScreenHeight => DeviceInfo.ScreenHeight;
@@ -89,6 +91,8 @@ public static class InputState
 
     internal static void QueueKey(Key key) => queuedKeys[(int)key] = true;
 
+    internal static void QueueAcceleration(Vector3 g) => queuedAcceleration = g;
+
     internal static void QueueScreen(int width, int height, ScreenOrientation orientation) =>
         queuedScreen = (width, height, orientation);
 
@@ -106,6 +110,11 @@ public static class InputState
             DeviceInfo.ScreenWidth = s.width;
             DeviceInfo.ScreenHeight = s.height;
             Orientation = s.orientation;
+        }
+        if (queuedAcceleration is { } g)
+        {
+            queuedAcceleration = null;
+            Acceleration = g;
         }
         touchCount = 0;
         for (int f = 0; f < MaxFingers; f++)

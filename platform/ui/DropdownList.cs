@@ -3,7 +3,8 @@ namespace Platform;
 /// <summary>
 /// A dropdown: option texts and a value. Setting the value (from code too) raises the changed event
 /// only when it differs. A tap opens a list built from the template: each item's label is set before
-/// the item runs its creation and start, and a tap on an item chooses it and closes the list.
+/// the item runs its creation and start, and a tap on an item chooses it and closes the list. The
+/// open list is the last child of the root canvas, in front of everything on it.
 /// </summary>
 public sealed class DropdownList : Selectable, IPointerClickHandler
 {
@@ -87,6 +88,8 @@ public sealed class DropdownList : Selectable, IPointerClickHandler
         }
         firstItem.SetActive(false);
         list = opened;
+        // In front of the whole canvas and outside any clip rect of the dropdown's, where it was placed.
+        opened.transform.SetParent(gameObject.Root.transform, worldPositionStays: true);
         opened.SetActive(true);
     }
 

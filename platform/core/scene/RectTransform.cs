@@ -15,8 +15,8 @@ public sealed class RectTransform : Transform
     private Vector2 anchoredPositionValue;
     private Vector2 sizeDeltaValue = new(100, 100);
     private float z;
-    private Vector2 sizeCache;
-    private bool sizeValid;
+    [NonSerialized] private Vector2 sizeCache;
+    [NonSerialized] private bool sizeValid;
 
     public Vector2 anchorMin { get => anchorMinValue; set { anchorMinValue = value; Invalidate(); } }
     public Vector2 anchorMax { get => anchorMaxValue; set { anchorMaxValue = value; Invalidate(); } }

@@ -13,9 +13,10 @@ public class Transform : Component
     private Vector3 localPositionValue;
     private Quaternion localRotationValue = Quaternion.Identity;
     private Vector3 localScaleValue = Vector3.One;
-    private Matrix4x4 worldMatrix;
-    // Invariant: a dirty transform has only dirty descendants, so invalidation stops at the first dirty one.
-    private bool dirty = true;
+    // A cache, never copied: a clone (however it is made) starts without one.
+    // Invariant: a transform without a valid cache has only such descendants, so invalidation stops there.
+    [NonSerialized] private Matrix4x4 worldMatrix;
+    [NonSerialized] private bool valid;
 
     public virtual Vector3 localPosition
     {
@@ -58,13 +59,13 @@ public class Transform : Component
     {
         get
         {
-            if (dirty)
+            if (!valid)
             {
                 var local = Matrix4x4.CreateScale(localScaleValue) * Matrix4x4.CreateFromQuaternion(localRotationValue) *
                             Matrix4x4.CreateTranslation(localPosition);
                 var p = parent;
                 worldMatrix = p is null ? local : local * p.localToWorld;
-                dirty = false;
+                valid = true;
             }
             return worldMatrix;
         }
@@ -74,8 +75,8 @@ public class Transform : Component
     protected void Invalidate()
     {
         OnInvalidated();
-        if (dirty || sceneObject is null) { dirty = true; return; }
-        dirty = true;
+        if (!valid || sceneObject is null) { valid = false; return; }
+        valid = false;
         var children = sceneObject.children;
         for (int i = 0; i < children.Count; i++) children[i].transform.Invalidate();
     }

@@ -241,4 +241,92 @@ public sealed class PointerRoutingTests : UiFixture
         host.Ui.Tap("Both");
         Assert.Equal(1, second.Count);
     }
+
+    [Fact]
+    public void AFingerSlidingAcrossButtonsExitsOneAndEntersTheNext()
+    {
+        var canvas = Canvas();
+        var pad = Rect(canvas, "Pad", 0, 0, 300, 100, image: false);
+        Rect(pad, "Left", 0, 0, 100, 100).AddComponent<Probe>();
+        Rect(pad, "Right", 200, 0, 100, 100).AddComponent<Probe>();
+        var f = host.Ui.Finger(0);
+        f.Down(new Vector2(50, 50));
+        host.Frames(1);
+        f.MoveTo(new Vector2(150, 50)); // over nothing: the chain is left
+        host.Frames(1);
+        f.MoveTo(new Vector2(250, 50));
+        host.Frames(1);
+        f.Up();
+        host.Frames(1);
+        // Each move changes the hover first, then drags.
+        Assert.Equal(["Left:enter", "Left:down", "Left:potential", "Left:exit", "Left:begin", "Left:drag",
+            "Right:enter", "Left:drag", "Left:up", "Left:end", "Right:exit"], trace);
+    }
+
+    /// <summary>A palette entry: from inside its drag handler it hands the gesture to a new object.</summary>
+    private sealed class Palette : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public SceneObject? Made;
+        public void OnPointerDown(PointerEvent e) { }
+        public void OnBeginDrag(PointerEvent e) => trace.Add("palette:begin");
+        public void OnDrag(PointerEvent e)
+        {
+            trace.Add("palette:drag");
+            if (Made is null) return;
+            e.DragTarget = Made;
+            PointerRouter.Send(Made, PointerKind.BeginDrag, e);
+            Made = null;
+        }
+        public void OnEndDrag(PointerEvent e) => trace.Add("palette:end");
+    }
+
+    [Fact]
+    public void AGestureHandedOverInsideADragHandlerNeverGivesTheOldTargetItsDragEnd()
+    {
+        var canvas = Canvas();
+        var palette = Rect(canvas, "Entry", 0, 0, 100, 100).AddComponent<Palette>();
+        var block = Rect(canvas, "Block", 500, 500, 100, 100);
+        block.AddComponent<Probe>();
+        palette.Made = block;
+        host.Ui.DragAlong(new Vector2(50, 50), new Vector2(70, 50), new Vector2(90, 50), new Vector2(110, 50));
+        // The entry (the press target) gets its release once the drags go elsewhere; it records none.
+        Assert.Equal(["palette:begin", "palette:drag", "Block:begin", "Block:drag", "Block:drag", "Block:end"],
+            trace.Where(t => !t.EndsWith(":enter", StringComparison.Ordinal) && !t.EndsWith(":exit", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AButtonSwitchedOffBetweenDragStartAndDragEndNeverClicks()
+    {
+        var canvas = Canvas();
+        var o = Rect(canvas, "Param", 0, 0, 100, 100);
+        var button = o.AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var relay = o.AddComponent<PointerTrigger>();
+        relay.On(PointerKind.BeginDrag).AddListener(_ => button.enabled = false);
+        relay.On(PointerKind.EndDrag).AddListener(_ => button.enabled = true);
+        host.Ui.DragAt(new Vector2(50, 50), new Vector2(80, 50), 0.1f);
+        Assert.Equal(0, clicks);
+        Assert.True(button.enabled);
+        host.Ui.Tap("Param");
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void AScrollViewEnabledMidGestureIgnoresThatGesture()
+    {
+        var (scroll, content, _) = ScrollScene();
+        scroll.enabled = false;
+        var f = host.Ui.Finger(0);
+        f.Down(new Vector2(200, 50));
+        host.Frames(1);
+        f.MoveTo(new Vector2(200, 80)); // the drag start goes by while the view is off
+        host.Frames(1);
+        scroll.enabled = true;
+        f.MoveTo(new Vector2(200, 150));
+        host.Frames(1);
+        f.Up();
+        host.Frames(1);
+        Assert.Equal(-600, content.anchoredPosition.Y, 1e-3f);
+    }
 }

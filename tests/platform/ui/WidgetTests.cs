@@ -84,14 +84,20 @@ public sealed class WidgetTests : UiFixture
         dd.value = 0;
         Assert.Empty(values);
 
-        host.Ui.Choose("Languages", 2);
+        host.Ui.Tap("Languages");
+        Assert.Equal(["English", "Italiano", "Deutsch"], host.Ui.TextsUnder("Canvas/Dropdown List"));
+        host.Ui.Tap("Canvas/Dropdown List/Item 2: Deutsch");
         Assert.Equal([2], values);
+        host.Ui.Choose("Languages", 0);
+        Assert.Equal([2, 0], values);
+        host.Ui.Choose("Languages", 2);
+        Assert.Equal([2, 0, 2], values);
         Assert.Equal("Deutsch", host.Ui.TextOf("Languages/Caption"));
         Assert.False(dd.IsExpanded);
         host.Frames(1);
-        Assert.False(host.Ui.Shows("Languages/Dropdown List"));
+        Assert.Null(host.Find("Dropdown List"));
         dd.value = 1;
-        Assert.Equal([2, 1], values);
+        Assert.Equal([2, 0, 2, 1], values);
     }
 
     /// <summary>Reads its label when it starts, as the app's list items do.</summary>
