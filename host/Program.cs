@@ -7,7 +7,8 @@ namespace VoxletHost;
 /// <summary>
 /// The console host: runs the app on the headless host with the simulated robot and prints the log
 /// and what the robot did: a scan, the connection of the strongest robot and a drive through the
-/// robot facade, a built-in sound streamed to the robot's speaker, then N more seconds in the scene.
+/// robot facade, a built-in sound streamed to the robot's speaker, a small program run on the robot,
+/// then N more seconds in the scene.
 /// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME,
 /// --screen (print a text picture of the visible screen at the end).
 /// </summary>
@@ -55,9 +56,10 @@ public static class Program
         host.StartIn(scene);
         bool drove = road.Drive();
         bool played = drove && new VoiceRoad(Run).Play();
+        bool programmed = played && new ProgramRoad(Run).Run();
         Run(seconds);
         if (screen) Console.Write(host.Ui.Dump());
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");
-        return drove && played ? 0 : 1;
+        return programmed ? 0 : 1;
     }
 }

@@ -13,8 +13,7 @@ internal sealed class VoiceRoad(Action<float> run)
     /// <summary>Plays the sound on the robot; false when there is no robot to play it on.</summary>
     public bool Play(string sound = "hello")
     {
-        var device = RobotControllerBLE.DEVICE;
-        var robot = device is null ? null : (JavaBridge.Lookup(BlePlugin.ClassName) as BlePlugin)?.Find(device.deviceID) as SimulatedRobot;
+        var robot = ConnectedRobot();
         var clip = Resources.Load<SoundClip>(AudioAssets.RobotSfx + sound);
         if (robot is null || clip == null)
         {
@@ -34,6 +33,13 @@ internal sealed class VoiceRoad(Action<float> run)
             RobotSpeaker.Rate + " Hz, peak " + F(peak));
         Console.WriteLine("  streaming bit on for " + F((float)(off - on)) + " s");
         return speaker.Packets > 0;
+    }
+
+    /// <summary>The simulated robot behind the robot the facade holds.</summary>
+    public static SimulatedRobot? ConnectedRobot()
+    {
+        var device = RobotControllerBLE.DEVICE;
+        return device is null ? null : (JavaBridge.Lookup(BlePlugin.ClassName) as BlePlugin)?.Find(device.deviceID) as SimulatedRobot;
     }
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
