@@ -11,4 +11,10 @@ public sealed class GUI_GeneralPurpose : Behaviour
     public bool ble_popup_active;
 
     public static GUI_GeneralPurpose? singleton() => instance;
+
+    /// <summary>The sound cue of a placed block.</summary>
+    public static void PlayBlockPositioned()
+    {
+        if (KVT.Sounds.instance != null) KVT.Sounds.PlayClip("blocco_piazzato", false);
+    }
 }

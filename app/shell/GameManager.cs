@@ -13,10 +13,17 @@ public sealed class GameManager : Behaviour
     /// <summary>The shared catalogue of built-in sounds and of the child's recordings.</summary>
     public static SoundCollector? soundCollector;
 
+    /// <summary>The current mode.</summary>
+    public static GAME_STATE activeGameState = GAME_STATE.MAIN_MENU;
+
+    /// <summary>True in the two guided-tutorial modes.</summary>
+    public static bool TutorialActive => activeGameState is GAME_STATE.TUTORIAL or GAME_STATE.EDIT_TUTORIAL;
+
     static GameManager() => Runtime.Resetting += () =>
     {
         instance = null;
         soundCollector = null;
+        activeGameState = GAME_STATE.MAIN_MENU;
     };
 
     protected override void OnCreate()

@@ -1,0 +1,32 @@
+using System.Reflection;
+using Platform;
+
+namespace Game;
+
+/// <summary>The running guided tutorial, as the block editor reaches it: its method call by name and its popup answer.</summary>
+public class TutorialRuntime : Behaviour
+{
+    public static TutorialRuntime? instance;
+
+    static TutorialRuntime() => Runtime.Resetting += () => instance = null;
+
+    protected override void OnCreate()
+    {
+        if (instance == null) instance = this;
+    }
+
+    /// <summary>Calls the runtime's public method of that name; its boolean answer, false when there is none.</summary>
+    public static bool Execute(string method, object[] p)
+    {
+        var rt = instance;
+        if (rt == null) return false;
+        var m = rt.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance);
+        if (m is null) return false;
+        return m.Invoke(rt, p) is true;
+    }
+
+    public static void ClosePopupCallback(ResponsePopup r)
+    {
+        if (r == ResponsePopup.OK) DebugLog.Log("Popup closed");
+    }
+}
