@@ -12,7 +12,11 @@ public static class AppScenes
     public static void Install()
     {
         foreach (var name in Names)
-            Scenes.Register(name, () => new SceneObject(name));
+        {
+            if (name is "BlocksProg" or "EditProcedure") Scenes.Register(name, EditorScene.Build);
+            else Scenes.Register(name, () => new SceneObject(name));
+        }
         AudioAssets.Install();
+        BlockTemplates.Install();
     }
 }

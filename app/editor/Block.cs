@@ -352,7 +352,12 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock
     public virtual void AddLogicTo(ref LogicBlock? prev, List<LogicBlock> list)
     {
         DebugLog.Log("------------ >>>> 1");
-        var l = GetLogic()!;
+        var l = GetLogic();
+        if (l == null)
+        {
+            DebugLog.Error(name + ": no logic; the block is left out of the run");
+            return;
+        }
         l.InitializeCallback();
         l.exitOnEnd = true;
         DebugLog.Log("------------ >>>> 1.2");

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Game;
+using Platform;
+using Tests.Robot;
+
+namespace Tests.Editor;
+
+/// <summary>
+/// The block editor on the headless host: the robot link (with a connected simulated robot when
+/// asked), the app controller, and the "BlocksProg" scene with its Start block. Blocks come from a
+/// palette stand-in that creates them as a palette entry does, and every gesture goes through the
+/// screen driver.
+/// </summary>
+internal sealed class EditorRig : IDisposable
+{
+    public const float Hold = 0.35f;
+
+    public readonly RobotRig Rig;
+    public readonly SimulatedRobot? Robot;
+
+    public EditorRig(bool connect = false, GAME_STATE state = GAME_STATE.PROGRAM)
+    {
+        Rig = new RobotRig(audioObjects: false, setup: _ => AppScenes.Install());
+        if (connect) Robot = Rig.ConnectedRobot();
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        GameManager.activeGameState = state;
+        Scenes.Load("BlocksProg");
+        Host.Frames(2);
+    }
+
+    public HostHarness Host => Rig.Host;
+    public ScreenDriver Ui => Host.Ui;
+
+    public static Block Start => BlockManager.GetBlocks()[0];
+
+    /// <summary>The chain from the Start block on (the Start block excluded).</summary>
+    public static List<Block> Chain() => Walk(Start.next);
+
+    public static List<Block> Walk(Block? from)
+    {
+        var list = new List<Block>();
+        for (var b = from; b != null && list.Count < 500; b = b.next) list.Add(b);
+        return list;
+    }
+
+    /// <summary>
+    /// The program as text: each chain block by template, its stack members in brackets, a
+    /// container's body in parentheses (an if block's two bodies split by "|").
+    /// </summary>
+    public static string Describe() => Describe(Start.next);
+
+    public static string Describe(Block? from) => string.Join(" ", Walk(from).Select(One));
+
+    private static string One(Block b)
+    {
+        var s = b.prefabName;
+        if (b is IStackable st)
+        {
+            var members = new List<string>();
+            for (var m = st.GetNextStackable(); m != null && members.Count < 10; m = m.GetNextStackable()) members.Add(((Block)m).prefabName);
+            if (members.Count > 0) s += "[" + string.Join(",", members) + "]";
+        }
+        if (b is IfBlock f) s += "(" + Describe(f.nextBody(0)) + "|" + Describe(f.nextBody(1)) + ")";
+        else if (b is BlueBlock c) s += "(" + Describe(c.nextBody(0)) + ")";
+        return s;
+    }
+
+    public static string Names(IEnumerable<Block> blocks) => string.Join(" ", blocks.Select(b => b.name));
+
+    public static string Kinds(IEnumerable<Block> blocks) => string.Join(" ", blocks.Select(b => b.prefabName));
+
+    /// <summary>The world point where a block's pivot lands when it follows <paramref name="b"/>.</summary>
+    public static Vector2 After(Block b) => Flat(b.rightAnchor!.position);
+
+    public static Vector2 Below(Block b) => Flat(b.bottomAnchor!.position);
+
+    /// <summary>The entry anchor of a container's body component <paramref name="i"/>.</summary>
+    public static Vector2 Entry(BlueBlock c, int i) => Flat(c.bodies[i].rightAnchor!.position);
+
+    public static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
+
+    /// <summary>Where the finger holds a block of width <paramref name="w"/> whose pivot is at <paramref name="pivot"/>.</summary>
+    public static Vector2 Grip(Vector2 pivot, float w = BlockTemplates.Size) => pivot + new Vector2(w / 2, 0f);
+
+    /// <summary>The block's own middle, clear of its widgets.</summary>
+    public static Vector2 Middle(Block b) => Grip(Flat(b.transform.position), b.Width);
+
+    private SceneObject Palette(string template)
+    {
+        var path = "Canvas/Palette_" + template;
+        var existing = SceneObject.Find(path);
+        if (existing != null) return existing;
+        var o = BlockTemplates.Part(Host.Get("Canvas"), "Palette_" + template, -120f, 0f, 100f, 100f,
+            new Vector2(1f, 0f), new Vector2(0f, 0f));
+        o.rectTransform!.anchoredPosition = new Vector2(-120f, 900f);
+        o.AddComponent<ImageView>();
+        o.AddComponent<PaletteStandIn>().template = template;
+        return o;
+    }
+
+    /// <summary>Drags a new block out of the palette so that its pivot ends at <paramref name="pivot"/>, and drops it.</summary>
+    public void DragNew(string template, Vector2 pivot, float w = BlockTemplates.Size)
+    {
+        var entry = Palette(template);
+        Ui.DragAt(Flat(entry.transform.position) + new Vector2(50f, 50f), Grip(pivot, w), 0.3f);
+        Host.Frames(1);
+    }
+
+    /// <summary>Holds a placed block, drags it so that its pivot ends at <paramref name="pivot"/>, and drops it.</summary>
+    public void DragPlaced(Block b, Vector2 pivot)
+    {
+        float w = b.Width;
+        Ui.DragAt(Middle(b), Grip(pivot, w), 0.3f, Hold);
+        Host.Frames(1);
+    }
+
+    /// <summary>The newest live block of a template.</summary>
+    public static T Newest<T>(string template) where T : Block =>
+        (T)BlockManager.GetAllBlocks().Where(b => b.prefabName == template).OrderByDescending(b => b.InstanceId).First();
+
+    public void Dispose() => Rig.Dispose();
+}
+
+/// <summary>A palette entry's drag, as the palette does it: the first drag creates the block and hands it the gesture.</summary>
+internal sealed class PaletteStandIn : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public string template = "";
+
+    public void OnBeginDrag(PointerEvent e) { }
+
+    public void OnDrag(PointerEvent e)
+    {
+        var t = Resources.Load<SceneObject>(BlockTemplates.Folder + template)!;
+        if (!DraggableItemsManager.AddToCanvasPosition(t, DraggableItemsManager.instance!.pointerPos, true)) return;
+        var item = DraggableItemsManager.instance.currentItem!;
+        e.DragTarget = item.gameObject;
+        PointerRouter.Send(item.gameObject, PointerKind.BeginDrag, e);
+    }
+
+    public void OnEndDrag(PointerEvent e) { }
+}
