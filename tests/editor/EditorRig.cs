@@ -114,6 +114,55 @@ internal sealed class EditorRig : IDisposable
         Host.Frames(1);
     }
 
+    // ---- placement without dragging, as the loaders do ----
+
+    public static T Make<T>(string template) where T : Block
+    {
+        var t = Resources.Load<SceneObject>(BlockTemplates.Folder + template)!;
+        var o = HostObject.Instantiate(t, DraggableItemsManager.instance!.container!.transform);
+        var b = o.GetComponent<T>()!;
+        b.SetupSize();
+        return b;
+    }
+
+    /// <summary>A block placed after <paramref name="anchor"/> (none: the Start block), with its parameters set up.</summary>
+    public T Place<T>(string template, Block? anchor = null) where T : Block
+    {
+        var b = Make<T>(template);
+        b.InitializeParameters();
+        BlockManager.ManualPlace(b, anchor);
+        Host.Frames(1);
+        return b;
+    }
+
+    public T PlaceBelow<T>(string template, Block top) where T : Block
+    {
+        var b = Make<T>(template);
+        b.InitializeParameters();
+        BlockManager.ManualVerticalPlace(b, top);
+        Host.Frames(1);
+        return b;
+    }
+
+    public T PlaceInside<T>(string template, BlueBlock container, int body) where T : Block
+    {
+        var b = Make<T>(template);
+        b.InitializeParameters();
+        BlockManager.ManualInsidePlace(b, container, container.bodies[body]);
+        Host.Frames(1);
+        return b;
+    }
+
+    /// <summary>A point over the trash zone.</summary>
+    public static readonly Vector2 Trash = new(960f, 30f);
+
+    /// <summary>Holds a placed block and drops it on the trash.</summary>
+    public void DragToTrash(Block b)
+    {
+        Ui.DragAt(Middle(b), Trash, 0.3f, Hold);
+        Host.Frames(1);
+    }
+
     /// <summary>The newest live block of a template.</summary>
     public static T Newest<T>(string template) where T : Block =>
         (T)BlockManager.GetAllBlocks().Where(b => b.prefabName == template).OrderByDescending(b => b.InstanceId).First();
