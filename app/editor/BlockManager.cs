@@ -500,7 +500,10 @@ public sealed class BlockManager : Behaviour
         main.AssignMain(main);
     }
 
-    /// <summary>A member takes its stack main's place: it follows on in the chain and runs as a main with its own name and time.</summary>
+    /// <summary>
+    /// A member takes its stack main's place: it follows on in the chain (its relink gives its logic its
+    /// own time again, a stacked LED ran with 0) and is named as a chain block.
+    /// </summary>
     internal static void Promote(Block b, Block m)
     {
         m.SetNext(b.next);

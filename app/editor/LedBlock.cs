@@ -42,18 +42,15 @@ public class LedBlock : TimedBlock, IStackable, IStackMember
         InitializeTime(paramData is { Length: > 1 } ? paramData[1] : null);
     }
 
-    /// <summary>
-    /// Off while the block hangs below another (it lights for the stack's time, "---"); on when it is a
-    /// main, which also gives its logic its own time again (a promoted member ran with time 0).
-    /// </summary>
+    /// <summary>Off while the block hangs below another (it lights for the stack's time, "---"); on for a main, showing its time.</summary>
     public override void EnableParamTime(bool enable)
     {
         var p = transform.Find("Param_Time");
         if (p is null) return;
         var b = p.GetComponent<Button>();
         if (b != null) b.interactable = enable;
-        if (enable) RefreshTimeValue();
-        else if (p.Find("Text")?.GetComponent<Label>() is { } label) label.text = "---";
+        if (p.Find("Text")?.GetComponent<Label>() is not { } label) return;
+        label.text = !enable ? "---" : IsCondition(next) ? INFINITY_SYMBOL : LogicText.Write(time) + " s";
     }
 
     public bool IsMain() => main != null && ReferenceEquals(main, this);
