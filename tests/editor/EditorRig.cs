@@ -156,11 +156,24 @@ internal sealed class EditorRig : IDisposable
     /// <summary>A point over the trash zone.</summary>
     public static readonly Vector2 Trash = new(960f, 30f);
 
-    /// <summary>Holds a placed block and drops it on the trash.</summary>
-    public void DragToTrash(Block b)
+    /// <summary>Holds a placed block and drops it on the trash, by way of the empty top of the screen.</summary>
+    public void DragToTrash(Block b) => DragVia(b, new Vector2(Middle(b).X, 1040f), new Vector2(Trash.X, 1040f), Trash);
+
+    /// <summary>Holds a placed block, moves it through the points (ten frames to each) and lifts.</summary>
+    public void DragVia(Block b, params Vector2[] points)
     {
-        Ui.DragAt(Middle(b), Trash, 0.3f, Hold);
+        var f = Ui.Finger(0);
+        var at = Middle(b);
+        f.Down(at);
         Host.Frames(1);
+        Host.Seconds(Hold);
+        foreach (var p in points)
+        {
+            for (int i = 1; i <= 10; i++) { f.MoveTo(at + (p - at) * i / 10f); Host.Frames(1); }
+            at = p;
+        }
+        f.Up();
+        Host.Frames(2);
     }
 
     /// <summary>The newest live block of a template.</summary>

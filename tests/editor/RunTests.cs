@@ -86,6 +86,7 @@ public sealed class RunTests
         led.TimeResponse("1");
         Assert.Equal("stack_block_2", led.name);
         Assert.True(BlockManager.InitializeLogic());
+        Assert.Equal(0f, ((LedLogic)led.GetLogic()!).time);
         rig.DragToTrash(move);
         Assert.Equal("Led", Describe());
         Assert.Equal("block_2", led.name);
