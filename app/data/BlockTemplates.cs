@@ -205,10 +205,11 @@ public static class BlockTemplates
 
     // ---- conditions ----
 
-    /// <summary>A condition logic with its clap leaf on the child "Leaf".</summary>
-    private static ConditionLogic ConditionLogicOn(SceneObject o)
+    /// <summary>A condition logic with its clap leaf on the child "Leaf" (a chain's condition block starts without one).</summary>
+    private static ConditionLogic ConditionLogicOn(SceneObject o, bool leafless = false)
     {
         var logic = o.AddComponent<ConditionLogic>();
+        if (leafless) return logic;
         var leaf = new SceneObject("Leaf", o.transform).AddComponent<SoundLogic>();
         leaf.Setup(["True"]);
         logic.Setup([leaf, nameof(ConditionType.SOUND)]);
@@ -219,7 +220,7 @@ public static class BlockTemplates
     {
         var o = Root("ConditionSingle", 100f, Size, new Vector4(0.9f, 0.3f, 0.3f, 1f));
         Named<ConditionBlock>(o, "ConditionSingle");
-        ConditionLogicOn(o);
+        ConditionLogicOn(o, leafless: true);
         ChainParts(o, 100f, Size);
         return o;
     }

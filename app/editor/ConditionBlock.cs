@@ -38,12 +38,14 @@ public class ConditionBlock : Block
         logic.Setup([leaf, kind.ToString()]);
     }
 
-    /// <summary>The default choice: a clap.</summary>
+    /// <summary>The condition a block without a chosen one starts with (template data).</summary>
+    public ConditionType defaultType = ConditionType.PRESS;
+
+    /// <summary>The logic's condition when it has one, else the default.</summary>
     public override void InitializeParameters()
     {
         var current = GetLogic()?.GetParamsForGraphicBlock();
-        if (current is { Length: > 0 } && current[0] is ConditionType c && c != ConditionType.NONE)
-            TooltipResponse("condition_" + c.ToString().ToLowerInvariant());
-        else TooltipResponse("condition_sound");
+        var c = current is { Length: > 0 } && current[0] is ConditionType t && t != ConditionType.NONE ? t : defaultType;
+        TooltipResponse("condition_" + c.ToString().ToLowerInvariant());
     }
 }
