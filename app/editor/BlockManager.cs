@@ -141,9 +141,15 @@ public sealed class BlockManager : Behaviour
     {
         leftHits.Clear();
         upHits.Clear();
+        leftHit = upHit = false;
+        ForgetPlace();
+    }
+
+    private static void ForgetPlace()
+    {
         anchor = follower = upper = lower = null;
         hitBody = null;
-        leftHit = upHit = inChain = false;
+        inChain = false;
     }
 
     /// <summary>Drops the hits on the dragged block and on its ghost: a block never snaps to itself.</summary>
@@ -156,15 +162,22 @@ public sealed class BlockManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The probe and the compatibility test. A probe on <see cref="lastCollider"/> again answers true at
+    /// once and keeps the place found there (its anchor and neighbours) for the rules.
+    /// </summary>
     public static bool CanPlace(Block b, out List<BoxCollider>? left, out List<BoxCollider>? up, BlockMask mask)
     {
-        ForgetProbe();
+        leftHits.Clear();
+        upHits.Clear();
+        leftHit = upHit = false;
         left = up = null;
         var m = instance;
         if (m == null) return false;
         if (IsInsideTrashZone(b))
         {
             m.deleting = true;
+            ForgetPlace();
             return false;
         }
         m.deleting = false;
@@ -181,6 +194,7 @@ public sealed class BlockManager : Behaviour
         up = upHit ? upHits : null;
         if (!leftHit && !upHit) return false;
         if ((leftHit && leftHits[0] == lastCollider) || (upHit && upHits[0] == lastCollider)) return true;
+        ForgetPlace();
         if (leftHit)
         {
             var hit = leftHits[0].gameObject;

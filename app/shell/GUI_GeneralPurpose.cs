@@ -15,6 +15,6 @@ public sealed class GUI_GeneralPurpose : Behaviour
     /// <summary>The sound cue of a placed block.</summary>
     public static void PlayBlockPositioned()
     {
-        if (KVT.Sounds.instance != null) KVT.Sounds.PlayClip("blocco_piazzato", false);
+        if (SceneObject.FindFirst<KVT.Sounds>() != null) KVT.Sounds.PlayClip("blocco_piazzato", false);
     }
 }

@@ -180,18 +180,27 @@ internal sealed class EditorRig : IDisposable
     public static T Newest<T>(string template) where T : Block =>
         (T)BlockManager.GetAllBlocks().Where(b => b.prefabName == template).OrderByDescending(b => b.InstanceId).First();
 
-    public void Dispose() => Rig.Dispose();
+    /// <summary>No step of the editor may have thrown: the loop logs an exception and goes on.</summary>
+    public void Dispose()
+    {
+        var thrown = Host.Errors.Where(e => e.Message.Contains("Exception", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Rig.Dispose();
+        Assert.True(thrown.Count == 0, string.Join("\n", thrown));
+    }
 }
 
 /// <summary>A palette entry's drag, as the palette does it: the first drag creates the block and hands it the gesture.</summary>
 internal sealed class PaletteStandIn : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public string template = "";
+    private bool overflow;
 
-    public void OnBeginDrag(PointerEvent e) { }
+    public void OnBeginDrag(PointerEvent e) => overflow = false;
 
     public void OnDrag(PointerEvent e)
     {
+        if (overflow) return;
+        overflow = true;
         var t = Resources.Load<SceneObject>(BlockTemplates.Folder + template)!;
         if (!DraggableItemsManager.AddToCanvasPosition(t, DraggableItemsManager.instance!.pointerPos, true)) return;
         var item = DraggableItemsManager.instance.currentItem!;
