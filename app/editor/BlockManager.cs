@@ -127,7 +127,8 @@ public sealed class BlockManager : Behaviour
     {
         var c = body.GetComponentInParent<BlueBlock>();
         if (c == null || Array.IndexOf(c.bodies, body) < 0) return true;
-        bool bodyZero = c is IfBlock ? body.index == 0 : !body.isMain;
+        // A loop has body 0 only (its entry and exit edge both belong to it); an if block's body 0 is its TRUE entry.
+        bool bodyZero = c is not IfBlock || body.index == 0;
         return !(bodyZero && FirstCondOf(c) == ConditionType.PRESS);
     }
 
