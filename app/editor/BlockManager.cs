@@ -33,6 +33,8 @@ public sealed class BlockManager : Behaviour
     private const string Attention = "$_0016$ATTENZIONE";
     private const string AudioAfterPress = "$_0018$Un blocco audio non può trovarsi dopo una condizione PULSANTE.";
 
+    private static readonly int HorizontalMask = Layers.GetMask("Horizontal"), VerticalMask = Layers.GetMask("Vertical");
+
     // The probe of the current drag frame.
     private static readonly List<BoxCollider> leftHits = new(16), upHits = new(16);
     private static Block? anchor, follower, upper, lower;
@@ -185,8 +187,8 @@ public sealed class BlockManager : Behaviour
         float k = K;
         var p = b.transform.position;
         var half = new Vector3(45f * k, 45f * k, k);
-        Overlap.Box(new Vector3(0.95f * p.X, p.Y, p.Z), half, Layers.GetMask("Horizontal"), leftHits);
-        Overlap.Box(new Vector3(p.X + 0.5f * b.Width * k, p.Y + 0.55f * b.Height * k, p.Z), half, Layers.GetMask("Vertical"), upHits);
+        Overlap.Box(new Vector3(0.95f * p.X, p.Y, p.Z), half, HorizontalMask, leftHits);
+        Overlap.Box(new Vector3(p.X + 0.5f * b.Width * k, p.Y + 0.55f * b.Height * k, p.Z), half, VerticalMask, upHits);
         DropOwn(leftHits, b);
         DropOwn(upHits, b);
         leftHit = leftHits.Count > 0;
