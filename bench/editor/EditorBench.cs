@@ -45,7 +45,7 @@ public class EditorBench
         return b;
     }
 
-    /// <summary>Ten groups of ten blocks: move with a sound and an LED below, pause, repeat (turn, LED), if (move | pause, sound).</summary>
+    /// <summary>Ten groups of ten blocks: move with a sound and an LED below, pause, repeat (turn, LED), if (move | sound).</summary>
     private static void BuildProgram()
     {
         Block last = BlockManager.GetBlocks()[0];
@@ -65,7 +65,6 @@ public class EditorBench
             BlockManager.ManualPlace(branch, loop);
             BlockManager.ManualInsidePlace(Make<ActionBlock>("Move"), branch, branch.bodies[0]);
             BlockManager.ManualInsidePlace(Make<AudioBlock>("Sound"), branch, branch.bodies[1]);
-            BlockManager.ManualInsidePlace(Make<PauseBlock>("Pause"), branch, branch.bodies[1]);
             last = branch;
         }
         if (BlockManager.GetAllBlocks().Count != 101) throw new InvalidOperationException("the program is not 100 blocks");
