@@ -68,15 +68,11 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock
         firstDrag = false;
     }
 
+    /// <summary>The hold timer, then the training hook: a drag is reported once per completed hold (the training screen's calls come with that screen).</summary>
     protected override void OnFrame()
     {
         StepHold();
-        if (!effectiveTrainingDrag && trashActive)
-        {
-            effectiveTrainingDrag = true;
-            // The training screen's hooks belong to the training game.
-        }
-        if (!trashActive) effectiveTrainingDrag = false;
+        effectiveTrainingDrag = trashActive;
     }
 
     // ---- sizes, anchors, colliders ----
