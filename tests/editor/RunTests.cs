@@ -95,4 +95,25 @@ public sealed class RunTests
         Run(rig, 5f);
         Assert.Equal(["LedLogic"], ended);
     }
+
+    [Fact]
+    public void An_infinite_move_drives_until_its_automatic_condition_holds()
+    {
+        using var rig = new EditorRig(connect: true);
+        var move = rig.Place<ActionBlock>("Move");
+        rig.Place<PauseBlock>("Pause", move).TimeResponse("0.5");
+        move.TimeResponse("∞");
+        rig.Host.Frames(1);
+        var cond = Assert.IsType<ConditionBlock>(move.next);
+        Assert.Equal(ConditionType.PRESS, cond.Condition);
+        Assert.Equal("Move ConditionSingle Pause", Describe());
+        var ended = Record(rig);
+        rig.Ui.Tap(Start.gameObject.Path + "/ico_start");
+        rig.Host.Seconds(3f);
+        Assert.Empty(ended);
+        Assert.True(rig.Robot!.Moving);
+        rig.Robot.Press(0.3);
+        Assert.True(rig.Host.Until(() => !LogicBlockManager.isPlaying, 5f));
+        Assert.Equal(["MoveLogic", "PauseLogic"], ended);
+    }
 }
