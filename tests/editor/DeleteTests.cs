@@ -161,4 +161,32 @@ public sealed class DeleteTests
         Assert.Equal("Move Record", Describe());
         Assert.Same(move, Chain()[0]);
     }
+
+    [Fact]
+    public void A_placed_repeat_block_dragged_in_place_keeps_its_contents()
+    {
+        using var rig = new EditorRig();
+        var loop = rig.Place<ForBlock>("For");
+        rig.PlaceInside<ActionBlock>("Move", loop, 1);
+        rig.Place<PauseBlock>("Pause", loop);
+        // Held between its body's last block and its edge, lifted straight up and away: its ghost keeps
+        // the place and the contents. (The block jumps to sit centred under the finger.)
+        var head = Flat(loop.transform.position) + new Vector2(205f, 0f);
+        var f = rig.Ui.Finger(0);
+        f.Down(head);
+        rig.Host.Frames(1);
+        rig.Host.Seconds(Hold);
+        foreach (var p in new[] { head + new Vector2(0f, 20f), head + new Vector2(0f, 320f), new Vector2(900f, 1060f) })
+        {
+            f.MoveTo(p);
+            rig.Host.Frames(2);
+        }
+        Assert.Equal("hold", loop.name);
+        Assert.Equal(200f, loop.Width);
+        f.Up();
+        rig.Host.Frames(2);
+        Assert.Equal("For(Move) Pause", Describe());
+        Assert.Equal(275f, Chain()[0].Width);
+        Assert.Null(rig.Host.Find("hold"));
+    }
 }
