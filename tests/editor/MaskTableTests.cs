@@ -72,4 +72,31 @@ public sealed class MaskTableTests
         Assert.Equal("For()", Describe());
         Assert.Single(SystemPopup.Queue);
     }
+
+    [Fact]
+    public void A_record_condition_stays_after_a_pause_or_led_block()
+    {
+        using var rig = new EditorRig();
+        var pause = rig.Place<PauseBlock>("Pause");
+        var cond = rig.Place<ConditionBlock>("ConditionSingle", pause);
+        cond.TooltipResponse("condition_record");
+        var move = rig.Place<ActionBlock>("Move", cond);
+        rig.DragVia(cond, new System.Numerics.Vector2(Middle(cond).X, 1040f), new System.Numerics.Vector2(1200f, 1040f), Grip(After(move) + new System.Numerics.Vector2(20f, 0f), 100f));
+        Assert.Equal("Pause ConditionSingle Move", Describe());
+        var led = rig.Place<LedBlock>("Led", move);
+        rig.DragVia(Chain()[1], new System.Numerics.Vector2(Middle(Chain()[1]).X, 1040f), new System.Numerics.Vector2(1200f, 1040f), Grip(After(led) + new System.Numerics.Vector2(20f, 0f), 100f));
+        Assert.Equal("Pause Move Led ConditionSingle", Describe());
+    }
+
+    [Fact]
+    public void No_move_block_goes_in_front_of_a_record_condition()
+    {
+        using var rig = new EditorRig();
+        var pause = rig.Place<PauseBlock>("Pause");
+        var cond = rig.Place<ConditionBlock>("ConditionSingle", pause);
+        cond.TooltipResponse("condition_record");
+        rig.DragNew("Move", After(pause));
+        Assert.Same(cond, pause.next);
+
+    }
 }
