@@ -44,6 +44,8 @@ public class UiFrameBench
         finger.Down(new Vector2(100, 1040));
         host.Frames(1);
         for (int i = 0; i < 400; i++) Frame(); // past the threshold and through every list's growth
+        if (!PointerRouter.EventOf(0).Dragging || SceneObject.FindFirst<Prober>()!.Found == 0)
+            throw new InvalidOperationException("the benchmark's drag or overlap query does not run");
     }
 
     private static void Build()

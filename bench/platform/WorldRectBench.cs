@@ -31,12 +31,12 @@ public class WorldRectBench
     }
 
     [Benchmark]
-    public RectF Cached() => leaf.WorldRect;
+    public RectF Cached() => leaf.worldRect;
 
     [Benchmark]
     public RectF AfterAncestorMoved()
     {
         top.anchoredPosition = new Vector2(x++ % 100, 0);
-        return leaf.WorldRect;
+        return leaf.worldRect;
     }
 }

@@ -26,6 +26,9 @@ public sealed class ScreenDriver
     /// <summary>Taps the centre of the object's visible rectangle: press in one frame, release in the next.</summary>
     public void Tap(string path) => TapAt(AimAt(path));
 
+    /// <summary>Taps an object found some other way (rows and clones may share a path).</summary>
+    public void Tap(SceneObject target) => TapAt(AimAt(target));
+
     /// <summary>Taps a screen point.</summary>
     public void TapAt(Vector2 point)
     {
@@ -122,7 +125,7 @@ public sealed class ScreenDriver
     {
         var field = host.Get(path).GetComponent<TextField>()
             ?? throw new InvalidOperationException("'" + path + "' is no text field");
-        if (!field.IsInteractable) throw new InvalidOperationException("the text field '" + path + "' is not interactable");
+        if (!field.isInteractable) throw new InvalidOperationException("the text field '" + path + "' is not interactable");
         Tap(path);
         if (!field.isFocused) throw new InvalidOperationException("the text field '" + path + "' did not take the focus");
         if (keyboardTakesFocus) Runtime.SendAppFocus(false);
@@ -147,7 +150,7 @@ public sealed class ScreenDriver
         Tap(path);
         var item = dropdown.ItemObject(index)
             ?? throw new InvalidOperationException("the dropdown '" + path + "' did not open its list");
-        Tap(item.Path);
+        Tap(item);
     }
 
     /// <summary>Sets a slider as a person would: refused when it is covered or not interactable.</summary>
@@ -156,7 +159,7 @@ public sealed class ScreenDriver
         var slider = host.Get(path).GetComponent<Slider>()
             ?? throw new InvalidOperationException("'" + path + "' is no slider");
         AimAt(path);
-        if (!slider.IsInteractable) throw new InvalidOperationException("the slider '" + path + "' is not interactable");
+        if (!slider.isInteractable) throw new InvalidOperationException("the slider '" + path + "' is not interactable");
         PointerRouter.Queue(() => slider.value = value);
         host.Frames(1);
     }
@@ -184,9 +187,13 @@ public sealed class ScreenDriver
     }
 
     /// <summary>The centre of the object's visible rectangle, checked to be its own (or a descendant's) target.</summary>
-    private Vector2 AimAt(string path)
+    private Vector2 AimAt(string path) =>
+        AimAt(host.Find(path) ?? throw new InvalidOperationException("no active object at '" + path + "'"));
+
+    private static Vector2 AimAt(SceneObject target)
     {
-        var target = host.Find(path) ?? throw new InvalidOperationException("no active object at '" + path + "'");
+        if (!target.ActiveInHierarchy) throw new InvalidOperationException("'" + target.Path + "' is not active");
+        var path = target.Path;
         var visible = VisibleRect(target)
             ?? throw new InvalidOperationException("'" + path + "' is not on the screen");
         var point = visible.center;
@@ -202,10 +209,10 @@ public sealed class ScreenDriver
     internal static RectF? VisibleRect(SceneObject o)
     {
         if (o.transform is not RectTransform rt) return null;
-        var r = Intersect(rt.WorldRect, new RectF(0, 0, InputState.ScreenWidth, InputState.ScreenHeight));
+        var r = Intersect(rt.worldRect, new RectF(0, 0, InputState.ScreenWidth, InputState.ScreenHeight));
         for (var up = o.parentObject; up is not null && r is not null; up = up.parentObject)
             if (up.GetComponent<ClipRect>() is { isActiveAndEnabled: true } && up.transform is RectTransform crt)
-                r = Intersect(r.Value, crt.WorldRect);
+                r = Intersect(r.Value, crt.worldRect);
         return r;
     }
 
@@ -239,7 +246,7 @@ public sealed class ScreenDriver
             if (VisibleRect(o) is not { } r) continue;
             var control = o.GetComponent<Selectable>();
             list.Add(new ScreenElement(o.Path, v.Kind, v.ShownText, r, v.color.W, v.ImageName,
-                control?.IsInteractable, control?.CurrentTint));
+                control?.isInteractable, control?.currentTint));
         }
         foreach (var ch in o.children) Collect(ch, list);
     }

@@ -72,6 +72,8 @@ public static class InputState
     internal static void QueueDown(int finger, Vector2 at)
     {
         CheckFinger(finger);
+        // A lift lands with the next frame, so a finger lifted but not yet stepped is still down.
+        if (down[finger] || queuedDown[finger]) throw new InvalidOperationException("finger " + finger + " is already down");
         queuedDown[finger] = true;
         queuedUp[finger] = false;
         queuedMove[finger] = at;
@@ -79,14 +81,20 @@ public static class InputState
 
     internal static void QueueMove(int finger, Vector2 to)
     {
-        CheckFinger(finger);
+        CheckDown(finger);
         queuedMove[finger] = to;
     }
 
     internal static void QueueUp(int finger)
     {
-        CheckFinger(finger);
+        CheckDown(finger);
         queuedUp[finger] = true;
+    }
+
+    private static void CheckDown(int finger)
+    {
+        CheckFinger(finger);
+        if (!down[finger] && !queuedDown[finger]) throw new InvalidOperationException("finger " + finger + " is not down");
     }
 
     internal static void QueueKey(Key key) => queuedKeys[(int)key] = true;

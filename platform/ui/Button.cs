@@ -7,6 +7,6 @@ public sealed class Button : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (IsInteractable) onClick.Invoke();
+        if (isInteractable) onClick.Invoke();
     }
 }

@@ -12,10 +12,8 @@ public sealed class DropdownItem : Selectable, IPointerClickHandler
         index = option;
     }
 
-    public int Index => index;
-
     public void OnPointerClick(PointerEvent e)
     {
-        if (IsInteractable && owner != null) owner!.Choose(index);
+        if (isInteractable && owner != null) owner!.Choose(index);
     }
 }

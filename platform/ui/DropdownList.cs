@@ -35,7 +35,7 @@ public sealed class DropdownList : Selectable, IPointerClickHandler
         }
     }
 
-    public bool IsExpanded => list != null;
+    public bool isExpanded => list != null;
 
     public void AddOptions(IEnumerable<string> texts) => options.AddRange(texts);
 
@@ -53,15 +53,15 @@ public sealed class DropdownList : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (IsInteractable && !IsExpanded) Show();
+        if (isInteractable && !isExpanded) Show();
     }
 
     /// <summary>The object of an option in the open list, or null.</summary>
-    public SceneObject? ItemObject(int index) => IsExpanded && index >= 0 && index < items.Count ? items[index] : null;
+    public SceneObject? ItemObject(int index) => isExpanded && index >= 0 && index < items.Count ? items[index] : null;
 
     public void Show()
     {
-        if (IsExpanded || template == null) return;
+        if (isExpanded || template == null) return;
         var t = template!.gameObject;
         var itemTemplate = t.children.Count > 0 ? t.children[0] : null;
         if (itemTemplate is null)

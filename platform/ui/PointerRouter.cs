@@ -67,16 +67,23 @@ public static class PointerRouter
     public static List<SceneObject> HitsAt(Vector2 p)
     {
         var list = new List<SceneObject>();
-        if (!OnScreen(p)) return list;
+        HitsAt(p, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every target at the point, front to back.</summary>
+    public static void HitsAt(Vector2 p, List<SceneObject> results)
+    {
+        results.Clear();
+        if (!OnScreen(p)) return;
         SortCanvases();
         foreach (var (canvas, _) in canvases)
         {
-            int start = list.Count;
+            int start = results.Count;
             SceneObject? last = null;
-            Visit(canvas.gameObject, p, ref last, list);
-            list.Reverse(start, list.Count - start);
+            Visit(canvas.gameObject, p, ref last, results);
+            results.Reverse(start, results.Count - start);
         }
-        return list;
     }
 
     private static bool OnScreen(Vector2 p) =>
@@ -110,7 +117,7 @@ public static class PointerRouter
             var c = comps[i];
             if (c is ClipRect clip && clip.isActiveAndEnabled && o.transform is RectTransform crt && !crt.QuadContains(p))
                 return;
-            if (!candidate && c is Visual v && v.IsRaycastTarget && v.transform is RectTransform vrt && vrt.QuadContains(p))
+            if (!candidate && c is Visual v && v.takesPointer && v.transform is RectTransform vrt && vrt.QuadContains(p))
                 candidate = true;
         }
         if (candidate)

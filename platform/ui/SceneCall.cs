@@ -27,14 +27,17 @@ public sealed class SceneCall
         this.fixedValue = fixedValue;
     }
 
-    /// <summary>Calls the method; a target that is gone or inactive is skipped, a missing method is logged.</summary>
+    /// <summary>
+    /// Calls the method; a destroyed target is skipped, a missing method is logged. A disabled target
+    /// is still called: each checks its own state.
+    /// </summary>
     internal void Invoke(object? eventValue, Type? eventType)
     {
         if (!HostObject.Alive(target)) return;
-        if (target is Behaviour { isActiveAndEnabled: false }) return;
         var argType = argument switch
         {
-            CallArgument.Fixed => fixedValue?.GetType(),
+            // A fixed value left empty by the scene data is an empty text.
+            CallArgument.Fixed => fixedValue?.GetType() ?? typeof(string),
             CallArgument.EventValue => eventType,
             _ => null,
         };
@@ -51,7 +54,7 @@ public sealed class SceneCall
         }
         object?[]? args = argument switch
         {
-            CallArgument.Fixed => new[] { fixedValue },
+            CallArgument.Fixed => new[] { fixedValue ?? "" },
             CallArgument.EventValue => new[] { eventValue },
             _ => null,
         };

@@ -27,13 +27,13 @@ public sealed class ScreenCanvas : Behaviour
     /// <summary>Whether its raycast targets take the pointer.</summary>
     public bool takesPointers { get; set; } = true;
 
-    public bool IsRootCanvas => transform.parent is null;
+    public bool isRootCanvas => transform.parent is null;
 
     public float scaleFactor
     {
         get
         {
-            if (!IsRootCanvas) return RootCanvas?.scaleFactor ?? 1f;
+            if (!isRootCanvas) return rootCanvas?.scaleFactor ?? 1f;
             if (scalingValue == CanvasScaling.Constant) return constantFactorValue;
             var r = referenceResolutionValue;
             if (r.X <= 0 || r.Y <= 0) return 1f;
@@ -44,7 +44,7 @@ public sealed class ScreenCanvas : Behaviour
     }
 
     /// <summary>The canvas at the root above this one.</summary>
-    public ScreenCanvas? RootCanvas => gameObject.Root.GetComponent<ScreenCanvas>();
+    public ScreenCanvas? rootCanvas => gameObject.Root.GetComponent<ScreenCanvas>();
 
     protected internal override void OnCreate()
     {
@@ -55,7 +55,7 @@ public sealed class ScreenCanvas : Behaviour
     /// <summary>Sets the root rect from the screen and k.</summary>
     internal void Apply()
     {
-        if (!IsRootCanvas || transform is not RectTransform rt) return;
+        if (!isRootCanvas || transform is not RectTransform rt) return;
         float k = scaleFactor;
         var screen = new Vector2(InputState.ScreenWidth, InputState.ScreenHeight);
         rt.pivot = new Vector2(0.5f, 0.5f);

@@ -37,7 +37,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 
     public UiEvent<Vector2> onValueChanged = new();
 
-    public bool IsDragging => dragging;
+    public bool isDragging => dragging;
 
     protected internal override void OnCreate()
     {
@@ -91,14 +91,14 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         var c = content!;
         if (clamped)
         {
-            var vr = view.WorldRect;
-            var cr = c.WorldRect;
+            var vr = view.worldRect;
+            var cr = c.worldRect;
             var shift = new Vector2(horizontal ? Shift(cr.xMin, cr.xMax, vr.xMin, vr.xMax, leading: true) : 0,
                                     vertical ? Shift(cr.yMin, cr.yMax, vr.yMin, vr.yMax, leading: false) : 0);
             if (shift != Vector2.Zero) c.position += new Vector3(shift, 0);
         }
         var now = c.position;
-        if (seen && now != lastContentPosition) onValueChanged.Invoke(NormalizedPosition(view.WorldRect, c.WorldRect));
+        if (seen && now != lastContentPosition) onValueChanged.Invoke(NormalizedPosition(view.worldRect, c.worldRect));
         lastContentPosition = now;
         seen = true;
     }

@@ -11,14 +11,14 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public ButtonTints colors { get; set; } = ButtonTints.Default;
 
     /// <summary>Takes input now: interactable, enabled and on an active object.</summary>
-    public bool IsInteractable => interactable && isActiveAndEnabled;
+    public bool isInteractable => interactable && isActiveAndEnabled;
 
     /// <summary>The tint shown now.</summary>
-    public Vector4 CurrentTint => !interactable ? colors.disabledColor : pressed ? colors.pressedColor : colors.normalColor;
+    public Vector4 currentTint => !interactable ? colors.disabledColor : pressed ? colors.pressedColor : colors.normalColor;
 
     public virtual void OnPointerDown(PointerEvent e)
     {
-        if (IsInteractable) pressed = true;
+        if (isInteractable) pressed = true;
     }
 
     public virtual void OnPointerUp(PointerEvent e) => pressed = false;

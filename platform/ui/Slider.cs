@@ -67,7 +67,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 
     private void FollowFinger(PointerEvent e)
     {
-        if (!IsInteractable || transform is not RectTransform rt) return;
+        if (!isInteractable || transform is not RectTransform rt) return;
         var r = rt.rect;
         if (r.width <= 0) return;
         var local = rt.InverseTransformPoint(new Vector3(e.Position, 0));

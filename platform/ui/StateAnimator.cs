@@ -44,13 +44,13 @@ public sealed class StateAnimator : Behaviour
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) ? v : defaultTrueBools.Contains(name);
 
     /// <summary>The current state's name ("" without states).</summary>
-    public string CurrentState => current >= 0 && current < states.Count ? states[current].name : "";
+    public string currentState => current >= 0 && current < states.Count ? states[current].name : "";
 
     /// <summary>The length of the current state; the layer is kept for the callers' form (one layer only).</summary>
     public float GetCurrentStateLength(int layer = 0) => current >= 0 && current < states.Count ? states[current].length : 0f;
 
     /// <summary>Seconds spent in the current state.</summary>
-    public float StateTime => time;
+    public float stateTime => time;
 
     protected internal override void OnCreate()
     {

@@ -49,7 +49,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
     /// <summary>Starts editing, when interactable.</summary>
     public void ActivateInputField()
     {
-        if (!IsInteractable || isFocused) return;
+        if (!isInteractable || isFocused) return;
         if (PointerRouter.Focused != null) PointerRouter.Focused!.EndEdit();
         PointerRouter.Focused = this;
     }
@@ -57,7 +57,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
     /// <summary>A character typed while editing (through the filter).</summary>
     internal void Type(char c)
     {
-        if (isFocused && IsInteractable) text = textValue + c;
+        if (isFocused && isInteractable) text = textValue + c;
     }
 
     /// <summary>Ends editing and raises the end-edit event; nothing when not editing.</summary>

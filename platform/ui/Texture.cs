@@ -20,7 +20,7 @@ public sealed class Texture : HostObject
     public int height { get; }
 
     /// <summary>How many times the pixels were applied (what is shown follows the last apply).</summary>
-    public int AppliedVersion { get; private set; }
+    public int appliedVersion { get; private set; }
 
     public Vector4 GetPixel(int x, int y) => pixels[Index(x, y)];
 
@@ -45,7 +45,7 @@ public sealed class Texture : HostObject
         colours.CopyTo(pixels, 0);
     }
 
-    public void Apply() => AppliedVersion++;
+    public void Apply() => appliedVersion++;
 
     private int Index(int x, int y)
     {

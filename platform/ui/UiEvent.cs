@@ -18,7 +18,7 @@ public class UiEvent
 
     public void RemoveAllListeners() => listeners?.Clear();
 
-    public int ListenerCount => listeners?.Count ?? 0;
+    public int listenerCount => listeners?.Count ?? 0;
 
     public void Invoke()
     {

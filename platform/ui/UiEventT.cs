@@ -15,7 +15,7 @@ public class UiEvent<T>
 
     public void RemoveAllListeners() => listeners?.Clear();
 
-    public int ListenerCount => listeners?.Count ?? 0;
+    public int listenerCount => listeners?.Count ?? 0;
 
     public void Invoke(T value)
     {

@@ -16,7 +16,7 @@ public abstract class Visual : Behaviour
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>Takes the pointer now.</summary>
-    public bool IsRaycastTarget => raycastTarget && isActiveAndEnabled;
+    public bool takesPointer => raycastTarget && isActiveAndEnabled;
 
     /// <summary>The kind shown in what a person sees ("Image", "Texture", "Label").</summary>
     internal abstract string Kind { get; }

@@ -24,7 +24,12 @@ public sealed class RectTransform : Transform
     public Vector2 anchoredPosition { get => anchoredPositionValue; set { anchoredPositionValue = value; Invalidate(); } }
     public Vector2 sizeDelta { get => sizeDeltaValue; set { sizeDeltaValue = value; Invalidate(); } }
 
-    private protected override void OnInvalidated() => sizeValid = false;
+    private protected override bool DropCache()
+    {
+        bool held = sizeValid;
+        sizeValid = false;
+        return held;
+    }
 
     /// <summary>The rectangle in local space: position is its bottom-left corner, relative to the pivot.</summary>
     public RectF rect
@@ -118,7 +123,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The axis-aligned world rectangle around the corners.</summary>
-    public RectF WorldRect
+    public RectF worldRect
     {
         get
         {
@@ -148,7 +153,7 @@ public sealed class RectTransform : Transform
             else if (MathF.Sign(cross) != sign) return false;
         }
         // A quad of no area contains nothing.
-        return sign != 0 && WorldRect is { width: > 0, height: > 0 };
+        return sign != 0 && worldRect is { width: > 0, height: > 0 };
     }
 
     protected internal override void CopyFrom(Transform other)

@@ -14,7 +14,6 @@ public class Transform : Component
     private Quaternion localRotationValue = Quaternion.Identity;
     private Vector3 localScaleValue = Vector3.One;
     // A cache, never copied: a clone (however it is made) starts without one.
-    // Invariant: a transform without a valid cache has only such descendants, so invalidation stops there.
     [NonSerialized] private Matrix4x4 worldMatrix;
     [NonSerialized] private bool valid;
 
@@ -34,18 +33,6 @@ public class Transform : Component
     {
         get => localScaleValue;
         set { localScaleValue = value; Invalidate(); }
-    }
-
-    /// <summary>Local rotation as angles in degrees (z, the UI's rotation, is the one the app uses).</summary>
-    public Vector3 localEulerAngles
-    {
-        get
-        {
-            var q = localRotationValue;
-            float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            return new Vector3(0, 0, z * 180f / MathF.PI);
-        }
-        set => localRotation = Quaternion.CreateFromYawPitchRoll(value.Y * MathF.PI / 180f, value.X * MathF.PI / 180f, value.Z * MathF.PI / 180f);
     }
 
     public Transform? parent => sceneObject.parentObject?.transform;
@@ -74,15 +61,16 @@ public class Transform : Component
     /// <summary>Marks this transform and its subtree for recomputation.</summary>
     protected void Invalidate()
     {
-        OnInvalidated();
-        if (!valid || sceneObject is null) { valid = false; return; }
+        bool held = valid | DropCache();
         valid = false;
+        // A transform that held no cache has descendants that hold none (each cache needs its parent's).
+        if (!held || sceneObject is null) return;
         var children = sceneObject.children;
         for (int i = 0; i < children.Count; i++) children[i].transform.Invalidate();
     }
 
-    /// <summary>Called for every transform of an invalidated subtree.</summary>
-    private protected virtual void OnInvalidated() { }
+    /// <summary>Drops a subclass's own cache; answers whether it held one.</summary>
+    private protected virtual bool DropCache() => false;
 
     public Vector3 position
     {

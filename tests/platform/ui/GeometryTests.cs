@@ -21,7 +21,7 @@ public sealed class GeometryTests : UiFixture
         Assert.Equal(k, c.scaleFactor, 1e-5f);
         var rt = o.rectTransform!;
         Assert.Equal(k, rt.localScale.Y, 1e-5f);
-        Assert.Equal(new RectF(0, 0, 1920, 1080), Round(rt.WorldRect));
+        Assert.Equal(new RectF(0, 0, 1920, 1080), Round(rt.worldRect));
     }
 
     [Theory]
@@ -51,7 +51,7 @@ public sealed class GeometryTests : UiFixture
         var inner = Rect(outer, "Inner", 10, 20, 100, 40);
         inner.transform.localScale = new Vector3(3, 1, 1);
         // Outer sits at 2 × 100 px; inner at 2 × 0.5 × (10, 20) above it, width 100 × 3 × 0.5 × 2.
-        Assert.Equal(new RectF(210, 220, 300, 40), Round(inner.rectTransform!.WorldRect));
+        Assert.Equal(new RectF(210, 220, 300, 40), Round(inner.rectTransform!.worldRect));
         inner.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         var c = new Vector3[4];
         inner.rectTransform!.GetWorldCorners(c);
@@ -98,13 +98,31 @@ public sealed class GeometryTests : UiFixture
         rt.anchorMax = new Vector2(1, 1); // stretched across the top
         rt.pivot = new Vector2(0.5f, 1);
         rt.sizeDelta = new Vector2(-20, 50);
-        Assert.Equal(new RectF(10, 250, 380, 50), Round(rt.WorldRect));
+        Assert.Equal(new RectF(10, 250, 380, 50), Round(rt.worldRect));
         rt.SetSizeWithCurrentAnchors(1, 80);
         Assert.Equal(80, rt.rect.height);
         panel.rectTransform!.SetSizeWithCurrentAnchors(0, 200);
-        Assert.Equal(new RectF(10, 220, 180, 80), Round(rt.WorldRect));
+        Assert.Equal(new RectF(10, 220, 180, 80), Round(rt.worldRect));
         rt.offsetMin = new Vector2(0, -80);
-        Assert.Equal(new RectF(0, 220, 190, 80), Round(rt.WorldRect));
+        Assert.Equal(new RectF(0, 220, 190, 80), Round(rt.worldRect));
+    }
+
+    [Fact]
+    public void AChildsSizeFollowsItsParentEvenWhenOnlySizesWereReadBefore()
+    {
+        var canvas = Canvas();
+        var panel = Rect(canvas, "Panel", 0, 0, 400, 300, image: false);
+        var fill = new SceneObject("Fill", panel.transform, rect: true).rectTransform!;
+        fill.anchorMin = Vector2.Zero;
+        fill.anchorMax = Vector2.One;
+        fill.sizeDelta = Vector2.Zero;
+        Assert.Equal(400, fill.rect.width); // a size read alone, no world matrix yet
+        panel.rectTransform!.sizeDelta = new Vector2(250, 300);
+        Assert.Equal(250, fill.rect.width);
+        Assert.Equal(new RectF(0, 0, 250, 300), fill.worldRect);
+        panel.rectTransform!.anchoredPosition = new Vector2(10, 0);
+        panel.rectTransform!.sizeDelta = new Vector2(100, 300);
+        Assert.Equal(new RectF(10, 0, 100, 300), fill.worldRect);
     }
 
     private static RectF Round(RectF r) => new(MathF.Round(r.x, 3), MathF.Round(r.y, 3), MathF.Round(r.width, 3), MathF.Round(r.height, 3));

@@ -83,12 +83,15 @@ public sealed class ListenerAndPhysicsTests : UiFixture
         Assert.Equal(1.5f, c.scaleFactor, 1e-5f);
         host.Ui.Screen(2560, 1440, ScreenOrientation.LandscapeRight);
         Assert.Equal(2f, c.scaleFactor, 1e-5f);
-        Assert.Equal(new RectF(0, 0, 2560, 1440), o.rectTransform!.WorldRect);
+        Assert.Equal(new RectF(0, 0, 2560, 1440), o.rectTransform!.worldRect);
         Assert.Equal(ScreenOrientation.LandscapeRight, InputState.Orientation);
         host.Ui.Key(Key.Back);
         Assert.True(InputState.KeyWentDown(Key.Back));
         host.Frames(1);
         Assert.False(InputState.KeyWentDown(Key.Back));
+        Assert.Equal(new Vector3(0, 0, -1), InputState.Acceleration); // lying flat
+        host.Ui.Tilt(0.5f, 0, -0.8f);
+        Assert.Equal(new Vector3(0.5f, 0, -0.8f), InputState.Acceleration);
     }
 
     [Fact]

@@ -35,6 +35,13 @@ public sealed class PointerRoutingTests : UiFixture
         Rect(canvas, "Button", 100, 100, 100, 100).AddComponent<Probe>();
         host.Ui.Tap("Button");
         Assert.Equal(["Button:enter", "Button:down", "Button:potential", "Button:up", "Button:click", "Button:exit"], trace);
+
+        // A hold keeps the finger still: no drag events, and the release still clicks.
+        trace.Clear();
+        int frame = HostClock.FrameCount;
+        host.Ui.Hold("Button", 0.5f);
+        Assert.Equal(["Button:enter", "Button:down", "Button:potential", "Button:up", "Button:click", "Button:exit"], trace);
+        Assert.True(HostClock.FrameCount - frame >= 30);
     }
 
     [Fact]
@@ -53,7 +60,10 @@ public sealed class PointerRoutingTests : UiFixture
         popup.GetComponent<ImageView>()!.raycastTarget = false; // an information popup lets touches through
         host.Ui.Tap("Button");
         Assert.Equal(1, button.Count);
-        Assert.Throws<InvalidOperationException>(() => host.Ui.Tap("Nowhere"));
+        host.Ui.Tap(button.gameObject);
+        Assert.Equal(2, button.Count);
+        Assert.Contains("no active object at 'Nowhere'", Assert.Throws<InvalidOperationException>(() => host.Ui.Tap("Nowhere")).Message);
+        host.Ui.TapAt(new Vector2(5000, -3)); // off the screen: nothing, no failure
     }
 
     [Fact]
@@ -191,7 +201,7 @@ public sealed class PointerRoutingTests : UiFixture
         row.onClick.AddListener(() => clicks++);
         host.Ui.DragAt(new Vector2(200, 150), new Vector2(200, 100), 0.1f);
         Assert.Equal(0, clicks);
-        Assert.False(scroll.IsDragging);
+        Assert.False(scroll.isDragging);
         host.Ui.TapAt(new Vector2(200, 100));
         Assert.Equal(1, clicks);
     }
@@ -225,9 +235,11 @@ public sealed class PointerRoutingTests : UiFixture
         f0.MoveTo(new Vector2(15, 12));
         host.Frames(1);
         Assert.Equal(new Touch(0, new Vector2(15, 12), new Vector2(5, 2), TouchPhase.Moved), InputState.GetTouch(0));
+        Assert.Throws<InvalidOperationException>(() => f0.Down(new Vector2(1, 1)));
         f0.Up();
         host.Frames(1);
         Assert.Equal(TouchPhase.Ended, InputState.GetTouch(0).phase); // an ending touch still counts
+        Assert.Throws<InvalidOperationException>(() => f0.MoveTo(new Vector2(1, 1)));
     }
 
     [Fact]

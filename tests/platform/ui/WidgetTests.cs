@@ -51,6 +51,24 @@ public sealed class WidgetTests : UiFixture
         Assert.Throws<InvalidOperationException>(() => host.Ui.Type("Field", "1"));
     }
 
+    private sealed class FocusLog : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected override void OnAppFocus(bool focused) => Seen.Add(focused ? "focus" : "blur");
+    }
+
+    [Fact]
+    public void TheOnScreenKeyboardCanTakeTheAppsFocusWhileItIsOpen()
+    {
+        var field = Field(Canvas());
+        var log = new SceneObject("Log").AddComponent<FocusLog>();
+        field.onEndEdit.AddListener(_ => log.Seen.Add("end"));
+        host.Frames(1);
+        host.Ui.Type("Field", "ab", keyboardTakesFocus: true);
+        Assert.Equal(["blur", "end", "focus"], log.Seen);
+        Assert.Equal("ab", field.text);
+    }
+
     [Theory]
     [InlineData(TextContent.IntegerNumber, "x5", "5")]
     [InlineData(TextContent.IntegerNumber, "-1-2", "-12")]
@@ -93,7 +111,7 @@ public sealed class WidgetTests : UiFixture
         host.Ui.Choose("Languages", 2);
         Assert.Equal([2, 0, 2], values);
         Assert.Equal("Deutsch", host.Ui.TextOf("Languages/Caption"));
-        Assert.False(dd.IsExpanded);
+        Assert.False(dd.isExpanded);
         host.Frames(1);
         Assert.Null(host.Find("Dropdown List"));
         dd.value = 1;
@@ -164,21 +182,21 @@ public sealed class WidgetTests : UiFixture
         a.AddTransition(new AnimTransition { from = "Open", to = "Close", trigger = "close" });
         a.SetTrigger("close"); // not usable from Idle: it stays set
         host.Frames(2);
-        Assert.Equal("Idle", a.CurrentState);
+        Assert.Equal("Idle", a.currentState);
         Assert.True(a.IsTriggerSet("close"));
         a.SetBool("open", true);
         host.Frames(1);
-        Assert.Equal("Open", a.CurrentState);
+        Assert.Equal("Open", a.currentState);
         Assert.Equal(0.5f, a.GetCurrentStateLength(0));
         host.Frames(1);
-        Assert.Equal("Close", a.CurrentState); // the stored trigger is used now
+        Assert.Equal("Close", a.currentState); // the stored trigger is used now
         Assert.False(a.IsTriggerSet("close"));
         host.Seconds(0.5f);
         Assert.Equal(1, ends.Closed);
 
         a.enabled = false;
         a.enabled = true;
-        Assert.Equal("Idle", a.CurrentState);
+        Assert.Equal("Idle", a.currentState);
         Assert.False(a.GetBool("open"));
     }
 }
