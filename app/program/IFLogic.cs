@@ -70,7 +70,7 @@ public sealed class IFLogic : LogicBlock
 
     public override void DeserializationSetup(object[] vars)
     {
-        if (condition != null) condition.DeserializationSetup(vars[..Math.Min(vars.Length, 2)]);
+        if (condition != null && vars is not null) condition.DeserializationSetup(vars[..Math.Min(vars.Length, 2)]);
     }
 
     protected override void ResolveLinks()

@@ -38,11 +38,7 @@ public sealed class LedLogic : TimedLogic
                 break;
         }
         base.Evaluate();
-        if (time == 0f)
-        {
-            if (next != null) next.Evaluate();
-            return;
-        }
+        if (RunsWithoutLimit()) return;
         float before = timer;
         timer += DeltaTime;
         if (timer < time || before > time) return;

@@ -12,13 +12,17 @@ public abstract class TimedLogic : LogicBlock
     /// <summary>Steps 3 and 4 of the timed step: the successor inside the step, or the time running.</summary>
     protected void RunTime()
     {
-        if (time == 0f)
-        {
-            if (next != null) next.Evaluate();
-            return;
-        }
+        if (RunsWithoutLimit()) return;
         timer += DeltaTime;
         if (timer >= time) HandOver(next);
+    }
+
+    /// <summary>With time 0: evaluates the successor inside this step and answers true.</summary>
+    protected bool RunsWithoutLimit()
+    {
+        if (time != 0f) return false;
+        if (next != null) next.Evaluate();
+        return true;
     }
 
     /// <summary>A time value: "0" (no limit) or a number under the logic text rule.</summary>

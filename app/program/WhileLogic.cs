@@ -58,7 +58,7 @@ public sealed class WhileLogic : LogicBlock
 
     public override void DeserializationSetup(object[] vars)
     {
-        if (condition == null) return;
+        if (condition == null || vars is null) return;
         condition.DeserializationSetup(vars[..Math.Min(vars.Length, vars.Length == 2 ? 2 : 4)]);
     }
 

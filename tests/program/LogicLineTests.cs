@@ -96,4 +96,35 @@ public sealed class LogicLineTests : IDisposable
         c.DeserializationSetup(["SOUND", "True"]);
         Assert.Equal((ConditionType.SOUND, true), (c.ActiveCond, leaf.pressed));
     }
+
+    /// <summary>Stands in for the editor block: records the answers that show loaded values.</summary>
+    private sealed class Answers : Behaviour, ILogicEditorBlock
+    {
+        public readonly List<string> Seen = new();
+
+        public void Activate() { }
+
+        public void Deactivate() { }
+
+        public void TooltipResponse(string answer) => Seen.Add(answer);
+
+        public void TimeResponse(string time) => Seen.Add("time " + time);
+    }
+
+    [Theory]
+    [InlineData(typeof(MoveLogic), new object[] { 2f, 1.5f }, "speed_2|time 1.5", "2#1.5")]
+    [InlineData(typeof(LedLogic), new object[] { LedMode.SYNCH, 2f }, "led_synch|time 2", "SYNCH#2")]
+    [InlineData(typeof(PauseLogic), new object[] { 0.5f }, "time 0.5", "0.5")]
+    [InlineData(typeof(ForLogic), new object[] { 4 }, "4", "4")]
+    [InlineData(typeof(RecordAudioLogic), new object[] { 3 }, "3", "3")]
+    public void ProjectFileValuesAreStoredAndShownOnTheBlock(Type type, object[] values, string shown, string line)
+    {
+        var o = new SceneObject("block");
+        var logic = (LogicBlock)o.AddComponent(type);
+        var answers = o.AddComponent<Answers>();
+        logic.DeserializationSetup(values);
+        Assert.Equal(shown, string.Join("|", answers.Seen));
+        Assert.Equal(type.FullName + "#" + line, logic.StringToSerialize());
+        Assert.Equal(values, logic.GetParamsForSerialize());
+    }
 }

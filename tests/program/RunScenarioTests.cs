@@ -182,6 +182,20 @@ public sealed class RunScenarioTests : IDisposable
     }
 
     [Fact]
+    public void ASoundStackedUnderAMoveIsCutOffWhenTheMoveEnds()
+    {
+        p.Start(RunBuilder.Stack(B.Move(1, "1"), B.Sound(6)), B.Pause("0.5")); // "siren" streams for 1.7 s
+        p.Host.Seconds(0.5f);
+        Assert.True(p.R.AudioStreaming);
+        Assert.True(p.Host.Until(() => p.Ended.Count == 1, 1f));
+        Assert.Equal(["Game.MoveLogic"], p.Ended);
+        p.Host.Frames(2);
+        Assert.False(p.R.AudioStreaming);
+        Assert.False(RobotControllerBLE.streamingIsActive);
+        Assert.True(p.RunToEnd(1f));
+    }
+
+    [Fact]
     public void AnInfiniteMoveDrivesUntilItsClapConditionHolds()
     {
         p.Start(B.Move(2, "0"), B.Condition(ConditionType.SOUND), B.Pause("0.2"));
@@ -208,12 +222,13 @@ public sealed class RunScenarioTests : IDisposable
         p.Start(Stack(B.Move(1, "0.5"), B.Led(LedMode.ON, "5")));
         LogicBlockManager.onSchemeFinishedEventDelegate = () =>
         {
-            order.Add("finished");
-            Assert.True(RobotControllerBLE.instance!.enabled); // still in program mode
+            // Recorded, not asserted: the callback runs inside the frame loop, which catches failures.
+            order.Add("finished, running " + LogicBlockManager.manager!.enabled + ", realtime " + RobotControllerBLE.instance!.realtimeNext);
         };
         var facade = RobotControllerBLE.instance!;
         Assert.True(p.RunToEnd(2f));
-        Assert.Equal(["END Game.MoveLogic", "finished"], order);
+        Assert.Equal(["END Game.MoveLogic", "finished, running True, realtime -1"], order);
+        Assert.False(p.Manager.enabled);
         Assert.Equal((0, 0), (p.R.ActivationHistory[^1].Value & 1, (p.R.ActivationHistory[^1].Value >> 1) & 1));
         // Two more scheduler packets, then live driving.
         int packets = p.R.MotorPackets.Count;
