@@ -10,7 +10,8 @@ namespace VoxletHost;
 /// robot facade, a built-in sound streamed to the robot's speaker, a small program run on the robot,
 /// then N more seconds in the scene.
 /// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME,
-/// --screen (print a text picture of the visible screen at the end).
+/// --screen (print a text picture of the visible screen at the end), --lang CODE (the phone's
+/// language, "it" by default), --deployment FILE (the deployment's settings, such as the help desk).
 /// </summary>
 public static class Program
 {
@@ -20,6 +21,8 @@ public static class Program
         bool realtime = false;
         string scene = "MainMenu";
         bool screen = false;
+        string language = "it";
+        string? deployment = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,8 +37,10 @@ public static class Program
                 case "--realtime": realtime = true; break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
                 case "--screen": screen = true; break;
+                case "--lang" when i + 1 < args.Length: language = args[++i]; break;
+                case "--deployment" when i + 1 < args.Length: deployment = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME] [--screen]");
+                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME] [--screen] [--lang CODE] [--deployment FILE]");
                     return 2;
             }
         }
@@ -51,10 +56,11 @@ public static class Program
         {
             AppScenes.Install();
             road.Install();
-        }, new RuntimeOptions { WallClock = realtime, EchoLog = Console.Out });
+            DeploymentSettings.Use(deployment);
+        }, new RuntimeOptions { WallClock = realtime, EchoLog = Console.Out, DeviceLanguage = language });
         DebugLog.Log("Voxlet host: starting in " + scene);
         host.StartIn(scene);
-        bool drove = road.Drive();
+        bool drove = road.Drive(host);
         bool played = drove && new VoiceRoad(Run).Play();
         bool programmed = played && new ProgramRoad(Run).Run();
         Run(seconds);

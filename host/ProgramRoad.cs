@@ -21,7 +21,7 @@ internal sealed class ProgramRoad(Action<float> run)
             Console.Error.WriteLine("Program road failed: no robot connected");
             return false;
         }
-        new SceneObject("GameManager").AddComponent<GameManager>();
+        GameManager.EnsureCreated();
         var manager = new SceneObject("LogicBlockManager").AddComponent<LogicBlockManager>();
         var b = new RunBuilder();
         var blocks = b.Program(

@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Game;
 
 /// <summary>The app's scenes and resources, registered with the host before the first scene loads.</summary>
@@ -11,12 +9,8 @@ public static class AppScenes
 
     public static void Install()
     {
-        foreach (var name in Names)
-        {
-            if (name is "BlocksProg" or "EditProcedure") Scenes.Register(name, EditorScene.Build);
-            else Scenes.Register(name, () => new SceneObject(name));
-        }
         AudioAssets.Install();
+        ShellScenes.Install();
         BlockTemplates.Install();
     }
 }

@@ -4,20 +4,16 @@ using Platform;
 namespace Game;
 
 /// <summary>
-/// The block editor's program area, as the "BlocksProg" and "EditProcedure" scenes hold it: a screen
-/// canvas (reference 1920 × 1080), the program area's scroll view with the blocks container (which
-/// carries the drag manager, so its scale is the editor zoom) and the Start block's place, the trash
-/// zone, the placement manager and the run manager. The Start block is placed once the scene is built.
+/// The block editor's program area, as the "BlocksProg" and "EditProcedure" screens hold it under
+/// their canvas: the program area's scroll view with the blocks container (which carries the drag
+/// manager, so its scale is the editor zoom) and the Start block's place, the trash zone, the
+/// placement manager and the run manager. The screen places the Start block when it starts.
 /// </summary>
 public static class EditorScene
 {
-    public static void Build()
+    public static void Build(SceneObject canvasObject)
     {
-        var canvasObject = new SceneObject("Canvas", rect: true);
-        var canvas = canvasObject.AddComponent<ScreenCanvas>();
-        canvas.scaling = CanvasScaling.ReferenceResolution;
-        canvas.referenceResolution = new Vector2(1920f, 1080f);
-        canvas.matchWidthOrHeight = 1f;
+        var canvas = canvasObject.GetComponent<ScreenCanvas>()!;
 
         var area = Stretch(canvasObject, "ProgramArea");
         area.AddComponent<ImageView>().color = new Vector4(0.95f, 0.95f, 0.95f, 1f);
@@ -50,7 +46,6 @@ public static class EditorScene
         manager.trashZone = trash;
 
         new SceneObject("LogicBlockManager").AddComponent<LogicBlockManager>();
-        BlockManager.PlaceStartBlock();
     }
 
     private static SceneObject Stretch(SceneObject parent, string name)

@@ -24,12 +24,12 @@ public class AudioBlock : Block, IStackable, IStackMember
         compatibilityMask = new BlockMask(2015, 1919, 257, 256);
     }
 
-    /// <summary>The shown name of a sound or recording id; the sound names are text keys, shown as they are until translated.</summary>
+    /// <summary>The shown name of a recording, or the translated short name of a built-in sound.</summary>
     private static string NameOf(SoundLists kind, int id)
     {
         var c = GameManager.soundCollector;
         if (c is null) return "";
-        return kind == SoundLists.RECORD ? c.getRecordShortNamebyID(id) : c.getShortNamebyID(id);
+        return kind == SoundLists.RECORD ? c.getRecordShortNamebyID(id) : Localization.getTranslationByKey(c.getShortNamebyID(id));
     }
 
     public void SetSoundName()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Tutorial;
 
 namespace Game;
 

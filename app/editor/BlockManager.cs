@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Tutorial;
 
 namespace Game;
 
@@ -405,7 +406,7 @@ public sealed class BlockManager : Behaviour
         {
             m.blocksCount++;
             b.PlaceGhost();
-            GUI_GeneralPurpose.PlayBlockPositioned();
+            GUI_GeneralPurpose.singleton()?.PlayBlockPositioned();
             CheckAudioBlockConsistency();
             MarkDirty();
         }

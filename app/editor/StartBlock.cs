@@ -21,7 +21,7 @@ public class StartBlock : Block
     {
         if (!RobotControllerBLE.isConnected())
         {
-            DebugLog.Log("StartBlock: no robot connected; the connection popup is asked for");
+            GUI_GeneralPurpose.singleton()?.ToggleBLEConnection();
             return;
         }
         GUI_BlockProgram.StartProgram();

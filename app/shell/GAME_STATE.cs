@@ -1,6 +1,6 @@
 namespace Game;
 
-/// <summary>The mode the app is in; each mode has its scene.</summary>
+/// <summary>The mode the app is in; each mode has its own scene.</summary>
 public enum GAME_STATE
 {
     MAIN_MENU = 0,

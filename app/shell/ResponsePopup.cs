@@ -1,6 +1,6 @@
 namespace Game;
 
-/// <summary>A popup answer; <see cref="NONE"/> means no answer was given.</summary>
+/// <summary>A popup answer; <see cref="NONE"/> means that no answer was given.</summary>
 public enum ResponsePopup
 {
     NO = 0,

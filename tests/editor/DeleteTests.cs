@@ -25,7 +25,7 @@ public sealed class DeleteTests
         Assert.Equal(Below(sound), Flat(led.transform.position));
         Assert.True(((IStackable)sound).IsMain());
         Assert.Same(sound, ((IStackable)led).GetMain());
-        Assert.Empty(SystemPopup.Queue);
+        Assert.Empty(Popups);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class DeleteTests
         Assert.Equal("Move Led", Describe());
         Assert.Same(led, move.next);
         Assert.Equal(After(move), Flat(led.transform.position));
-        Assert.Equal("$_0020$Posizione blocco non valida!", Assert.Single(SystemPopup.Queue).body);
+        Assert.Equal(Body("$_0020$Posizione blocco non valida!"), Assert.Single(Popups).body);
     }
 
     [Fact]
@@ -102,8 +102,8 @@ public sealed class DeleteTests
         Assert.Equal(ConditionType.PRESS, cond.Condition);
         rig.DragNew("Sound", After(cond));
         Assert.Equal("Move ConditionSingle", Describe());
-        var p = Assert.Single(SystemPopup.Queue);
-        Assert.Equal(("$_0016$ATTENZIONE", "$_0021$Non puoi posizionare un blocco audio dopo una condizione PULSANTE."), (p.title, p.body));
+        var p = Assert.Single(Popups);
+        Assert.Equal(Texts("$_0016$ATTENZIONE", "$_0021$Non puoi posizionare un blocco audio dopo una condizione PULSANTE."), (p.title, p.body));
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class DeleteTests
         Assert.Equal("Move ConditionSingle Pause Sound", Describe());
         rig.DragToTrash(pause);
         Assert.Equal("Move ConditionSingle", Describe());
-        Assert.Equal("$_0018$Un blocco audio non può trovarsi dopo una condizione PULSANTE.", Assert.Single(SystemPopup.Queue).body);
+        Assert.Equal(Body("$_0018$Un blocco audio non può trovarsi dopo una condizione PULSANTE."), Assert.Single(Popups).body);
     }
 
     [Fact]
@@ -141,8 +141,8 @@ public sealed class DeleteTests
         int before = BlockManager.GetAllBlocks().Count;
         rig.DragNew("Move", After(Start));
         Assert.Equal(before, BlockManager.GetAllBlocks().Count);
-        var p = Assert.Single(SystemPopup.Queue);
-        Assert.Equal("$_0017$Il tuo programma ha raggiunto la massima lunghezza consentita!\nTogli dei blocchi prima di aggiungerne altri.", p.body);
+        var p = Assert.Single(Popups);
+        Assert.Equal(Body("$_0017$Il tuo programma ha raggiunto la massima lunghezza consentita!\nTogli dei blocchi prima di aggiungerne altri."), p.body);
     }
 
     [Fact]
@@ -154,8 +154,8 @@ public sealed class DeleteTests
         BlockManager.ManualPlace(record, move);
         record.InitializeParameters();
         rig.Host.Frames(1);
-        var p = Assert.Single(SystemPopup.Queue);
-        Assert.Equal(("$_0022$ATTENZIONE!", "$_0023$Il programma utilizza il Blocco Registrazione, ma non è più disponibile. Vai su Voice Modulator e registra un audio per caricare il programma."), (p.title, p.body));
+        var p = Assert.Single(Popups);
+        Assert.Equal(Texts("$_0022$ATTENZIONE!", "$_0023$Il programma utilizza il Blocco Registrazione, ma non è più disponibile. Vai su Voice Modulator e registra un audio per caricare il programma."), (p.title, p.body));
         p.callback!(ResponsePopup.OK);
         rig.Host.Frames(2);
         Assert.Equal("Move Record", Describe());

@@ -87,12 +87,12 @@ internal sealed class EditorRig : IDisposable
 
     private SceneObject Palette(string template)
     {
-        var path = "Canvas/Palette_" + template;
-        var existing = SceneObject.Find(path);
+        var canvas = BlockManager.instance!.canvas!.gameObject;
+        var existing = SceneObject.Find(canvas.Path + "/Palette_" + template);
         if (existing != null) return existing;
-        var o = BlockTemplates.Part(Host.Get("Canvas"), "Palette_" + template, -120f, 0f, 100f, 100f,
+        var o = BlockTemplates.Part(canvas, "Palette_" + template, -120f, 0f, 100f, 100f,
             new Vector2(1f, 0f), new Vector2(0f, 0f));
-        o.rectTransform!.anchoredPosition = new Vector2(-120f, 900f);
+        o.rectTransform!.anchoredPosition = new Vector2(-120f, 600f);
         o.AddComponent<ImageView>();
         o.AddComponent<PaletteStandIn>().template = template;
         return o;
@@ -175,6 +175,15 @@ internal sealed class EditorRig : IDisposable
         f.Up();
         Host.Frames(2);
     }
+
+    /// <summary>The popups asked for and not yet closed, their texts looked up as the hub does.</summary>
+    public static List<(string title, string body, Action<ResponsePopup>? callback)> Popups =>
+        (SystemPopup.currInstance?._data_popups ?? []).Select(d => (d._title ?? "", d._body ?? "", d._callback_popup)).ToList();
+
+    /// <summary>A popup's title and body as the child reads them.</summary>
+    public static (string, string) Texts(string title, string body) => (Localization.getTranslationByKey(title.ToUpperInvariant()), Body(body));
+
+    public static string Body(string body) => Localization.getTranslationByKey(body);
 
     /// <summary>The newest live block of a template.</summary>
     public static T Newest<T>(string template) where T : Block =>

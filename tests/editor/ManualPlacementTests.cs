@@ -40,7 +40,7 @@ public sealed class ManualPlacementTests
         var cond = rig.Place<ConditionBlock>("ConditionSingle");
         rig.Place<ConditionBlock>("ConditionSingle", cond);
         Assert.Equal("ConditionSingle ConditionSingle", Describe());
-        Assert.Empty(SystemPopup.Queue);
+        Assert.Empty(Popups);
     }
 
     [Fact]

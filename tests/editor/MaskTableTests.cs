@@ -60,7 +60,7 @@ public sealed class MaskTableTests
         var at = under ? below : After(a) + (a is BlueBlock ? new System.Numerics.Vector2(40f, 0f) : default);
         rig.DragNew(dragged, at, w);
         Assert.Equal(accepted, Describe() != before);
-        Assert.Equal(accepted, SystemPopup.Queue.Count == 0);
+        Assert.Equal(accepted, Popups.Count == 0);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class MaskTableTests
         var loop = rig.Place<ForBlock>("For");
         rig.DragNew("ConditionSingle", Entry(loop, 1), 100f);
         Assert.Equal("For()", Describe());
-        Assert.Single(SystemPopup.Queue);
+        Assert.Single(Popups);
     }
 
     [Fact]

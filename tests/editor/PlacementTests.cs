@@ -40,7 +40,7 @@ public sealed class PlacementTests
         var led = (Block)((IStackable)sound).GetNextStackable()!;
         rig.DragNew("Sound", Below(led));
         Assert.Equal("Move[Sound,Led]", Describe());
-        Assert.Contains(SystemPopup.Queue, p => p.body == "$_0020$Posizione blocco non valida!");
+        Assert.Contains(Popups, p => p.body == Body("$_0020$Posizione blocco non valida!"));
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class PlacementTests
         rig.DragPlaced(pause, new Vector2(900f, 800f));
         Assert.Equal("Move Pause", Describe());
         Assert.Equal(place, Flat(Chain()[1].transform.position));
-        Assert.Empty(SystemPopup.Queue);
+        Assert.Empty(Popups);
         Assert.Null(rig.Host.Find("hold"));
     }
 
@@ -110,8 +110,8 @@ public sealed class PlacementTests
         using var rig = new EditorRig();
         rig.DragNew("Move", new Vector2(900f, 800f));
         Assert.Equal("", Describe());
-        var p = Assert.Single(SystemPopup.Queue);
-        Assert.Equal(("$_0016$ATTENZIONE", "$_0020$Posizione blocco non valida!"), (p.title, p.body));
+        var p = Assert.Single(Popups);
+        Assert.Equal(Texts("$_0016$ATTENZIONE", "$_0020$Posizione blocco non valida!"), (p.title, p.body));
         Assert.Single(BlockManager.GetAllBlocks());
     }
 }

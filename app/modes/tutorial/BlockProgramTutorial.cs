@@ -1,18 +1,24 @@
+using Game;
 using Platform;
 
-namespace Game;
+namespace Tutorial;
 
-/// <summary>The guided tutorial's state that the block editor reads and the ghost it hands over.</summary>
+/// <summary>
+/// The guided tutorial as the shell reaches it: whether one is running, and leaving it. The
+/// tutorial's steps come with the tutorial mode.
+/// </summary>
 public static class BlockProgramTutorial
 {
+    private static bool ended;
     private static SceneObject? lastGhost;
 
-    static BlockProgramTutorial() => Runtime.Resetting += () => lastGhost = null;
+    static BlockProgramTutorial() => Runtime.Resetting += () =>
+    {
+        ended = false;
+        lastGhost = null;
+    };
 
-    /// <summary>True in a tutorial mode while a tutorial runs.</summary>
-    public static bool isActive => GameManager.TutorialActive && TutorialRuntime.instance != null;
-
-    /// <summary>A new ghost replaces the stored one, whose block leaves the program.</summary>
+    /// <summary>A new ghost from the block editor replaces the stored one, whose block leaves the program.</summary>
     public static SceneObject? LastGhost
     {
         set
@@ -25,5 +31,17 @@ public static class BlockProgramTutorial
             }
             lastGhost = value;
         }
+    }
+
+    /// <summary>True while the game state is a tutorial state and the running tutorial has not ended.</summary>
+    public static bool isActive => GameManager.TutorialActive && TutorialRuntime.instance != null && !ended;
+
+    /// <summary>Leaves the guided tutorial: its step state resets and its persistent runtime goes.</summary>
+    public static void DestroyTutorial()
+    {
+        DebugLog.Log("DestroyTutorial");
+        ended = false;
+        var runtime = TutorialRuntime.instance;
+        if (runtime != null) HostObject.Destroy(runtime.gameObject);
     }
 }

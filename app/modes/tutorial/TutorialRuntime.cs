@@ -1,9 +1,10 @@
 using System.Reflection;
+using Game;
 using Platform;
 
-namespace Game;
+namespace Tutorial;
 
-/// <summary>The running guided tutorial, as the block editor reaches it: its method call by name and its popup answer.</summary>
+/// <summary>The running tutorial, kept across scene loads while a tutorial runs.</summary>
 public class TutorialRuntime : Behaviour
 {
     public static TutorialRuntime? instance;
@@ -12,7 +13,8 @@ public class TutorialRuntime : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
+        instance = this;
+        KeepAcrossLoads(gameObject);
     }
 
     /// <summary>Calls the runtime's public method of that name; its boolean answer, false when there is none.</summary>

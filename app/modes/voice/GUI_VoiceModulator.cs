@@ -1,3 +1,4 @@
+using TavoWalkie;
 using Platform;
 
 namespace Game;
@@ -16,5 +17,23 @@ public class GUI_VoiceModulator : Behaviour
     protected override void OnCreate()
     {
         if (instance == null) instance = this;
+        GameManager.EnsureCreated();
+        GameManager.activeGameState = GAME_STATE.VOICE_MOD;
+    }
+
+    /// <summary>Stops the screen's routines and the recording controller's playback.</summary>
+    public void StopPlay(bool switchBtn)
+    {
+        StopAllRoutines();
+        var recorder = MySamplesRecorder.instance;
+        if (recorder != null) recorder.OnStop();
+    }
+
+    /// <summary>Stops the screen's routines and the recording.</summary>
+    public void StopRecord(bool switchBtn)
+    {
+        StopAllRoutines();
+        var recorder = MySamplesRecorder.instance;
+        if (recorder != null) recorder.OnRecStop();
     }
 }

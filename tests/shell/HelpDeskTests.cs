@@ -1,0 +1,196 @@
+using System.Text;
+using System.Text.Json;
+using Game;
+using Platform;
+using Tests.Platform.Network;
+
+namespace Tests.Shell;
+
+public sealed class HelpDeskTests : IDisposable
+{
+    private const string Path = "/api/v2/tickets.json";
+    private const string User = "desk@voxlet.example";
+    private const string Password = "s3cret-Pa55";
+    private const string Form = ShellRig.Help + "/TicketForm";
+    private static readonly string[] Fields = ["Anna", "Rossi", "anna@example.com", "VX-27604", "La ruota destra non gira"];
+
+    private readonly LoopbackServer server = LoopbackServer.Start();
+    private readonly string config = System.IO.Path.GetTempFileName();
+    private ShellRig? rig;
+
+    private ShellRig Start(string? host = null, bool configured = true)
+    {
+        File.WriteAllText(config, JsonSerializer.Serialize(configured
+            ? new Dictionary<string, string> { ["helpdesk.host"] = host ?? server.BaseUrl, ["helpdesk.user"] = User, ["helpdesk.password"] = Password }
+            : new Dictionary<string, string>()));
+        rig = new ShellRig(setup: _ => DeploymentSettings.Use(config));
+        return rig;
+    }
+
+    private static HelpPopup Popup => ShellRig.Popups.help!;
+
+    /// <summary>Opens the help popup from the menu, then the ticket form, and fills it in as a child would.</summary>
+    private void FillTheForm(ShellRig r, int filled = 5, float timeLimit = 30f)
+    {
+        r.Ui.Tap(ShellRig.Shell + "/HelpButton");
+        Assert.True(r.Ui.Shows(ShellRig.Help + "/Help"));
+        r.Ui.Tap(ShellRig.Help + "/Help/Ticket");
+        Assert.True(r.Ui.Shows(Form + "/Send/Image_inactive"));
+        Popup.gameObject.AddComponent<RESTRequest>().timeLimit = timeLimit;
+        string[] names = ["Name", "Surname", "Email", "RobotCode", "Message"];
+        for (int i = 0; i < filled; i++) r.Ui.Type(Form + "/" + names[i], Fields[i]);
+    }
+
+    [Fact]
+    public void ACreatedTicketReachesTheServiceWithItsHeadersAndBodyAndIsRemembered()
+    {
+        server.Script("POST", Path, 201, """{"ticket":{"id":1}}""");
+        var r = Start();
+        FillTheForm(r);
+        Assert.True(r.Ui.Shows(Form + "/Send/Image_active"));
+        r.Ui.Tap(Form + "/Send");
+        r.UntilAnswered(() => r.Host.Logged("Request finished successfully! New User created successfully."), 10f, "no ticket created");
+        // The created ticket is remembered one frame after the answer.
+        Assert.Equal(0, Settings.GetInt("Ticket"));
+        r.Host.Frames(1);
+        Assert.Equal(1, Settings.GetInt("Ticket"));
+
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal(Path, request.Path);
+        Assert.Equal("application/json", request.Headers["Content-Type"]);
+        Assert.Equal("text/json", request.Headers["Accept"]);
+        Assert.Equal("Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(User + ":" + Password)), request.Headers["Authorization"]);
+        using var body = JsonDocument.Parse(request.BodyText);
+        var ticket = body.RootElement.GetProperty("ticket");
+        Assert.Equal("[CONSUMER] – Anna Rossi <anna@example.com>", ticket.GetProperty("subject").GetString());
+        Assert.Equal("Anna Rossi", ticket.GetProperty("requester").GetProperty("name").GetString());
+        Assert.Equal("anna@example.com", ticket.GetProperty("requester").GetProperty("email").GetString());
+        var custom = ticket.GetProperty("custom_fields").EnumerateArray().ToArray();
+        Assert.Equal(Fields[..4], custom.Select(c => c.GetProperty("value").GetString()));
+        // Every scalar of the template travels as a text.
+        Assert.Equal("360011", custom[0].GetProperty("id").GetString());
+        Assert.Equal("La ruota destra non gira", ticket.GetProperty("comment").GetString());
+
+        r.Host.Frames(2);
+        Assert.Equal("TICKET CREATO", r.SimpleTitle);
+        Assert.False(r.Ui.Shows(ShellRig.Help));
+        // Neither the account, the fields nor the answer reach the log.
+        var log = string.Join("\n", r.Host.Log.Select(e => e.Message));
+        Assert.DoesNotContain(Password, log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Rossi", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"ticket\"", log, StringComparison.Ordinal);
+
+        // At the next opening the help panel says that a ticket was sent.
+        r.Ui.Tap(ShellRig.Simple + "/Panel/Ok");
+        r.Ui.Tap(ShellRig.Shell + "/HelpButton");
+        Assert.True(r.Ui.Shows(ShellRig.Help + "/Help/TicketSent"));
+        Assert.False(r.Ui.Shows(ShellRig.Help + "/Help/Ticket"));
+    }
+
+    [Theory]
+    [InlineData(401, "Request failed: unauthorized (status:401).")]
+    [InlineData(500, "Request failed (status:500).")]
+    public void AnErrorStatusChangesNothingTheChildSeesAndTheChildMaySendAgain(int status, string logged)
+    {
+        server.Script("POST", Path, status);
+        var r = Start();
+        FillTheForm(r);
+        r.Ui.Tap(Form + "/Send");
+        r.UntilAnswered(() => r.Host.Logged(logged), 10f, "no answer");
+        r.Host.Frames(2);
+        Assert.Equal(0, Settings.GetInt("Ticket"));
+        Assert.Null(r.SimpleTitle);
+        Assert.True(r.Ui.Shows(Form));
+        r.Ui.Tap(Form + "/Send");
+        r.UntilAnswered(() => server.Requests.Length == 2, 10f, "the second ticket was not sent");
+    }
+
+    [Fact]
+    public void ASecondTapWhileTheRequestRunsSendsNothing()
+    {
+        server.Script("POST", Path, 201, "", delaySeconds: 0.5);
+        var r = Start();
+        FillTheForm(r);
+        r.Ui.Tap(Form + "/Send");
+        r.Ui.Tap(Form + "/Send");
+        r.UntilAnswered(() => Settings.GetInt("Ticket") == 1, 10f, "no ticket created");
+        Assert.Single(server.Requests);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AServiceThatNeverAnswersOrIsGoneShowsTheNoConnectionPopup(bool stopped)
+    {
+        if (stopped) server.Stop();
+        else server.Silence("POST", Path);
+        var r = Start();
+        FillTheForm(r, timeLimit: 1f);
+        r.Ui.Tap(Form + "/Send");
+        r.UntilAnswered(() => r.SimpleTitle is not null, 10f, "no popup");
+        Assert.Equal("ERRORE", r.SimpleTitle);
+        Assert.StartsWith("Connessione Internet non trovata", r.Ui.TextOf(ShellRig.Simple + "/Panel/Body"), StringComparison.Ordinal);
+        Assert.Equal(0, Settings.GetInt("Ticket"));
+    }
+
+    [Theory]
+    [InlineData("http://helpdesk.voxlet.example", true)]
+    [InlineData(null, false)]
+    public void WithoutAUsableServiceTheFormDoesNotSend(string? host, bool configured)
+    {
+        var r = Start(host, configured);
+        FillTheForm(r);
+        r.Ui.Tap(Form + "/Send");
+        r.Host.Frames(2);
+        Assert.Equal("ERRORE", r.SimpleTitle);
+        Assert.StartsWith("Il servizio di assistenza non è disponibile", r.Ui.TextOf(ShellRig.Simple + "/Panel/Body"), StringComparison.Ordinal);
+        Thread.Sleep(50);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
+    public void AnIncompleteFormWarnsAndSendsNothing()
+    {
+        var r = Start();
+        FillTheForm(r, filled: 4);
+        Assert.True(r.Ui.Shows(Form + "/Send/Image_inactive"));
+        r.Ui.Tap(Form + "/Send");
+        r.Host.Frames(1);
+        Assert.Equal("ATTENZIONE", r.SimpleTitle);
+        Thread.Sleep(50);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
+    public void TheSupportMailReachesTheOutbox()
+    {
+        var r = Start();
+        r.Ui.Tap(ShellRig.Shell + "/HelpButton");
+        r.Ui.Tap(ShellRig.Help + "/Help/Mail");
+        var mail = Assert.Single(r.Mail.Sent);
+        Assert.Equal(("assistenza@voxlet.example", "Problema Meccanico - Voxlet Robot 27604", "", "Send via..."), (mail.To, mail.Subject, mail.Body, mail.ChooserTitle));
+        Assert.True(File.Exists(mail.File));
+    }
+
+    [Fact]
+    public void TheGalleryReturnsToTheHelpPanel()
+    {
+        var r = Start();
+        r.Ui.Tap(ShellRig.Shell + "/HelpButton");
+        r.Ui.Tap(ShellRig.Help + "/Help/Gallery");
+        Assert.True(r.Ui.Shows(ShellRig.Help + "/Gallery"));
+        r.Ui.Tap(ShellRig.Help + "/Gallery/Back");
+        Assert.Same(Popup.help, HelpPopup.lastActivePanel);
+        r.Ui.Tap(ShellRig.Help + "/Help/Ticket");
+        Assert.True(r.Ui.Shows(Form));
+        Assert.False(r.Ui.Shows(ShellRig.Help + "/Help"));
+    }
+
+    public void Dispose()
+    {
+        rig?.Dispose();
+        server.Dispose();
+        File.Delete(config);
+    }
+}
