@@ -577,11 +577,12 @@ public sealed class BlockManager : Behaviour
         MarkDirty();
     }
 
+    /// <summary>Cuts the block off the block before it (or off the stack above it) and drops it from the list; nothing is destroyed.</summary>
     public static void RemoveBlockFromList(Block b)
     {
         var p = GetPrev(b);
-        if (p != null && p.next == b) p.SetNext(b.next);
-        else UnlinkMember(b);
+        if (p != null && p.next == b) p.SetNext(null);
+        else if (b is IStackable s && GetUpper(s) is { } above) above.AssignNextInStack(null);
         blocks.Remove(b);
     }
 

@@ -114,4 +114,19 @@ public sealed class PlacementTests
         Assert.Equal(Texts("$_0016$ATTENZIONE", "$_0020$Posizione blocco non valida!"), (p.title, p.body));
         Assert.Single(BlockManager.GetAllBlocks());
     }
+
+    [Fact]
+    public void Blocks_snap_under_a_zoom_with_zero_depth_scale()
+    {
+        using var rig = new EditorRig();
+        BlockManager.UpdateGridScale(0.8f);
+        rig.Host.Frames(1);
+        Assert.Equal(new System.Numerics.Vector2(0.8f, 0.8f), DraggableItemsManager.currentScale);
+        rig.DragNew("Move", After(Start), 150f * 0.8f);
+        var move = Chain()[0];
+        rig.DragNew("Sound", Below(move), 150f * 0.8f);
+        Assert.Equal("Move[Sound]", Describe());
+        Assert.Equal(After(Start), Flat(move.transform.position));
+        Assert.Equal(0.8f * 150f, move.Rect.worldRect.width, 3);
+    }
 }
