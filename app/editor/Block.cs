@@ -343,6 +343,9 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock
 
     public virtual LogicBlock? GetLogic() => GetComponent<LogicBlock>();
 
+    /// <summary>The logic of a block that may be none or gone.</summary>
+    public static LogicBlock? LogicOf(Block? b) => b != null ? b.GetLogic() : null;
+
     /// <summary>A stack member below another block: its stack's main adds its logic.</summary>
     public bool IsStackedBelow => this is IStackable s && s.GetMain() != null && !s.IsMain();
 

@@ -11,7 +11,10 @@ public sealed class BodyComponent : Behaviour
     public SceneObject? rightCollider;
     public Transform? rightAnchor;
 
-    public void EnableCollider(bool on) => rightCollider?.SetActive(on);
+    public void EnableCollider(bool on)
+    {
+        if (rightCollider != null) rightCollider.SetActive(on);
+    }
 
     public void EnableHorizontalCollider(bool on) => EnableCollider(on);
 

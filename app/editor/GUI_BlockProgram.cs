@@ -21,7 +21,7 @@ public class GUI_BlockProgram : Behaviour
         DebugLog.Log("GAME_STATE " + GameManager.activeGameState);
         BlockManager.lastScaleFactor = -1f;
         var start = BlockManager.PlaceStartBlock();
-        start?.transform.Find("ico_stop")?.gameObject.SetActive(false);
+        if (start != null) start.transform.Find("ico_stop")?.gameObject.SetActive(false);
     }
 
     /// <summary>Builds the run from the placed blocks and starts it; nothing runs with the Start block alone.</summary>

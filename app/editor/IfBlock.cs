@@ -19,7 +19,10 @@ public class IfBlock : BlueBlock
 
     public override ConditionBlock[]? GetConditions() => condition != null ? [condition] : null;
 
-    public override void InitializeParameters() => condition?.InitializeParameters();
+    public override void InitializeParameters()
+    {
+        if (condition != null) condition.InitializeParameters();
+    }
 
     public override Transform? rightAnchor => bodies[2].rightAnchor;
 
@@ -140,10 +143,10 @@ public class IfBlock : BlueBlock
     internal void AddLogicTo(ref LogicBlock? prev, List<LogicBlock> list, LogicBlock? after)
     {
         var logic = (IFLogic)GetLogic()!;
-        logic.yes = nextBody(0)?.GetLogic();
-        logic.no = nextBody(1)?.GetLogic();
+        logic.yes = LogicOf(nextBody(0));
+        logic.no = LogicOf(nextBody(1));
         base.AddLogicTo(ref prev, list);
-        var end = next != null ? next.GetLogic() : after;
+        var end = next != null ? LogicOf(next) : after;
         for (int i = 0; i < 2; i++)
         {
             var last = AddBody(i, list, end);

@@ -31,7 +31,7 @@ public abstract class LoopBlock : BlueBlock
     public override void AddLogicTo(ref LogicBlock? prev, List<LogicBlock> list)
     {
         var loop = GetLogic()!;
-        SetInside(nextBody(0)?.GetLogic());
+        SetInside(LogicOf(nextBody(0)));
         base.AddLogicTo(ref prev, list);
         var last = AddBody(0, list, loop);
         if (last != null) last.nextBlock = loop;

@@ -7,7 +7,10 @@ public class WhileBlock : LoopBlock
 
     public override ConditionBlock[]? GetConditions() => condition != null ? [condition] : null;
 
-    public override void InitializeParameters() => condition?.InitializeParameters();
+    public override void InitializeParameters()
+    {
+        if (condition != null) condition.InitializeParameters();
+    }
 
     protected override void SetInside(LogicBlock? first) => ((WhileLogic)GetLogic()!).inside = first;
 }

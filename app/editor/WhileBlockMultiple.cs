@@ -16,8 +16,8 @@ public class WhileBlockMultiple : LoopBlock
 
     public override void InitializeParameters()
     {
-        condition1?.InitializeParameters();
-        condition2?.InitializeParameters();
+        if (condition1 != null) condition1.InitializeParameters();
+        if (condition2 != null) condition2.InitializeParameters();
     }
 
     protected override void SetInside(LogicBlock? first) => ((WhileLogic)GetLogic()!).inside = first;
