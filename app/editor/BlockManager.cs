@@ -837,6 +837,8 @@ public sealed class BlockManager : Behaviour
     {
         if (!Take(b, "stack_block_", scale: false)) return;
         AddBlockInStackVertical(b, top);
+        // As for a dragged member: a block snapped after a member would sit in no chain.
+        b.EnableHorizontalCollider(false);
         ReplaceAllBlocks();
     }
 

@@ -94,4 +94,16 @@ public sealed class ManualPlacementTests
         cond.TooltipResponse("condition_RECORD");
         Assert.Equal(ConditionType.RECORD, cond.Condition);
     }
+
+    [Fact]
+    public void Nothing_snaps_after_a_loaded_stack_member()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        var led = rig.PlaceBelow<LedBlock>("Led", move);
+        rig.DragNew("Pause", After(led));
+        Assert.Equal("Move[Led]", Describe());
+        Assert.Null(led.next);
+        Assert.Equal(3, BlockManager.GetAllBlocks().Count);
+    }
 }
