@@ -128,4 +128,23 @@ public sealed class TimeTests
         Assert.Equal("4 s", move.paramTimeTxt.text);
         Assert.Equal(4f, LogicTime(move));
     }
+
+    [Fact]
+    public void The_condition_of_an_infinite_block_travels_with_it()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        move.TimeResponse("∞");
+        var pause = rig.Place<PauseBlock>("Pause", move.next);
+        Assert.Equal("Move ConditionSingle Pause", Describe());
+        rig.DragVia(move, new System.Numerics.Vector2(Middle(move).X, 1040f), new System.Numerics.Vector2(1200f, 1040f),
+            Grip(After(pause) + new System.Numerics.Vector2(30f, 0f)));
+        Assert.Equal("Pause Move ConditionSingle", Describe());
+        var moved = Chain()[1];
+        Assert.Equal("∞", ((TimedBlock)moved).paramTimeTxt!.text);
+        Assert.Equal(0f, LogicTime(moved));
+        Assert.Equal(1, Conditions());
+        Assert.All(moved.next!.GetComponentsInChildren<Visual>(true), v => Assert.Equal(1f, v.color.W));
+        Assert.Empty(Popups);
+    }
 }
