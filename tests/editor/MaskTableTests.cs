@@ -99,4 +99,21 @@ public sealed class MaskTableTests
         Assert.Same(cond, pause.next);
 
     }
+
+    [Fact]
+    public void A_travelling_condition_never_lands_before_another_condition()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        move.TimeResponse("∞");
+        var pause = rig.Place<PauseBlock>("Pause", move.next);
+        pause.TimeResponse("∞");
+        rig.Host.Frames(1);
+        Assert.Equal("Move ConditionSingle Pause ConditionSingle", Describe());
+        // Straight down onto the place before the pause block's condition, so no other place is met first.
+        var target = Grip(After(pause) + new System.Numerics.Vector2(10f, 0f));
+        rig.DragVia(move, new System.Numerics.Vector2(Middle(move).X, 1040f), new System.Numerics.Vector2(target.X, 1040f), target);
+        Assert.Equal("Move ConditionSingle Pause ConditionSingle", Describe());
+        Assert.Empty(Popups);
+    }
 }
