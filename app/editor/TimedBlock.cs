@@ -41,6 +41,11 @@ public abstract class TimedBlock : Block
             ShowInfinite();
             return;
         }
+        if (!LogicText.IsInfinity(timeStr))
+        {
+            DebugLog.Error(name + ": time \"" + timeStr + "\" does not read; the time stays");
+            return;
+        }
         if (this is PauseBlock) DebugLog.Log("TIME VALUE: INFINITY");
         if (!IsCondition(next)) AddCondition();
         ShowInfinite();

@@ -147,4 +147,34 @@ public sealed class TimeTests
         Assert.All(moved.next!.GetComponentsInChildren<Visual>(true), v => Assert.Equal(1f, v.color.W));
         Assert.Empty(Popups);
     }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("")]
+    public void A_time_answer_that_does_not_read_changes_nothing(string answer)
+    {
+        using var rig = new EditorRig();
+        var pause = rig.Place<PauseBlock>("Pause");
+        pause.TimeResponse("3");
+        pause.TimeResponse(answer);
+        rig.Host.Frames(1);
+        Assert.Equal("Pause", Describe());
+        Assert.Equal("3 s", pause.paramTimeTxt!.text);
+        Assert.Equal(3f, LogicTime(pause));
+        Assert.True(rig.Host.Logged("does not read"));
+    }
+
+    [Fact]
+    public void A_comma_decimal_answer_reads()
+    {
+        using var rig = new EditorRig();
+        var pause = rig.Place<PauseBlock>("Pause");
+        pause.TimeResponse("1,5");
+        Assert.Equal(1.5f, LogicTime(pause));
+        Assert.Equal(1.5f, pause.time);
+        pause.RefreshTimeValue();
+        Assert.Equal("1.5 s", pause.paramTimeTxt!.text);
+    }
 }
