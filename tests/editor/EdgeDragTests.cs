@@ -82,4 +82,18 @@ public sealed class EdgeDragTests
         Assert.Equal("While() Sound", Describe());
         Assert.Equal(340f, stretched);
     }
+
+    [Fact]
+    public void A_sound_left_after_a_press_condition_by_an_edge_release_is_taken_out()
+    {
+        using var rig = new EditorRig();
+        var loop = rig.Place<WhileBlock>("While");
+        rig.Place<AudioBlock>("Sound", loop);
+        DragEdge(rig, loop, ExitEdge(loop), 140f);
+        Assert.Equal("While(Sound)", Describe());
+        loop.condition!.TooltipResponse("condition_press");
+        DragEdge(rig, loop, ExitEdge(loop), 10f);
+        Assert.Equal("While()", Describe());
+        Assert.Equal(Body("$_0018$Un blocco audio non può trovarsi dopo una condizione PULSANTE."), Assert.Single(Popups).body);
+    }
 }

@@ -102,4 +102,37 @@ public sealed class HoldTests
         led.TooltipResponse(answer);
         Assert.Equal(LedMode.FLASH, ((LedLogic)led.GetLogic()!).led_mode);
     }
+
+    [Fact]
+    public void In_paper_programming_a_drag_on_a_fixed_block_scrolls_the_program()
+    {
+        using var rig = new EditorRig(state: GAME_STATE.PAPER_PROGRAM);
+        var content = BlockManager.instance!.blocksContainer!.rectTransform!;
+        var before = content.anchoredPosition;
+        var at = Flat(Start.transform.position) + new Vector2(20f, -50f);
+        rig.Ui.DragAt(at, at + new Vector2(-200f, 0f), 0.2f);
+        rig.Host.Frames(2);
+        Assert.True(content.anchoredPosition.X < before.X, "the program area did not scroll");
+        Assert.Equal(Vector2.Zero, Start.Rect.anchoredPosition);
+    }
+
+    [Fact]
+    public void A_second_finger_keeps_a_block_from_being_held()
+    {
+        using var rig = new EditorRig();
+        rig.DragNew("Move", After(Start));
+        var move = Chain()[0];
+        var other = rig.Ui.Finger(1);
+        other.Down(new Vector2(1000f, 300f));
+        rig.Host.Frames(1);
+        var f = rig.Ui.Finger(0);
+        f.Down(Middle(move));
+        rig.Host.Frames(1);
+        rig.Host.Seconds(Hold);
+        Assert.False(move.validDrag);
+        Assert.False(move.trashActive);
+        f.Up();
+        other.Up();
+        rig.Host.Frames(1);
+    }
 }
