@@ -11,5 +11,6 @@ public static class AppScenes
     {
         AudioAssets.Install();
         ShellScenes.Install();
+        BlockTemplates.Install();
     }
 }

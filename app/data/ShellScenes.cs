@@ -140,7 +140,11 @@ public static class ShellScenes
             case "RealTime": root.AddComponent<GUI_RealTime>(); break;
             case "Training": root.AddComponent<GUI_Training>(); break;
             case "VoiceMod": root.AddComponent<GUI_VoiceModulator>(); break;
-            case "BlocksProg": root.AddComponent<GUI_BlockProgram>(); break;
+            case "BlocksProg":
+            case "EditProcedure":
+                EditorScene.Build(root);
+                root.AddComponent<GUI_BlockProgram>();
+                break;
         }
         Shell(root, back: true);
         root.SetActive(true);

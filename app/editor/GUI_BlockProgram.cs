@@ -8,7 +8,28 @@ namespace Game;
 /// </summary>
 public class GUI_BlockProgram : Behaviour
 {
+    /// <summary>The procedure being edited has changed since it was loaded or saved.</summary>
+    public static bool dirtyProcedure;
+
+    [ResetWithRuntime]
+    private static void ResetStatics() => dirtyProcedure = false;
+
     protected override void OnCreate() => GameManager.EnsureCreated();
+
+    /// <summary>The screen's start as far as the editor needs it: the grid takes its scale again and the Start block is placed, its stop icon hidden.</summary>
+    protected override void OnStart()
+    {
+        DebugLog.Log("GAME_STATE " + GameManager.activeGameState);
+        BlockManager.lastScaleFactor = -1f;
+        var start = BlockManager.PlaceStartBlock();
+        if (start != null) start.transform.Find("ico_stop")?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Builds the run from the placed blocks and starts it; nothing runs with the Start block alone.</summary>
+    public static void StartProgram()
+    {
+        if (BlockManager.InitializeLogic()) LogicBlockManager.StartScheme(null);
+    }
 
     /// <summary>Stops the running program.</summary>
     public static void StopProgram() => LogicBlockManager.StopScheme();

@@ -10,9 +10,29 @@ namespace Tutorial;
 public static class BlockProgramTutorial
 {
     private static bool ended;
+    private static SceneObject? lastGhost;
 
     [ResetWithRuntime]
-    private static void ResetStatics() => ended = false;
+    private static void ResetStatics()
+    {
+        ended = false;
+        lastGhost = null;
+    }
+
+    /// <summary>A new ghost from the block editor replaces the stored one, whose block leaves the program.</summary>
+    public static SceneObject? LastGhost
+    {
+        set
+        {
+            if (lastGhost != null && lastGhost != value)
+            {
+                var b = lastGhost.GetComponent<Block>();
+                if (b != null) BlockManager.Delete(b);
+                HostObject.Destroy(lastGhost);
+            }
+            lastGhost = value;
+        }
+    }
 
     /// <summary>True while the game state is a tutorial state and the running tutorial has not ended.</summary>
     public static bool isActive => GameManager.TutorialActive && TutorialRuntime.instance != null && !ended;

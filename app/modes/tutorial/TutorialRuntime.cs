@@ -1,3 +1,5 @@
+using System.Reflection;
+using Game;
 using Platform;
 
 namespace Tutorial;
@@ -14,5 +16,20 @@ public class TutorialRuntime : Behaviour
     {
         instance = this;
         KeepAcrossLoads(gameObject);
+    }
+
+    /// <summary>Calls the runtime's public method of that name; its boolean answer, false when there is none.</summary>
+    public static bool Execute(string method, object[] p)
+    {
+        var rt = instance;
+        if (rt == null) return false;
+        var m = rt.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance);
+        if (m is null) return false;
+        return m.Invoke(rt, p) is true;
+    }
+
+    public static void ClosePopupCallback(ResponsePopup r)
+    {
+        if (r == ResponsePopup.OK) DebugLog.Log("Popup closed");
     }
 }

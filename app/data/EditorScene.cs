@@ -1,0 +1,60 @@
+using System.Numerics;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The block editor's program area, as the "BlocksProg" and "EditProcedure" screens hold it under
+/// their canvas: the program area's scroll view with the blocks container (which carries the drag
+/// manager, so its scale is the editor zoom) and the Start block's place, the trash zone, the
+/// placement manager and the run manager. The screen places the Start block when it starts.
+/// </summary>
+public static class EditorScene
+{
+    public static void Build(SceneObject canvasObject)
+    {
+        var canvas = canvasObject.GetComponent<ScreenCanvas>()!;
+
+        var area = Stretch(canvasObject, "ProgramArea");
+        area.AddComponent<ImageView>().color = new Vector4(0.95f, 0.95f, 0.95f, 1f);
+        var viewport = Stretch(area, "Viewport");
+        var content = BlockTemplates.Part(viewport, "Content", 0f, 0f, 6000f, 1080f);
+        var scroll = area.AddComponent<ScrollView>();
+        scroll.viewport = viewport.rectTransform;
+        scroll.content = content.rectTransform;
+        scroll.vertical = false;
+        area.AddComponent<PinchZoom>();
+        var start = BlockTemplates.Part(content, "StartPosition", 100f, 200f, BlockTemplates.Size, BlockTemplates.Size);
+
+        var drag = content.AddComponent<DraggableItemsManager>();
+        drag.container = content;
+        drag.containerParent = area;
+
+        var fixedPlace = BlockTemplates.Part(canvasObject, "TrashPosition", 0f, 0f, 0f, 0f, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var trash = BlockTemplates.Part(canvasObject, "Trash", 0f, 0f, 300f, 120f, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var look = trash.AddComponent<ImageView>();
+        look.color = new Vector4(0.8f, 0.1f, 0.1f, 0.6f);
+        look.raycastTarget = false;
+        look.enabled = false;
+        trash.AddComponent<TrashZone>().trashFixedPosition = fixedPlace;
+
+        var manager = new SceneObject("BlockManager", canvasObject.transform).AddComponent<BlockManager>();
+        manager.gridParent = area;
+        manager.blocksContainer = content;
+        manager.startPosition = start;
+        manager.canvas = canvas;
+        manager.trashZone = trash;
+
+        new SceneObject("LogicBlockManager").AddComponent<LogicBlockManager>();
+    }
+
+    private static SceneObject Stretch(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, parent.transform, rect: true);
+        var rt = o.rectTransform!;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        return o;
+    }
+}

@@ -1,0 +1,34 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>The head of every program; it carries the start and stop buttons of a run.</summary>
+public class StartBlock : Block
+{
+    public delegate void OnStartPressed();
+
+    public OnStartPressed? onStartPressed;
+
+    protected override void OnStart()
+    {
+        type = BlockType.START_BLOCK;
+        compatibilityMask = new BlockMask(861, 0, 0, 0);
+        index = 0;
+        draggable = false;
+    }
+
+    public void OnClickStart()
+    {
+        if (!RobotControllerBLE.isConnected())
+        {
+            GUI_GeneralPurpose.singleton()?.ToggleBLEConnection();
+            return;
+        }
+        GUI_BlockProgram.StartProgram();
+        onStartPressed?.Invoke();
+    }
+
+    public void OnClickStop() => GUI_BlockProgram.StopProgram();
+
+    public void EmptyResponse(ResponsePopup r) { }
+}

@@ -1,0 +1,126 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The time of the action, LED and pause blocks: a number of seconds ("t s"), or infinite ("∞",
+/// time "0" in the logic) while a condition block follows, which the block adds itself.
+/// </summary>
+public abstract class TimedBlock : Block
+{
+    public SceneObject? paramTime;
+    public float time = DEFAULT_TIME;
+    public Label? paramTimeTxt;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (paramTime != null) paramTimeTxt = paramTime.transform.Find("Text")?.GetComponent<Label>();
+    }
+
+    /// <summary>An infinite time gives a clap condition when a sound block follows in this way.</summary>
+    protected virtual bool SoundFollows() => next is AudioBlock;
+
+    private Label? TimeText => transform.Find("Param_Time/Text")?.GetComponent<Label>() ?? paramTimeTxt;
+
+    public override void TimeResponse(string timeStr)
+    {
+        CheckDirtyParamTime(timeStr);
+        if (!LogicText.IsInfinity(timeStr) && LogicText.TryFloat(timeStr, out float t))
+        {
+            if (t > 0f)
+            {
+                if (TimeText is { } label) label.text = timeStr + " s";
+                time = t;
+                GetLogic()?.Setup(["time", timeStr]);
+                if (IsCondition(next)) BlockManager.Delete(next);
+                return;
+            }
+            // The loaders' answer for an infinite time: the condition is theirs to place.
+            DebugLog.Log("TIME ZERO");
+            ShowInfinite();
+            return;
+        }
+        if (!LogicText.IsInfinity(timeStr))
+        {
+            DebugLog.Error(name + ": time \"" + timeStr + "\" does not read; the time stays");
+            return;
+        }
+        if (this is PauseBlock) DebugLog.Log("TIME VALUE: INFINITY");
+        if (!IsCondition(next)) AddCondition();
+        ShowInfinite();
+    }
+
+    private void ShowInfinite()
+    {
+        if (paramTimeTxt != null) paramTimeTxt.text = INFINITY_SYMBOL;
+        GetLogic()?.Setup(["time", "0"]);
+    }
+
+    private void AddCondition()
+    {
+        var template = Resources.Load<SceneObject>("Prefabs/Blocks/ConditionSingle");
+        var container = DraggableItemsManager.instance?.container;
+        if (template == null)
+        {
+            DebugLog.Error("TimedBlock: no condition block template; the time stays infinite without a condition");
+            return;
+        }
+        var o = Instantiate(template, container != null ? container.transform : transform.parent);
+        o.transform.localScale = System.Numerics.Vector3.One;
+        o.transform.SetAsLastSibling();
+        var c = o.GetComponent<ConditionBlock>()!;
+        c.SetupSize();
+        if (SoundFollows()) c.TooltipResponse("condition_sound");
+        else c.InitializeParameters();
+        BlockManager.ManualPlace(c, this);
+    }
+
+    /// <summary>Infinite exactly while a condition follows; otherwise the last finite time (2 s when none).</summary>
+    public override void RefreshTimeValue()
+    {
+        if (IsCondition(next)) TimeResponse(LogicText.InfinityFollowed);
+        else TimeResponse(LogicText.Write(time > 0f ? time : DEFAULT_TIME));
+    }
+
+    public override void MoveCondToGhostPos()
+    {
+        var cond = oldNext;
+        if (!IsCondition(cond) || cond == next) return;
+        DebugLog.Log("Moving condition");
+        var clone = Instantiate(cond!.gameObject, cond.transform.parent);
+        clone.name = cond.gameObject.name;
+        var c = clone.GetComponent<Block>()!;
+        c.EnableCollider(false);
+        BlockManager.Delete(cond);
+        BlockManager.ManualPlace(c, this);
+    }
+
+    public override void EnableAllParameters(bool enable)
+    {
+        if (this is not PauseBlock) base.EnableAllParameters(enable);
+        var b = paramTime != null ? paramTime.GetComponent<Button>() : null;
+        if (b != null) b.enabled = enable;
+    }
+
+    public override void OpenTooltip(SceneObject template)
+    {
+        DebugLog.Log(template.name);
+        if (this is PauseBlock || template.name.Contains("Time", StringComparison.Ordinal))
+            TooltipManager.Show(template.name, paramTime, TimeResponse)?.SetData(paramTimeTxt != null ? paramTimeTxt.text : "");
+        else
+            TooltipManager.Show(template.name, parameters.Length > 0 ? parameters[0] : gameObject, TooltipResponse);
+    }
+
+    /// <summary>The time part of the parameter set-up: a time text beginning with "0" is no time.</summary>
+    protected void InitializeTime(object? logicTime)
+    {
+        var s = logicTime?.ToString() ?? "0";
+        if (!s.StartsWith('0')) TimeResponse(s);
+        else
+        {
+            if (time == 0f) time = DEFAULT_TIME;
+            TimeResponse(LogicText.Write(time));
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using Game;
+using Platform;
+using static Tests.Editor.EditorRig;
+
+namespace Tests.Editor;
+
+/// <summary>The two time states of the timed blocks and the condition that an infinite time brings.</summary>
+public sealed class TimeTests
+{
+    private static int Conditions() => BlockManager.GetAllBlocks().Count(b => b is ConditionBlock);
+
+    private static float LogicTime(Block b) => ((TimedLogic)b.GetLogic()!).time;
+
+    [Fact]
+    public void Infinity_adds_one_condition_and_a_number_takes_it_away()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        move.TimeResponse("∞");
+        rig.Host.Frames(1);
+        move.TimeResponse("∞");
+        rig.Host.Frames(1);
+        Assert.Equal("Move ConditionSingle", Describe());
+        Assert.Equal("∞", move.paramTimeTxt!.text);
+        Assert.Equal(0f, LogicTime(move));
+        move.TimeResponse("3");
+        rig.Host.Frames(1);
+        Assert.Equal("Move", Describe());
+        Assert.Equal("3 s", move.paramTimeTxt.text);
+        Assert.Equal(3f, LogicTime(move));
+    }
+
+    [Theory]
+    [InlineData("Move", "Sound", false, true)]
+    [InlineData("Move", "Move", true, true)]
+    [InlineData("Pause", "Sound", false, true)]
+    [InlineData("Pause", "Move", true, false)]
+    public void Infinity_before_a_sound_gives_a_clap_condition(string timed, string after, bool soundBelowAfter, bool clap)
+    {
+        using var rig = new EditorRig();
+        var t = rig.Place<TimedBlock>(timed);
+        var a = rig.Place<Block>(after, t);
+        if (soundBelowAfter) rig.PlaceBelow<AudioBlock>("Sound", a);
+        t.TimeResponse("∞");
+        rig.Host.Frames(1);
+        var cond = Assert.IsType<ConditionBlock>(t.next);
+        Assert.Equal(clap ? ConditionType.SOUND : ConditionType.PRESS, cond.Condition);
+    }
+
+    [Fact]
+    public void A_loaded_infinite_block_takes_a_later_number_and_its_condition_goes()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        // The loader: the logic's stored time 0 comes back to the block, then its condition is placed.
+        var logic = (MoveLogic)move.GetLogic()!;
+        logic.DeserializationSetup([2f, 0f]);
+        rig.Place<ConditionBlock>("ConditionSingle", move);
+        Assert.Equal(1, Conditions());
+        Assert.Equal("∞", move.paramTimeTxt!.text);
+        Assert.Equal(0f, logic.time);
+
+        move.TimeResponse("3");
+        rig.Host.Frames(1);
+        Assert.Equal("Move", Describe());
+        Assert.Equal("3 s", move.paramTimeTxt.text);
+        Assert.Equal(3f, logic.time);
+    }
+
+    [Fact]
+    public void The_loaders_zero_answer_adds_no_condition_of_its_own()
+    {
+        using var rig = new EditorRig();
+        var led = rig.Place<LedBlock>("Led");
+        ((LedLogic)led.GetLogic()!).DeserializationSetup(["ON", 0f]);
+        rig.Host.Frames(1);
+        Assert.Equal(0, Conditions());
+        rig.Place<ConditionBlock>("ConditionSingle", led);
+        ((LedLogic)led.GetLogic()!).DeserializationSetup(["ON", 0f]);
+        rig.Host.Frames(1);
+        Assert.Equal(1, Conditions());
+        Assert.Equal("Led ConditionSingle", Describe());
+    }
+
+    [Fact]
+    public void An_infinite_block_that_loses_its_condition_is_finite_again()
+    {
+        using var rig = new EditorRig();
+        var pause = rig.Place<PauseBlock>("Pause");
+        ((PauseLogic)pause.GetLogic()!).DeserializationSetup([0f]);
+        var cond = rig.Place<ConditionBlock>("ConditionSingle", pause);
+        Assert.Equal("∞", pause.paramTimeTxt!.text);
+        rig.DragToTrash(cond);
+        Assert.Equal("Pause", Describe());
+        Assert.Equal("2 s", pause.paramTimeTxt.text);
+        Assert.Equal(2f, LogicTime(pause));
+    }
+
+    [Fact]
+    public void An_infinite_time_always_reaches_the_logic_as_zero()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        move.TimeResponse("∞");
+        var pause = rig.Place<PauseBlock>("Pause", move.next);
+        // Relinking and choosing infinity again: the block answers itself "--" and "∞".
+        move.RefreshTimeValue();
+        move.TimeResponse("∞");
+        rig.Host.Frames(1);
+        Assert.Equal(0f, LogicTime(move));
+        Assert.DoesNotContain(rig.Host.Errors, e => e.Message.Contains("does not read", StringComparison.Ordinal));
+        Assert.Equal("Move ConditionSingle Pause", Describe());
+        Assert.Equal("2 s", pause.paramTimeTxt!.text);
+    }
+
+    [Fact]
+    public void A_dropped_condition_makes_its_block_infinite_and_dragging_it_away_restores_the_time()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        move.TimeResponse("4");
+        rig.DragNew("ConditionSingle", After(move), 100f);
+        Assert.Equal("Move ConditionSingle", Describe());
+        Assert.Equal("∞", move.paramTimeTxt!.text);
+        Assert.Equal(0f, LogicTime(move));
+        rig.DragToTrash(move.next!);
+        Assert.Equal("Move", Describe());
+        Assert.Equal("4 s", move.paramTimeTxt.text);
+        Assert.Equal(4f, LogicTime(move));
+    }
+
+    [Fact]
+    public void The_condition_of_an_infinite_block_travels_with_it()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        move.TimeResponse("∞");
+        var pause = rig.Place<PauseBlock>("Pause", move.next);
+        Assert.Equal("Move ConditionSingle Pause", Describe());
+        rig.DragVia(move, new System.Numerics.Vector2(Middle(move).X, 1040f), new System.Numerics.Vector2(1200f, 1040f),
+            Grip(After(pause) + new System.Numerics.Vector2(30f, 0f)));
+        Assert.Equal("Pause Move ConditionSingle", Describe());
+        var moved = Chain()[1];
+        Assert.Equal("∞", ((TimedBlock)moved).paramTimeTxt!.text);
+        Assert.Equal(0f, LogicTime(moved));
+        Assert.Equal(1, Conditions());
+        Assert.All(moved.next!.GetComponentsInChildren<Visual>(true), v => Assert.Equal(1f, v.color.W));
+        Assert.Empty(Popups);
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("")]
+    public void A_time_answer_that_does_not_read_changes_nothing(string answer)
+    {
+        using var rig = new EditorRig();
+        var pause = rig.Place<PauseBlock>("Pause");
+        pause.TimeResponse("3");
+        pause.TimeResponse(answer);
+        rig.Host.Frames(1);
+        Assert.Equal("Pause", Describe());
+        Assert.Equal("3 s", pause.paramTimeTxt!.text);
+        Assert.Equal(3f, LogicTime(pause));
+        Assert.True(rig.Host.Logged("does not read"));
+    }
+
+    [Fact]
+    public void A_comma_decimal_answer_reads()
+    {
+        using var rig = new EditorRig();
+        var pause = rig.Place<PauseBlock>("Pause");
+        pause.TimeResponse("1,5");
+        Assert.Equal(1.5f, LogicTime(pause));
+        Assert.Equal(1.5f, pause.time);
+        pause.RefreshTimeValue();
+        Assert.Equal("1.5 s", pause.paramTimeTxt!.text);
+    }
+}
