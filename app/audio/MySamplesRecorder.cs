@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using box;
 using Game;
@@ -343,26 +344,36 @@ public class MySamplesRecorder : Behaviour
             DebugLog.Error("Cannot load the recording '" + fileName + "': it is at " + clip.rate + " Hz, recordings are at " + SampleRate + " Hz");
             return false;
         }
-        var samples = Mono(clip);
+        // The decoded array is the player's clip and the list gets the one copy it must own:
+        // the player plays its clip on the audio thread while the list changes with the next take.
+        var mono = clip.channels == 1 ? clip : SoundClip.Wrap(clip.name, Mono(clip), 1, clip.rate);
         ClearRecorder();
-        if (player != null) player.SetClip(samples);
-        baseSamples.AddRange(samples);
+        if (player != null) player.SetClip(mono);
+        if (baseSamples.Capacity < mono.frames) baseSamples.Capacity = mono.frames;
+        CollectionsMarshal.SetCount(baseSamples, mono.frames);
+        mono.GetData(CollectionsMarshal.AsSpan(baseSamples), 0);
         DebugLog.Log("Set Clip");
         return true;
     }
 
-    /// <summary>The clip's samples, its channels mixed down to one.</summary>
+    /// <summary>The clip's channels mixed down to one, read a few frames at a time.</summary>
     private static float[] Mono(SoundClip clip)
     {
-        var all = new float[clip.frames * clip.channels];
-        clip.GetData(all, 0);
-        if (clip.channels == 1) return all;
+        int channels = clip.channels;
+        int run = System.Math.Max(1, 4096 / channels);
+        Span<float> frames = stackalloc float[run * channels];
         var mono = new float[clip.frames];
-        for (int f = 0; f < mono.Length; f++)
+        for (int start = 0; start < mono.Length; start += run)
         {
-            float s = 0f;
-            for (int c = 0; c < clip.channels; c++) s += all[f * clip.channels + c];
-            mono[f] = s / clip.channels;
+            int n = System.Math.Min(run, mono.Length - start);
+            var chunk = frames[..(n * channels)];
+            clip.GetData(chunk, start);
+            for (int f = 0; f < n; f++)
+            {
+                float s = 0f;
+                for (int c = 0; c < channels; c++) s += chunk[f * channels + c];
+                mono[start + f] = s / channels;
+            }
         }
         return mono;
     }

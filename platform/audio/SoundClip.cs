@@ -10,15 +10,37 @@ public sealed class SoundClip : HostObject
     private readonly float[] data;
 
     public SoundClip(string name, int frames, int channels, int rate)
+        : this(name, Check(frames, channels), channels, rate, new float[(long)frames * channels])
     {
-        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), frames, "a clip has at least one frame");
-        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip has at least one channel");
+    }
+
+    private SoundClip(string name, int frames, int channels, int rate, float[] data)
+    {
         if (rate < 1) throw new ArgumentOutOfRangeException(nameof(rate), rate, "the sample rate must be positive");
         this.name = name;
         this.frames = frames;
         this.channels = channels;
         this.rate = rate;
-        data = new float[(long)frames * channels];
+        this.data = data;
+    }
+
+    private static int Check(int frames, int channels)
+    {
+        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), frames, "a clip has at least one frame");
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip has at least one channel");
+        return frames;
+    }
+
+    /// <summary>
+    /// A clip over the interleaved samples themselves, without a copy: the caller hands the array
+    /// over and no longer writes it. Its length must be a whole, non-zero number of frames.
+    /// </summary>
+    public static SoundClip Wrap(string name, float[] interleaved, int channels, int rate)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        if (channels >= 1 && interleaved.Length % channels != 0)
+            throw new ArgumentException(interleaved.Length + " samples are not whole frames of " + channels + " channels", nameof(interleaved));
+        return new SoundClip(name, Check(interleaved.Length / Math.Max(1, channels), channels), channels, rate, interleaved);
     }
 
     /// <summary>A clip holding a copy of interleaved samples (their count is rounded down to whole frames).</summary>
@@ -44,10 +66,19 @@ public sealed class SoundClip : HostObject
     /// Copies interleaved samples out, starting at a frame and wrapping around the clip's end
     /// (as a looping capture clip is read). False for a negative offset or an empty destination.
     /// </summary>
-    public bool GetData(float[] destination, int offsetFrames)
+    public bool GetData(float[] destination, int offsetFrames) => destination is not null && GetData(destination.AsSpan(), offsetFrames);
+
+    /// <inheritdoc cref="GetData(float[], int)"/>
+    public bool GetData(Span<float> destination, int offsetFrames)
     {
-        if (destination is null || destination.Length == 0 || offsetFrames < 0) return false;
-        Wrapped(offsetFrames, destination.Length, (at, done, n) => Array.Copy(data, at, destination, done, n));
+        if (destination.Length == 0 || offsetFrames < 0) return false;
+        int at = Start(offsetFrames);
+        for (int done = 0; done < destination.Length; at = 0)
+        {
+            int n = Math.Min(destination.Length - done, data.Length - at);
+            data.AsSpan(at, n).CopyTo(destination[done..]);
+            done += n;
+        }
         return true;
     }
 
@@ -56,19 +87,16 @@ public sealed class SoundClip : HostObject
     {
         if (source is null || source.Length == 0 || offsetFrames < 0) return false;
         // A source longer than the clip wraps onto itself; only its last clip-length counts.
-        Wrapped(offsetFrames, source.Length, (at, done, n) => Array.Copy(source, done, data, at, n));
+        int at = Start(offsetFrames);
+        for (int done = 0; done < source.Length; at = 0)
+        {
+            int n = Math.Min(source.Length - done, data.Length - at);
+            Array.Copy(source, done, data, at, n);
+            done += n;
+        }
         return true;
     }
 
-    /// <summary>Walks <paramref name="count"/> samples from a frame on, in runs that wrap around the clip's end.</summary>
-    private void Wrapped(int offsetFrames, int count, Action<int, int, int> run)
-    {
-        int at = (int)((long)offsetFrames % frames * channels);
-        for (int done = 0; done < count; at = 0)
-        {
-            int n = Math.Min(count - done, data.Length - at);
-            run(at, done, n);
-            done += n;
-        }
-    }
+    /// <summary>The index of a frame's first sample, the offset taken around the clip's length.</summary>
+    private int Start(int offsetFrames) => (int)((long)offsetFrames % frames * channels);
 }

@@ -102,6 +102,47 @@ public sealed class RecordingFileTests : IDisposable
         Assert.Equal([0.1f, 0.2f], C.baseSamples);
     }
 
+    // The longest take and the largest file accepted: the file's bytes, the clip's floats and the
+    // list's own copy, 2.5 times the float array, where five full copies were made before.
+    [Theory]
+    [InlineData(5)]
+    [InlineData(40)]
+    public void ALoadDecodesIntoOneArrayAndCopiesItOnceIntoTheList(int seconds)
+    {
+        Directory.CreateDirectory(MySamplesRecorder.RecordPath);
+        File.WriteAllBytes(RecordFile("warm"), TestWav.Make(1, 48000, new short[480]));
+        Assert.True(C.OnLoadButton("warm"));
+        var samples = new short[48000 * seconds];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (short)(i * 7);
+        File.WriteAllBytes(RecordFile("long"), TestWav.Make(1, 48000, samples));
+        var fresh = new SceneObject("Fresh").AddComponent<MySamplesRecorder>();
+
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        Assert.True(fresh.OnLoadButton("long"));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        long floats = 4L * samples.Length;
+        Assert.InRange(allocated, floats, 2.5 * floats + 64 * 1024);
+        Assert.Equal(samples.Length, fresh.baseSamples.Count);
+        Assert.Equal(samples[^1] / 32768f, fresh.baseSamples[^1]);
+        var clip = fresh.player!.GetClip()!;
+        var last = new float[1];
+        clip.GetData(last, clip.frames - 1);
+        Assert.Equal((samples.Length, samples[^1] / 32768f), (clip.frames, last[0]));
+    }
+
+    [Fact]
+    public void AStereoFileLoadsAsTheMeanOfItsChannels()
+    {
+        Directory.CreateDirectory(MySamplesRecorder.RecordPath);
+        // More frames than the mix-down reads at a time.
+        var frames = Enumerable.Range(0, 5000).ToArray();
+        File.WriteAllBytes(RecordFile("stereo"), TestWav.Make(2, 48000, frames.SelectMany(f => new[] { (short)f, (short)(-2 * f) }).ToArray()));
+        Assert.True(C.OnLoadButton("stereo"));
+        Assert.Equal(frames.Select(f => -f / 2f / 32768f), C.baseSamples);
+        Assert.Equal((5000, 1), (C.player!.GetClip()!.frames, C.player.GetClip()!.channels));
+    }
+
     [Fact]
     public void NotANumberAndInfiniteFloatSamplesLoadAsSilenceAndFullScale()
     {
