@@ -265,9 +265,6 @@ public class MySamplesRecorder : Behaviour
         return "the file is " + file.Length + " bytes, far more than the longest take allows (" + limit + " bytes)";
     }
 
-    /// <summary>The file a recording is written into before it replaces the old one (not a recording: no ".wav").</summary>
-    public const string SavePartName = "saving.part";
-
     /// <summary>The folder of the recordings in the app's data folder.</summary>
     public static string RecordPath => Path.Combine(Storage.DataPath, RecordFolder);
 
@@ -292,28 +289,13 @@ public class MySamplesRecorder : Behaviour
         if (slot >= 0 && slot < saved_samples.Length) saved_samples[slot] = samples;
         var path = RecordingFile(fileName ?? DefaultName);
         if (path is null) return;
-        // Written beside the old file first, so that a failed save leaves the old recording whole;
-        // under a short name, so that any name short enough for its own file can be saved.
-        var part = Path.Combine(RecordPath, SavePartName);
-        try
-        {
-            Directory.CreateDirectory(RecordPath);
-            using (var file = new FileStream(part, FileMode.Create, FileAccess.ReadWrite))
+        // Replaced in one rename, so that a failed save leaves the old recording whole.
+        if (!AtomicFile.TryWrite(path, file =>
             {
-                file.Write(new byte[headerSize]);
+                file.Write(stackalloc byte[headerSize]);
                 ConvertAndWrite(file, samples);
-            }
-            File.Move(part, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.Error("Cannot save the recording " + path + ": " + e.Message);
-            try { File.Delete(part); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                DebugLog.Warning("Cannot remove " + part + ": " + cleanup.Message);
-            }
-        }
+            }, out var error))
+            DebugLog.Error("Cannot save the recording " + path + ": " + error);
     }
 
     public bool OnLoadButton(string? fileName)
@@ -378,19 +360,18 @@ public class MySamplesRecorder : Behaviour
         return mono;
     }
 
-    /// <summary>Writes the samples as 16-bit values at the file's position, then the header (which closes the file).</summary>
-    public void ConvertAndWrite(FileStream file, float[] data)
+    /// <summary>Writes the samples as 16-bit values at the file's position, then the header.</summary>
+    public void ConvertAndWrite(Stream file, float[] data)
     {
         WavCodec.AppendPcm16(file, data);
         WriteHeader(file);
     }
 
-    /// <summary>Writes the 44-byte header from the file's length and closes the file.</summary>
-    public void WriteHeader(FileStream file)
-    {
-        WavCodec.WriteHeader(file, SampleRate, 1);
-        file.Dispose();
-    }
+    /// <summary>
+    /// Writes the 44-byte header from the file's length. The file is closed by whoever opened it:
+    /// the save's replace-by-rename flushes it to disk first.
+    /// </summary>
+    public void WriteHeader(Stream file) => WavCodec.WriteHeader(file, SampleRate, 1);
 
     // ---- display helpers ----
 

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Game;
 using Platform;
 using TavoWalkie;
@@ -76,16 +77,47 @@ public sealed class RecordingFileTests : IDisposable
     }
 
     [Fact]
-    public void ASaveThatCannotWriteItsTemporaryFileLogsAndKeepsTheOldRecording()
+    [UnsupportedOSPlatform("windows")]
+    public void ASaveIntoAFolderThatCannotBeWrittenLogsAndKeepsTheOldRecording()
     {
         C.baseSamples.AddRange(new float[480]);
         C.OnSaveButton("kept");
         var old = File.ReadAllBytes(RecordFile("kept"));
-        Directory.CreateDirectory(Path.Combine(MySamplesRecorder.RecordPath, MySamplesRecorder.SavePartName));
         C.baseSamples.AddRange(new float[960]);
-        C.OnSaveButton("kept");
-        Assert.True(host.Logged("Cannot save the recording", LogLevel.Error));
+        using (ReadOnlyFolder(MySamplesRecorder.RecordPath))
+            C.OnSaveButton("kept");
+        Assert.True(host.Logged("Cannot save the recording " + RecordFile("kept") + ": ", LogLevel.Error));
         Assert.Equal(old, File.ReadAllBytes(RecordFile("kept")));
+        Assert.Equal(["kept.wav"], Directory.EnumerateFileSystemEntries(MySamplesRecorder.RecordPath).Select(Path.GetFileName));
+    }
+
+    /// <summary>
+    /// A folder nothing can be created in until disposed: without write permission, and for a
+    /// process that ignores permissions (tests run as root) also marked immutable.
+    /// </summary>
+    [UnsupportedOSPlatform("windows")]
+    private static IDisposable ReadOnlyFolder(string folder)
+    {
+        var mode = File.GetUnixFileMode(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        if (Environment.IsPrivilegedProcess) Chattr("+i", folder);
+        return new Undo(() =>
+        {
+            if (Environment.IsPrivilegedProcess) Chattr("-i", folder);
+            File.SetUnixFileMode(folder, mode);
+        });
+    }
+
+    private static void Chattr(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start("chattr", [flag, path]);
+        p.WaitForExit(10_000);
+        Assert.True(p.HasExited && p.ExitCode == 0, "chattr " + flag + " failed: the folder cannot be made read-only for root here");
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     [Fact]
