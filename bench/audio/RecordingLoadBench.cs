@@ -8,7 +8,9 @@ namespace Bench.Audio;
 /// Loading a recording through the recording controller: a 5 s take (the longest take, 48,000 Hz
 /// 16-bit mono, 480 KB of samples in 960 KB of floats) and a 40 s file (the largest the load
 /// accepts). The allocation column against the float array's size (4 bytes a sample) shows how
-/// many full copies the load makes.
+/// many full copies the load makes. The controller's list keeps its room from one load to the
+/// next, so a repeated load allocates the file's bytes and the decoded array; a first load also
+/// grows the list by one float array.
 /// </summary>
 [MemoryDiagnoser]
 public class RecordingLoadBench
