@@ -69,34 +69,31 @@ public sealed class SoundClip : HostObject
     public bool GetData(float[] destination, int offsetFrames) => destination is not null && GetData(destination.AsSpan(), offsetFrames);
 
     /// <inheritdoc cref="GetData(float[], int)"/>
-    public bool GetData(Span<float> destination, int offsetFrames)
+    public bool GetData(Span<float> destination, int offsetFrames) => Copy(destination, offsetFrames, intoClip: false);
+
+    /// <summary>
+    /// Copies interleaved samples in, starting at a frame and wrapping around the clip's end: a
+    /// source longer than the clip wraps onto itself, only its last clip-length counts.
+    /// </summary>
+    public bool SetData(float[] source, int offsetFrames) => source is not null && Copy(source, offsetFrames, intoClip: true);
+
+    /// <summary>
+    /// Copies between a run of samples and the clip from a frame on, in runs that wrap around the
+    /// clip's end. False for a negative offset or an empty run.
+    /// </summary>
+    private bool Copy(Span<float> flat, int offsetFrames, bool intoClip)
     {
-        if (destination.Length == 0 || offsetFrames < 0) return false;
-        int at = Start(offsetFrames);
-        for (int done = 0; done < destination.Length; at = 0)
+        if (flat.Length == 0 || offsetFrames < 0) return false;
+        int at = (int)((long)offsetFrames % frames * channels);
+        for (int done = 0; done < flat.Length; at = 0)
         {
-            int n = Math.Min(destination.Length - done, data.Length - at);
-            data.AsSpan(at, n).CopyTo(destination[done..]);
+            int n = Math.Min(flat.Length - done, data.Length - at);
+            var inClip = data.AsSpan(at, n);
+            var outside = flat.Slice(done, n);
+            if (intoClip) outside.CopyTo(inClip);
+            else inClip.CopyTo(outside);
             done += n;
         }
         return true;
     }
-
-    /// <summary>Copies interleaved samples in, starting at a frame and wrapping around the clip's end.</summary>
-    public bool SetData(float[] source, int offsetFrames)
-    {
-        if (source is null || source.Length == 0 || offsetFrames < 0) return false;
-        // A source longer than the clip wraps onto itself; only its last clip-length counts.
-        int at = Start(offsetFrames);
-        for (int done = 0; done < source.Length; at = 0)
-        {
-            int n = Math.Min(source.Length - done, data.Length - at);
-            Array.Copy(source, done, data, at, n);
-            done += n;
-        }
-        return true;
-    }
-
-    /// <summary>The index of a frame's first sample, the offset taken around the clip's length.</summary>
-    private int Start(int offsetFrames) => (int)((long)offsetFrames % frames * channels);
 }
