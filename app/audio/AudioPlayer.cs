@@ -44,6 +44,14 @@ public class AudioPlayer : Behaviour
         audio_source.clip = SoundClip.FromSamples("LoadedClip", samples, channels_count, rate);
     }
 
+    /// <summary>Makes a clip the emitter's clip as it is, without copying its samples (a loaded recording).</summary>
+    public void SetClip(SoundClip clip)
+    {
+        if (audio_source == null) return;
+        clip.name = "LoadedClip";
+        audio_source.clip = clip;
+    }
+
     public void Stop()
     {
         is_playing = false;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using box;
 using Game;
@@ -264,9 +265,6 @@ public class MySamplesRecorder : Behaviour
         return "the file is " + file.Length + " bytes, far more than the longest take allows (" + limit + " bytes)";
     }
 
-    /// <summary>The file a recording is written into before it replaces the old one (not a recording: no ".wav").</summary>
-    public const string SavePartName = "saving.part";
-
     /// <summary>The folder of the recordings in the app's data folder.</summary>
     public static string RecordPath => Path.Combine(Storage.DataPath, RecordFolder);
 
@@ -291,28 +289,13 @@ public class MySamplesRecorder : Behaviour
         if (slot >= 0 && slot < saved_samples.Length) saved_samples[slot] = samples;
         var path = RecordingFile(fileName ?? DefaultName);
         if (path is null) return;
-        // Written beside the old file first, so that a failed save leaves the old recording whole;
-        // under a short name, so that any name short enough for its own file can be saved.
-        var part = Path.Combine(RecordPath, SavePartName);
-        try
-        {
-            Directory.CreateDirectory(RecordPath);
-            using (var file = new FileStream(part, FileMode.Create, FileAccess.ReadWrite))
+        // Replaced in one rename, so that a failed save leaves the old recording whole.
+        if (!AtomicFile.TryWrite(path, file =>
             {
-                file.Write(new byte[headerSize]);
+                file.Write(stackalloc byte[headerSize]);
                 ConvertAndWrite(file, samples);
-            }
-            File.Move(part, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.Error("Cannot save the recording " + path + ": " + e.Message);
-            try { File.Delete(part); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                DebugLog.Warning("Cannot remove " + part + ": " + cleanup.Message);
-            }
-        }
+            }, out var error))
+            DebugLog.Error("Cannot save the recording " + path + ": " + error);
     }
 
     public bool OnLoadButton(string? fileName)
@@ -343,43 +326,52 @@ public class MySamplesRecorder : Behaviour
             DebugLog.Error("Cannot load the recording '" + fileName + "': it is at " + clip.rate + " Hz, recordings are at " + SampleRate + " Hz");
             return false;
         }
-        var samples = Mono(clip);
+        // The decoded array is the player's clip and the list gets the one copy it must own:
+        // the player plays its clip on the audio thread while the list changes with the next take.
+        var mono = clip.channels == 1 ? clip : SoundClip.Wrap(clip.name, Mono(clip), 1, clip.rate);
         ClearRecorder();
-        if (player != null) player.SetClip(samples);
-        baseSamples.AddRange(samples);
+        if (player != null) player.SetClip(mono);
+        if (baseSamples.Capacity < mono.frames) baseSamples.Capacity = mono.frames;
+        CollectionsMarshal.SetCount(baseSamples, mono.frames);
+        mono.GetData(CollectionsMarshal.AsSpan(baseSamples), 0);
         DebugLog.Log("Set Clip");
         return true;
     }
 
-    /// <summary>The clip's samples, its channels mixed down to one.</summary>
+    /// <summary>The clip's channels mixed down to one, read a few frames at a time.</summary>
     private static float[] Mono(SoundClip clip)
     {
-        var all = new float[clip.frames * clip.channels];
-        clip.GetData(all, 0);
-        if (clip.channels == 1) return all;
+        int channels = clip.channels;
+        int run = System.Math.Max(1, 4096 / channels);
+        Span<float> frames = stackalloc float[run * channels];
         var mono = new float[clip.frames];
-        for (int f = 0; f < mono.Length; f++)
+        for (int start = 0; start < mono.Length; start += run)
         {
-            float s = 0f;
-            for (int c = 0; c < clip.channels; c++) s += all[f * clip.channels + c];
-            mono[f] = s / clip.channels;
+            int n = System.Math.Min(run, mono.Length - start);
+            var chunk = frames[..(n * channels)];
+            clip.GetData(chunk, start);
+            for (int f = 0; f < n; f++)
+            {
+                float s = 0f;
+                for (int c = 0; c < channels; c++) s += chunk[f * channels + c];
+                mono[start + f] = s / channels;
+            }
         }
         return mono;
     }
 
-    /// <summary>Writes the samples as 16-bit values at the file's position, then the header (which closes the file).</summary>
-    public void ConvertAndWrite(FileStream file, float[] data)
+    /// <summary>Writes the samples as 16-bit values at the file's position, then the header.</summary>
+    public void ConvertAndWrite(Stream file, float[] data)
     {
         WavCodec.AppendPcm16(file, data);
         WriteHeader(file);
     }
 
-    /// <summary>Writes the 44-byte header from the file's length and closes the file.</summary>
-    public void WriteHeader(FileStream file)
-    {
-        WavCodec.WriteHeader(file, SampleRate, 1);
-        file.Dispose();
-    }
+    /// <summary>
+    /// Writes the 44-byte header from the file's length. The file is closed by whoever opened it:
+    /// the save's replace-by-rename flushes it to disk first.
+    /// </summary>
+    public void WriteHeader(Stream file) => WavCodec.WriteHeader(file, SampleRate, 1);
 
     // ---- display helpers ----
 

@@ -66,6 +66,7 @@ public sealed class ClipRequest : IWait
             return;
         }
         var name = Path.GetFileNameWithoutExtension(UrlRequest.LocalPath(Url) ?? Url);
-        clip = SoundClip.FromSamples(name, wav.Samples, wav.Channels, wav.Rate);
+        // The decoded array becomes the clip's own: a load makes one array of floats, not two.
+        clip = SoundClip.Wrap(name, wav.Samples, wav.Channels, wav.Rate);
     }
 }

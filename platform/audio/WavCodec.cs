@@ -90,21 +90,20 @@ public static class WavCodec
         return error.Length == 0;
     }
 
+    /// <summary>The data chunk's samples in one pass into one array, a loop per layout.</summary>
     private static float[] Samples(ReadOnlySpan<byte> data, int format, int bits)
     {
-        int width = bits / 8;
-        var s = new float[data.Length / width];
-        for (int i = 0; i < s.Length; i++)
-        {
-            var b = data.Slice(i * width, width);
-            s[i] = format == FormatFloat ? Finite(BinaryPrimitives.ReadSingleLittleEndian(b)) : bits switch
-            {
-                8 => (b[0] - 128) / 128f,
-                16 => BinaryPrimitives.ReadInt16LittleEndian(b) / 32768f,
-                24 => ((b[0] << 8 | b[1] << 16 | b[2] << 24) >> 8) / 8388608f,
-                _ => BinaryPrimitives.ReadInt32LittleEndian(b) / 2147483648f,
-            };
-        }
+        var s = new float[data.Length / (bits / 8)];
+        if (format == FormatFloat)
+            for (int i = 0; i < s.Length; i++) s[i] = Finite(BinaryPrimitives.ReadSingleLittleEndian(data[(4 * i)..]));
+        else if (bits == 8)
+            for (int i = 0; i < s.Length; i++) s[i] = (data[i] - 128) / 128f;
+        else if (bits == 16)
+            for (int i = 0; i < s.Length; i++) s[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(2 * i)..]) / 32768f;
+        else if (bits == 24)
+            for (int i = 0, b = 0; i < s.Length; i++, b += 3) s[i] = ((data[b] << 8 | data[b + 1] << 16 | data[b + 2] << 24) >> 8) / 8388608f;
+        else
+            for (int i = 0; i < s.Length; i++) s[i] = BinaryPrimitives.ReadInt32LittleEndian(data[(4 * i)..]) / 2147483648f;
         return s;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Game;
 using Platform;
 using TavoWalkie;
@@ -76,16 +77,47 @@ public sealed class RecordingFileTests : IDisposable
     }
 
     [Fact]
-    public void ASaveThatCannotWriteItsTemporaryFileLogsAndKeepsTheOldRecording()
+    [UnsupportedOSPlatform("windows")]
+    public void ASaveIntoAFolderThatCannotBeWrittenLogsAndKeepsTheOldRecording()
     {
         C.baseSamples.AddRange(new float[480]);
         C.OnSaveButton("kept");
         var old = File.ReadAllBytes(RecordFile("kept"));
-        Directory.CreateDirectory(Path.Combine(MySamplesRecorder.RecordPath, MySamplesRecorder.SavePartName));
         C.baseSamples.AddRange(new float[960]);
-        C.OnSaveButton("kept");
-        Assert.True(host.Logged("Cannot save the recording", LogLevel.Error));
+        using (ReadOnlyFolder(MySamplesRecorder.RecordPath))
+            C.OnSaveButton("kept");
+        Assert.True(host.Logged("Cannot save the recording " + RecordFile("kept") + ": ", LogLevel.Error));
         Assert.Equal(old, File.ReadAllBytes(RecordFile("kept")));
+        Assert.Equal(["kept.wav"], Directory.EnumerateFileSystemEntries(MySamplesRecorder.RecordPath).Select(Path.GetFileName));
+    }
+
+    /// <summary>
+    /// A folder nothing can be created in until disposed: without write permission, and for a
+    /// process that ignores permissions (tests run as root) also marked immutable.
+    /// </summary>
+    [UnsupportedOSPlatform("windows")]
+    private static IDisposable ReadOnlyFolder(string folder)
+    {
+        var mode = File.GetUnixFileMode(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        if (Environment.IsPrivilegedProcess) Chattr("+i", folder);
+        return new Undo(() =>
+        {
+            if (Environment.IsPrivilegedProcess) Chattr("-i", folder);
+            File.SetUnixFileMode(folder, mode);
+        });
+    }
+
+    private static void Chattr(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start("chattr", [flag, path]);
+        p.WaitForExit(10_000);
+        Assert.True(p.HasExited && p.ExitCode == 0, "chattr " + flag + " failed: the folder cannot be made read-only for root here");
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     [Fact]
@@ -100,6 +132,47 @@ public sealed class RecordingFileTests : IDisposable
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 100_000);
         Assert.True(host.Logged("Cannot load the recording 'huge': the file is 3936044 bytes, far more than the longest take allows", LogLevel.Error));
         Assert.Equal([0.1f, 0.2f], C.baseSamples);
+    }
+
+    // The longest take and the largest file accepted: the file's bytes, the clip's floats and the
+    // list's own copy, 2.5 times the float array, where five full copies were made before.
+    [Theory]
+    [InlineData(5)]
+    [InlineData(40)]
+    public void ALoadDecodesIntoOneArrayAndCopiesItOnceIntoTheList(int seconds)
+    {
+        Directory.CreateDirectory(MySamplesRecorder.RecordPath);
+        File.WriteAllBytes(RecordFile("warm"), TestWav.Make(1, 48000, new short[480]));
+        Assert.True(C.OnLoadButton("warm"));
+        var samples = new short[48000 * seconds];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (short)(i * 7);
+        File.WriteAllBytes(RecordFile("long"), TestWav.Make(1, 48000, samples));
+        var fresh = new SceneObject("Fresh").AddComponent<MySamplesRecorder>();
+
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        Assert.True(fresh.OnLoadButton("long"));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        long floats = 4L * samples.Length;
+        Assert.InRange(allocated, floats, 2.5 * floats + 64 * 1024);
+        Assert.Equal(samples.Length, fresh.baseSamples.Count);
+        Assert.Equal(samples[^1] / 32768f, fresh.baseSamples[^1]);
+        var clip = fresh.player!.GetClip()!;
+        var last = new float[1];
+        clip.GetData(last, clip.frames - 1);
+        Assert.Equal((samples.Length, samples[^1] / 32768f), (clip.frames, last[0]));
+    }
+
+    [Fact]
+    public void AStereoFileLoadsAsTheMeanOfItsChannels()
+    {
+        Directory.CreateDirectory(MySamplesRecorder.RecordPath);
+        // More frames than the mix-down reads at a time.
+        var frames = Enumerable.Range(0, 5000).ToArray();
+        File.WriteAllBytes(RecordFile("stereo"), TestWav.Make(2, 48000, frames.SelectMany(f => new[] { (short)f, (short)(-2 * f) }).ToArray()));
+        Assert.True(C.OnLoadButton("stereo"));
+        Assert.Equal(frames.Select(f => -f / 2f / 32768f), C.baseSamples);
+        Assert.Equal((5000, 1), (C.player!.GetClip()!.frames, C.player.GetClip()!.channels));
     }
 
     [Fact]

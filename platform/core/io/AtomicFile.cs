@@ -9,6 +9,14 @@ public static class AtomicFile
 {
     public static bool Write(string path, Action<Stream> write)
     {
+        if (TryWrite(path, write, out var error)) return true;
+        DebugLog.Error("Cannot write " + Path.GetFullPath(path) + ", the old file is kept: " + error);
+        return false;
+    }
+
+    /// <summary>Like <see cref="Write"/>, for a caller that reports a failure its own way: false with the reason, nothing logged.</summary>
+    public static bool TryWrite(string path, Action<Stream> write, out string error)
+    {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
         var temp = Path.Combine(folder, "~" + Guid.NewGuid().ToString("N")[..8] + ".tmp");
@@ -21,11 +29,12 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
+            error = "";
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            DebugLog.Error("Cannot write " + full + ", the old file is kept: " + e.Message);
+            error = e.Message;
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
