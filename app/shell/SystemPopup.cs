@@ -224,6 +224,9 @@ public class SystemPopup : Behaviour
 
     // ---- queries ----
 
+    /// <summary>A procedure must hold a block besides its Start block.</summary>
+    public static bool IsValidProcedure() => BlockManager.BlocksPlaced > 1;
+
     /// <summary>True while a view other than the select and light views shows.</summary>
     public static bool isOpen
     {
