@@ -76,6 +76,24 @@ public sealed class ConnectionPopupTests : IDisposable
         Assert.True(rig.Ui.Shows(ShellRig.Shell + "/BleButton/BleOn"));
     }
 
+    [Theory]
+    [InlineData("RealTime", GAME_STATE.REAL_TIME, true, false)]
+    [InlineData("PaperProg", GAME_STATE.PAPER_PROGRAM, false, false)]
+    [InlineData("BlocksProg", GAME_STATE.PROGRAM, false, true)]
+    public void AfterTheSuccessTheModeDecidesOnTheLedsAndTheListening(string scene, GAME_STATE state, bool ledsStayOn, bool listening)
+    {
+        rig.Enter(scene, state);
+        rig.Ui.Tap(scene + "/Shell/BleButton");
+        rig.Until(() => rig.Ui.Shows(Panel + "/Close/Active"), 5f, "the scan did not complete");
+        rig.Ui.Tap(Rows[0]);
+        rig.Until(RobotControllerBLE.isConnectionReady, 3f, "the robot did not connect");
+        RobotControllerBLE.SetLeds(1, 1);
+        rig.Until(() => !rig.Ui.Shows(scene + "/Shell/WaitConnection"), 5f, "the overlay stayed");
+        rig.Host.Frames(3);
+        Assert.Equal(ledsStayOn, near.Led1 && near.Led2);
+        Assert.Equal(listening, near.AudioRecognition);
+    }
+
     [Fact]
     public void WithARobotConnectedThePopupOffersToDisconnectIt()
     {
