@@ -59,17 +59,6 @@ public class BlePopup : SimplePopup
     private static Button? ButtonAbove(SceneObject? visible) =>
         visible == null || visible.Parent == null ? null : visible.Parent.GetComponent<Button>();
 
-    private static void Show(SceneObject? o, bool shown)
-    {
-        if (o != null) o.SetActive(shown);
-    }
-
-    private static void Click()
-    {
-        var shell = GUI_GeneralPurpose.singleton();
-        if (shell != null) shell.PlayClick();
-    }
-
     // ---- scanning ----
 
     public void Scan()
@@ -169,13 +158,18 @@ public class BlePopup : SimplePopup
 
     public void SelectLine(int n_line)
     {
-        if (n_line < 0 || n_line >= _info_ble_devices.Count) return;
+        // While a robot is connected (the connected view's row) there is nothing to connect: a choice
+        // would start a wait that no connection can end.
+        if (n_line < 0 || n_line >= _info_ble_devices.Count || RobotControllerBLE.isConnected()) return;
         _ble_device_selected = _info_ble_devices[n_line];
         DebugLog.Log("Connecting to: " + _ble_device_selected.address);
         ManagerDeviceBLE.singleton().Connect(_ble_device_selected.address);
         var shell = GUI_GeneralPurpose.singleton();
         if (shell != null)
         {
+            // The gate stays closed until the wait ends, also when the popup was opened past it (from
+            // the help popup): an open gate would end the wait in success after its first 2 s.
+            shell.ble_popup_active = false;
             shell.BLEActive(true);
             shell.WaitForConnection();
         }

@@ -63,17 +63,17 @@ public class HelpPopup : SimplePopup
         }
         if (firstOpen != 0)
         {
-            SetActive(controlTest, false);
-            SetActive(help, true);
+            Show(controlTest, false);
+            Show(help, true);
             lastActivePanel = help;
             ticketAlreadyOpen = Settings.GetInt(SystemPopup.TicketKey) > 0;
             ShowTicketNotice(ticketAlreadyOpen);
         }
         else
         {
-            SetActive(controlTest, true);
+            Show(controlTest, true);
             lastActivePanel = controlTest;
-            SetActive(help, false);
+            Show(help, false);
         }
     }
 
@@ -83,22 +83,11 @@ public class HelpPopup : SimplePopup
         if (ticketButton != null) ticketButton.gameObject.SetActive(!shown);
     }
 
-    private static void SetActive(SceneObject? o, bool active)
-    {
-        if (o != null) o.SetActive(active);
-    }
-
     private static void SwitchTo(SceneObject? panel)
     {
-        SetActive(lastActivePanel, false);
-        SetActive(panel, true);
+        Show(lastActivePanel, false);
+        Show(panel, true);
         lastActivePanel = panel;
-    }
-
-    private static void Click()
-    {
-        var shell = GUI_GeneralPurpose.singleton();
-        if (shell != null) shell.PlayClick();
     }
 
     public void GoToHelp()
@@ -123,8 +112,8 @@ public class HelpPopup : SimplePopup
         if (open) SwitchTo(photoGallery);
         else
         {
-            SetActive(photoGallery, false);
-            SetActive(help, true);
+            Show(photoGallery, false);
+            Show(help, true);
             lastActivePanel = help;
         }
     }
@@ -137,7 +126,7 @@ public class HelpPopup : SimplePopup
 
     public void TicketSuccess(bool success)
     {
-        SetActive(lastActivePanel, false);
+        Show(lastActivePanel, false);
         ticketAlreadyOpen = success;
         if (success)
         {
@@ -149,7 +138,7 @@ public class HelpPopup : SimplePopup
         else
         {
             Click();
-            SetActive(help, true);
+            Show(help, true);
             lastActivePanel = help;
         }
     }
@@ -185,7 +174,8 @@ public class HelpPopup : SimplePopup
             return;
         }
         Click();
-        var rest = GetComponent<RESTRequest>() ?? gameObject.AddComponent<RESTRequest>();
+        var rest = GetComponent<RESTRequest>();
+        if (rest == null) rest = gameObject.AddComponent<RESTRequest>();
         if (!rest.requestFinished) return;
         var account = HelpDeskAccount.FromDeployment();
         if (account is null)
@@ -270,7 +260,7 @@ public class HelpPopup : SimplePopup
         controlsActive = enable;
         if (yesButton != null) yesButton.interactable = enable;
         if (noButton != null) noButton.interactable = enable;
-        SetActive(yesImage, enable);
-        SetActive(noImage, enable);
+        Show(yesImage, enable);
+        Show(noImage, enable);
     }
 }

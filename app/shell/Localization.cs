@@ -43,6 +43,7 @@ public class Localization : Behaviour
     public static string language = DEFAULT_LANGUAGE;
 
     private Routine? caption;
+    private Action<int>? changed;
 
     [ResetWithRuntime]
     private static void ResetStatics()
@@ -164,11 +165,15 @@ public class Localization : Behaviour
             DebugLog.Warning("Localization: no language dropdown in the scene");
             return;
         }
+        // The handler of an earlier opening comes off first: refilling must not count as the child's
+        // choice, and one choice must change the language (and click) once.
+        changed ??= _ => OnChangeLanguage();
+        drop.onValueChanged.RemoveListener(changed);
         drop.ClearOptions();
         drop.AddOptions(Enumerable.Range(0, stores.Length).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         drop.value = storeSelected;
         SetGfxStore();
-        drop.onValueChanged.AddListener(_ => OnChangeLanguage());
+        drop.onValueChanged.AddListener(changed);
     }
 
     public void OnChangeLanguage()

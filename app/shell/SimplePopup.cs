@@ -117,11 +117,22 @@ public class SimplePopup : Behaviour
 
     private static bool IsAnswerName(string? s) => !string.IsNullOrEmpty(s) && s.All(c => char.IsAsciiLetter(c) || c == '_');
 
-    /// <summary>Closes the view and reports the recorded answer.</summary>
-    public virtual void ClosedPopUp()
+    /// <summary>The UI click of the current screen's shell.</summary>
+    protected static void Click()
     {
         var shell = GUI_GeneralPurpose.singleton();
         if (shell != null) shell.PlayClick();
+    }
+
+    protected static void Show(SceneObject? o, bool shown)
+    {
+        if (o != null) o.SetActive(shown);
+    }
+
+    /// <summary>Closes the view and reports the recorded answer.</summary>
+    public virtual void ClosedPopUp()
+    {
+        Click();
         DebugLog.Log("ClosedPopUp " + (titleText != null ? titleText.text : ""));
         var answer = _last_rp;
         // A failing callback must not keep the queue from moving on.

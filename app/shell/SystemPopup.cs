@@ -191,11 +191,15 @@ public class SystemPopup : Behaviour
         if (hub != null && hub.sp != null) hub.sp.gameObject.SetActive(true);
     }
 
-    /// <summary>Closes the simple view from code while a queued popup shows.</summary>
+    /// <summary>
+    /// Closes the simple view from code while a queued popup shows in it. A view that is not showing
+    /// (closed already in this frame, or a FAQ page showing) is left alone: its close would take the
+    /// next request off the queue unseen.
+    /// </summary>
     public static void CloseSimplePopUp()
     {
         var hub = instance;
-        if (hub != null && hub._current_popup >= 0 && hub.sp != null) hub.sp.ClosedPopUp();
+        if (hub != null && hub._current_popup >= 0 && hub.sp != null && hub.sp.gameObject.ActiveSelf) hub.sp.ClosedPopUp();
     }
 
     public static void ShowButtonForTutorial(bool active)
@@ -219,6 +223,9 @@ public class SystemPopup : Behaviour
     public void PlaySoundClick() { }
 
     // ---- queries ----
+
+    /// <summary>A procedure must hold a block besides its Start block.</summary>
+    public static bool IsValidProcedure() => BlockManager.BlocksPlaced > 1;
 
     /// <summary>True while a view other than the select and light views shows.</summary>
     public static bool isOpen

@@ -76,6 +76,24 @@ public sealed class ConnectionPopupTests : IDisposable
         Assert.True(rig.Ui.Shows(ShellRig.Shell + "/BleButton/BleOn"));
     }
 
+    [Theory]
+    [InlineData("RealTime", GAME_STATE.REAL_TIME, true, false)]
+    [InlineData("PaperProg", GAME_STATE.PAPER_PROGRAM, false, false)]
+    [InlineData("BlocksProg", GAME_STATE.PROGRAM, false, true)]
+    public void AfterTheSuccessTheModeDecidesOnTheLedsAndTheListening(string scene, GAME_STATE state, bool ledsStayOn, bool listening)
+    {
+        rig.Enter(scene, state);
+        rig.Ui.Tap(scene + "/Shell/BleButton");
+        rig.Until(() => rig.Ui.Shows(Panel + "/Close/Active"), 5f, "the scan did not complete");
+        rig.Ui.Tap(Rows[0]);
+        rig.Until(RobotControllerBLE.isConnectionReady, 3f, "the robot did not connect");
+        RobotControllerBLE.SetLeds(1, 1);
+        rig.Until(() => !rig.Ui.Shows(scene + "/Shell/WaitConnection"), 5f, "the overlay stayed");
+        rig.Host.Frames(3);
+        Assert.Equal(ledsStayOn, near.Led1 && near.Led2);
+        Assert.Equal(listening, near.AudioRecognition);
+    }
+
     [Fact]
     public void WithARobotConnectedThePopupOffersToDisconnectIt()
     {
@@ -92,6 +110,38 @@ public sealed class ConnectionPopupTests : IDisposable
         Assert.Empty(Rows);
         Assert.True(rig.Ui.Shows(Panel + "/Scan/Active"));
         Assert.Null(BlePopup._ble_device_selected);
+    }
+
+    [Fact]
+    public void TappingTheConnectedRobotsRowConnectsNothingAndKeepsIt()
+    {
+        rig.ConnectThroughPopup(near);
+        rig.Ui.Tap(ShellRig.Shell + "/BleButton");
+        rig.Ui.Tap(Assert.Single(Rows));
+        Assert.True(rig.Ui.Shows(ShellRig.Ble));
+        Assert.False(rig.Ui.Shows(Wait));
+        rig.Host.Seconds(GUI_GeneralPurpose.CONNECTION_WAIT_LIMIT + 1f);
+        Assert.True(near.IsConnected);
+        Assert.False(far.IsConnected);
+        rig.Ui.Tap(Panel + "/Close");
+        Assert.True(ShellRig.ShellOf.ble_popup_active);
+    }
+
+    [Fact]
+    public void AChoiceFromTheHelpPopupWaitsForTheConnectionToo()
+    {
+        // A robot that takes 3 s to refuse: the wait must not show success after its first 2 s.
+        rig.Radio.ConnectSeconds = 3.0;
+        far.RefuseConnection = true;
+        rig.Ui.Tap(ShellRig.Shell + "/HelpButton");
+        rig.Ui.Tap(ShellRig.Help + "/Help/Connect");
+        rig.Until(() => rig.Ui.Shows(Panel + "/Close/Active"), 5f, "the scan did not complete");
+        rig.Ui.Tap(Rows[1]);
+        Assert.False(ShellRig.ShellOf.ble_popup_active);
+        rig.Until(() => !rig.Ui.Shows(Wait + "/Image"), 5f, "the wait never ended");
+        Assert.True(rig.Ui.Shows(Wait + "/FailText"));
+        Assert.False(rig.Host.Logged("ANDROID BACK"));
+        Assert.True(ShellRig.ShellOf.ble_popup_active);
     }
 
     [Fact]

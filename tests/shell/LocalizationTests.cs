@@ -77,6 +77,40 @@ public sealed class LocalizationTests
     }
 
     [Fact]
+    public void ReopeningTheLanguagePopupChangesNothingAndEachChoiceChangesTheLanguageOnce()
+    {
+        using var rig = new ShellRig();
+        int changes = 0;
+        TextTables.Instance.LanguageChanged += _ => changes++;
+        Choose(rig, 1);
+        Assert.Equal(1, changes);
+        rig.Ui.Tap("PopupLanguage(Clone)/Container/Close");
+        rig.Ui.Tap(ShellRig.Shell + "/FlagButton");
+        rig.Host.Seconds(0.2f);
+        Assert.Equal(1, changes);
+        Assert.Equal("English", rig.Ui.TextOf("PopupLanguage(Clone)/Container/Dropdown/Caption"));
+        Choose(rig, 0, open: false);
+        Assert.Equal(2, changes);
+        Assert.Equal(("it", 0), (Localization.getLanguage(), Settings.GetInt("langSelected", -1)));
+        Assert.Equal("GIOCA", rig.Ui.TextOf(PlayLabel));
+    }
+
+    /// <summary>Picks a language in the language popup as a child does, opening the popup first when asked.</summary>
+    private static void Choose(ShellRig rig, int item, bool open = true)
+    {
+        const string drop = "PopupLanguage(Clone)/Container/Dropdown";
+        if (open)
+        {
+            rig.Ui.Tap(ShellRig.Shell + "/FlagButton");
+            rig.Host.Seconds(0.2f);
+        }
+        rig.Ui.Tap(drop);
+        rig.Host.Frames(1);
+        rig.Ui.Tap(rig.Host.Get(drop).GetComponent<DropdownList>()!.ItemObject(item)!);
+        rig.Host.Frames(1);
+    }
+
+    [Fact]
     public void TheLanguagePopupGrowsInOverItsTime()
     {
         using var rig = new ShellRig();

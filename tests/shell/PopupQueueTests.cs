@@ -38,6 +38,27 @@ public sealed class PopupQueueTests : IDisposable
     }
 
     [Fact]
+    public void ClosingFromCodeTwiceInAFrameOrUnderAFaqPageLosesNoRequest()
+    {
+        SystemPopup.OpenSimplePopUp("$_0016$ATTENZIONE", "uno", null);
+        SystemPopup.OpenFaqPopUp();
+        SystemPopup.OpenSimplePopUp("$_0042$ERRORE", "tre", answers.Add);
+        rig.Host.Frames(1);
+        SystemPopup.CloseSimplePopUp();
+        SystemPopup.CloseSimplePopUp();
+        rig.Host.Frames(2);
+        Assert.True(rig.Ui.Shows(ShellRig.Faq));
+        // The simple view is not showing: closing it from code leaves the FAQ page and the queue alone.
+        SystemPopup.CloseSimplePopUp();
+        rig.Host.Frames(2);
+        Assert.True(rig.Ui.Shows(ShellRig.Faq));
+        Assert.Null(rig.SimpleTitle);
+        rig.Ui.Tap(ShellRig.Faq + "/Panel/Close");
+        rig.Host.Frames(1);
+        Assert.Equal("ERRORE", rig.SimpleTitle);
+    }
+
+    [Fact]
     public void AnAnswerReachesTheCallerAndTheBodyWasLookedUpWhenQueued()
     {
         SystemPopup.OpenQuestionPopUp("$_0044$Uscita", "$_0045$Sei sicuro di voler chiudere la app?", answers.Add);
