@@ -201,3 +201,41 @@ public sealed class ProjectRebuildTests
         Assert.Equal("Move", Describe());
     }
 }
+
+/// <summary>Procedure logic files written from the procedure editor's blocks.</summary>
+public sealed class ProcedureLogicFromEditorTests
+{
+    private static string[] Write(EditorRig rig)
+    {
+        Assert.True(BlockManager.InitializeLogic());
+        Assert.True(SerializeProcedureLogic(WorkingFolder, 0, BlockManager.GetAllBlocks()));
+        return File.ReadAllLines(LogicFile(WorkingFolder, 1));
+    }
+
+    [Fact]
+    public void A_move_with_a_stacked_led_and_a_pause_give_the_three_lines()
+    {
+        using var rig = new EditorRig(state: GAME_STATE.EDIT);
+        var move = rig.Place<ActionBlock>("Move");
+        move.TooltipResponse("speed_2");
+        move.TimeResponse("1.5");
+        rig.PlaceBelow<LedBlock>("Led", move).TooltipResponse("led_on");
+        rig.Place<PauseBlock>("Pause", move).TimeResponse("1");
+        Assert.Equal(["0#Game.MoveLogic#2#1.5#2#1", "1#Game.LedLogic#ON#0#-1#-1", "2#Game.PauseLogic#1#-1#-1"], Write(rig));
+    }
+
+    [Fact]
+    public void A_two_condition_loop_first_in_a_procedure_writes_its_line_then_its_conditions()
+    {
+        using var rig = new EditorRig(state: GAME_STATE.EDIT);
+        var loop = rig.Place<WhileBlockMultiple>("WhileMultiple");
+        rig.PlaceInside<PauseBlock>("Pause", loop, 1).TimeResponse("1");
+        var lines = Write(rig);
+        Assert.Equal(["3#Game.WhileLogic#0#4#-1#-1", "0#Game.ANDLogic#1#2#-1#-1"], lines[..2]);
+        Assert.StartsWith("1#Game.", lines[2]);
+        Assert.EndsWith("#2#-1", lines[2]);
+        Assert.StartsWith("2#Game.", lines[3]);
+        Assert.EndsWith("#0#-1", lines[3]);
+        Assert.Equal("4#Game.PauseLogic#1#3#-1", lines[4]);
+    }
+}
