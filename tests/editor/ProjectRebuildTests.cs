@@ -33,7 +33,7 @@ public sealed class ProjectRebuildTests
         rig.Host.Frames(1);
         Assert.Equal(shape, Describe());
         Assert.Equal(state, State());
-        Assert.Same(BlockManager.GetAllBlocks()[^1], LastBlock);
+        if (project.blocks.Count > 0) Assert.Same(BlockManager.GetAllBlocks()[^1], LastBlock);
         return project;
     }
 
@@ -152,6 +152,23 @@ public sealed class ProjectRebuildTests
         Assert.Equal(["ProcedureLogicManager", "PauseLogic"], ended);
         Assert.True(rig.Robot.Pose.X - x0 > 0.05, "the procedure's move did not drive the robot");
         Assert.NotEqual(heading0, rig.Robot.Pose.Heading, 3);
+    }
+
+    [Fact]
+    public void Leaving_the_editor_with_the_back_key_writes_the_working_program()
+    {
+        using var rig = new EditorRig();
+        // A Start block alone is a program of no records, and reads back as the Start block alone.
+        Assert.Equal("", Describe());
+        RoundTrip(rig);
+        Assert.Empty(ReadProject(Working(CURRENT_FILE))!.blocks);
+
+        rig.Place<PauseBlock>("Pause").TimeResponse("1.5");
+        rig.Ui.Key(Key.Back);
+        rig.Host.Frames(2);
+        var project = ReadProject(Working(CURRENT_FILE))!;
+        Assert.Equal("Pause", Records(project));
+        Assert.Equal([1.5f], project.blocks[0].parameters!);
     }
 
     [Theory]
