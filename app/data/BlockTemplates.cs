@@ -21,25 +21,25 @@ public static class BlockTemplates
     public static void Install()
     {
         Register("Start", Start);
-        Register("Move", () => Action<MoveLogic>("Move", l => l.isBack = false));
-        Register("MoveBack", () => Action<MoveLogic>("MoveBack", l => l.isBack = true));
-        Register("TurnRight", () => Action<TurnLogic>("TurnRight", l => l.isRight = true));
-        Register("TurnLeft", () => Action<TurnLogic>("TurnLeft", l => l.isRight = false));
-        Register("Pause", Pause);
-        Register("Led", Led);
-        Register("Sound", () => Audio<PlayAudioLogic>("Sound", SoundLists.SOUND, 0));
-        Register("Record", () => Audio<RecordAudioLogic>("Record", SoundLists.RECORD, 0));
+        Register("Move", () => Action<MoveLogic>("Move", l => l.isBack = false), BlockRecordShape.Move);
+        Register("MoveBack", () => Action<MoveLogic>("MoveBack", l => l.isBack = true), BlockRecordShape.Move);
+        Register("TurnRight", () => Action<TurnLogic>("TurnRight", l => l.isRight = true), BlockRecordShape.Move);
+        Register("TurnLeft", () => Action<TurnLogic>("TurnLeft", l => l.isRight = false), BlockRecordShape.Move);
+        Register("Pause", Pause, BlockRecordShape.Pause);
+        Register("Led", Led, BlockRecordShape.Led);
+        Register("Sound", () => Audio<PlayAudioLogic>("Sound", SoundLists.SOUND, 0), BlockRecordShape.Sound);
+        Register("Record", () => Audio<RecordAudioLogic>("Record", SoundLists.RECORD, 0), BlockRecordShape.Sound);
         for (int i = 0; i < 4; i++)
         {
             int id = i;
-            Register("Procedure" + LogicText.Write(i + 1), () => Procedure(id));
+            Register("Procedure" + LogicText.Write(i + 1), () => Procedure(id), BlockRecordShape.Procedure);
         }
-        Register("ConditionSingle", ConditionSingle);
-        Register("ConditionMultiple", ConditionMultiple);
-        Register("For", For);
-        Register("While", While);
-        Register("WhileMultiple", WhileMultiple);
-        Register("If", If);
+        Register("ConditionSingle", ConditionSingle, BlockRecordShape.Condition);
+        Register("ConditionMultiple", ConditionMultiple, BlockRecordShape.TwoConditions);
+        Register("For", For, BlockRecordShape.For);
+        Register("While", While, BlockRecordShape.OneConditionContainer);
+        Register("WhileMultiple", WhileMultiple, BlockRecordShape.TwoConditionContainer);
+        Register("If", If, BlockRecordShape.OneConditionContainer);
         foreach (var t in new[] { "Tooltip_Time", "Tooltip_Speed", "Tooltip_Led", "Tooltip_Sound", "Tooltip_Num", "Tooltip_If" })
         {
             var name = t;
@@ -47,7 +47,15 @@ public static class BlockTemplates
         }
     }
 
-    private static void Register(string name, Func<SceneObject> build) => Resources.RegisterTemplate(Folder + name, build);
+    /// <summary>
+    /// Registers a template; one that a project file may name also tells the project reader what its
+    /// record holds (the Start block gets no record).
+    /// </summary>
+    private static void Register(string name, Func<SceneObject> build, BlockRecordShape? record = null)
+    {
+        Resources.RegisterTemplate(Folder + name, build);
+        if (record != null) SchemeSerializer.blockTemplates[name] = record;
+    }
 
     private static SceneObject Tooltip(string name) => Resources.Load<SceneObject>(TooltipFolder + name)!;
 
@@ -197,6 +205,7 @@ public static class BlockTemplates
         var o = Root(name, Size, Size, new Vector4(0.5f, 0.5f, 0.5f, 1f));
         var b = Named<ProcedureBlock>(o, name);
         b.prcId = id;
+        o.AddComponent<ProcedureLogicManager>().idProcedure = id;
         ChainParts(o, Size, Size);
         b.prcName = Part(o, "Name", 10f, 45f, 130f, 40f).AddComponent<Label>();
         b.prcName.text = "P" + LogicText.Write(id + 1);

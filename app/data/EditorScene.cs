@@ -7,7 +7,7 @@ namespace Game;
 /// The block editor's program area, as the "BlocksProg" and "EditProcedure" screens hold it under
 /// their canvas: the program area's scroll view with the blocks container (which carries the drag
 /// manager, so its scale is the editor zoom) and the Start block's place, the trash zone, the
-/// placement manager and the run manager. The screen places the Start block when it starts.
+/// placement manager, the run manager and the project files' component. The screen places the Start block when it starts.
 /// </summary>
 public static class EditorScene
 {
@@ -46,6 +46,7 @@ public static class EditorScene
         manager.trashZone = trash;
 
         new SceneObject("LogicBlockManager").AddComponent<LogicBlockManager>();
+        new SceneObject("SchemeSerializer").AddComponent<SchemeSerializer>();
     }
 
     private static SceneObject Stretch(SceneObject parent, string name)

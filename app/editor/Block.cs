@@ -9,7 +9,7 @@ namespace Game;
 /// and anchors, its ghost while it is dragged, its snap colliders, its option widgets, the running
 /// highlight, change tracking, and its step of the run builder.
 /// </summary>
-public class Block : DraggableItem, IRunBlock, ILogicEditorBlock
+public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBlock
 {
     public const float DEFAULT_TIME = 2.0f;
     public const string INFINITY_SYMBOL = LogicText.Infinity;
@@ -345,6 +345,35 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock
 
     /// <summary>The logic of a block that may be none or gone.</summary>
     public static LogicBlock? LogicOf(Block? b) => b != null ? b.GetLogic() : null;
+
+    // ---- as the procedure-logic writer sees the block ----
+
+    public LogicFileShape Shape => this switch
+    {
+        MultipleConditionBlock => LogicFileShape.MultipleCondition,
+        ForBlock => LogicFileShape.For,
+        WhileBlockMultiple => LogicFileShape.WhileMultiple,
+        WhileBlock => LogicFileShape.While,
+        IfBlock => LogicFileShape.If,
+        _ => LogicFileShape.Plain,
+    };
+
+    public LogicBlock? NextLogic => LogicOf(next);
+
+    public IReadOnlyList<LogicBlock> StackBelow
+    {
+        get
+        {
+            var below = new List<LogicBlock>();
+            if (this is not IStackable s || !s.IsMain()) return below;
+            int left = 64;
+            for (var m = s.GetNextStackable() as Block; m != null && left-- > 0; m = (m as IStackable)?.GetNextStackable() as Block)
+                if (m.GetLogic() is { } l) below.Add(l);
+            return below;
+        }
+    }
+
+    public LogicBlock? FirstInside(int body) => this is BlueBlock bb ? LogicOf(bb.nextBody(body)) : null;
 
     /// <summary>A stack member below another block: its stack's main adds its logic.</summary>
     public bool IsStackedBelow => this is IStackable s && s.GetMain() != null && !s.IsMain();

@@ -41,6 +41,12 @@ public partial class SchemeSerializer
         for (int i = 1; i < blocks.Count; i++)
         {
             var b = blocks[i];
+            var logic = b.GetLogic();
+            if (logic == null)
+            {
+                DebugLog.Error("Procedure logic not written: block " + LogicText.Write(i) + " has no logic");
+                return false;
+            }
             var c = b.ConditionLogics;
             int conditions = b.Shape switch
             {
@@ -50,22 +56,22 @@ public partial class SchemeSerializer
             };
             bool combined = b.Shape == LogicFileShape.WhileMultiple;
             if (c.Count < conditions || c.Take(conditions).Any(x => x == null) || (combined && b.CombiningLogic == null)
-                || b.GetLogic() is ConditionLogic { HasTest: false })
+                || logic is ConditionLogic { HasTest: false })
             {
                 // A line left out would shift every following line onto the wrong reader.
-                DebugLog.Error("Procedure logic not written: the " + b.GetLogic().GetType().Name + " block has a condition without a test");
+                DebugLog.Error("Procedure logic not written: the " + logic.GetType().Name + " block has a condition without a test");
                 return false;
             }
             if (combined) b.CombiningLogic!.Id = counter++;
             for (int k = 0; k < conditions; k++) c[k]!.Id = counter++;
-            b.GetLogic().Id = counter++;
+            logic.Id = counter++;
         }
         return true;
     }
 
     private static void WriteLines(StringBuilder text, ILogicFileBlock block)
     {
-        var logic = block.GetLogic();
+        var logic = block.GetLogic()!;
         logic.CreateLogicFromBlock(block);
         var c = block.ConditionLogics;
         switch (block.Shape)

@@ -21,6 +21,7 @@ public partial class SchemeSerializer : Behaviour
         instance = null;
         blockTemplates.Clear();
         ProceduresReloaded = null;
+        lastBlock = null;
     }
 
     /// <summary>The last component created.</summary>
@@ -62,12 +63,23 @@ public partial class SchemeSerializer : Behaviour
 
     // ---- reading ----
 
-    /// <summary>Reads the file into <see cref="prj"/> of the current component; false (logged) when it is missing or refused.</summary>
-    public static bool DeserializePrjFromDisk(string fileName)
+    /// <summary>
+    /// Reads the file into <see cref="prj"/> of the current component; false (logged) when it is missing
+    /// or refused, and then nothing changes, the editor included. With <paramref name="load"/> the
+    /// editor is cleared and the program rebuilt from it one frame later.
+    /// </summary>
+    public static bool DeserializePrjFromDisk(string fileName, bool load = false)
     {
         var project = ReadProject(fileName);
         if (project is null) return false;
         if (instance != null) instance.prj = project;
+        if (!load) return true;
+        if (instance == null || BlockManager.instance == null)
+        {
+            DebugLog.Error("Project not rebuilt: no block editor for " + fileName);
+            return false;
+        }
+        instance.BeginRebuild(project);
         return true;
     }
 
@@ -314,7 +326,4 @@ public partial class SchemeSerializer : Behaviour
             return null;
         }
     }
-
-    /// <summary>Writes the working program; the project writer comes with the block editor, so there is nothing to write yet.</summary>
-    public static void SaveCurrentState() { }
 }

@@ -212,22 +212,6 @@ public sealed class CodeBlock : IRunBlock, ILogicFileBlock
 
     public LogicBlock GetLogic() => logic;
 
-    public LogicBlock? CombiningLogic => Shape == LogicFileShape.WhileMultiple ? ((WhileLogic)logic).condition : null;
-
-    /// <summary>The leaves of the conditions: a condition block's chosen test.</summary>
-    public IReadOnlyList<LogicBlock?> ConditionLogics => Shape switch
-    {
-        LogicFileShape.MultipleCondition => Leaves((CombinedLogic)logic),
-        LogicFileShape.WhileMultiple => Leaves((CombinedLogic)CombiningLogic!),
-        LogicFileShape.While => [Leaf(((WhileLogic)logic).condition)],
-        LogicFileShape.If => [Leaf(((IFLogic)logic).condition)],
-        _ => [],
-    };
-
-    private static LogicBlock?[] Leaves(CombinedLogic c) => [Leaf(c.conditions[0]), Leaf(c.conditions[1])];
-
-    private static LogicBlock? Leaf(LogicBlock? c) => c is ConditionLogic single ? single.condition : c;
-
     public LogicBlock? NextLogic => follower?.logic;
 
     public IReadOnlyList<LogicBlock> StackBelow => members.Select(m => m.logic).ToList();
