@@ -57,7 +57,7 @@ public class GUI_BlockProgram : Behaviour
         GameManager.EnsureCreated();
         SchemeSerializer.ProceduresReloaded -= ShowProcedures;
         SchemeSerializer.ProceduresReloaded += ShowProcedures;
-        rt = rectTransform;
+        rt = gameObject.rectTransform;
         // Without an editor the zoom is the zero vector, which would make the screen vanish.
         var zoom = DraggableItemsManager.currentScale;
         if (rt != null && zoom.X != 0f && zoom.Y != 0f && float.IsFinite(zoom.X) && float.IsFinite(zoom.Y))
@@ -277,6 +277,8 @@ public class GUI_BlockProgram : Behaviour
     /// <summary>Leaves the procedure editor, asking first whether to save a changed procedure.</summary>
     public static void BackToProg()
     {
+        // The tutorial's procedure editor is opened from the tutorial only.
+        if (GameManager.activeGameState == GAME_STATE.EDIT_TUTORIAL) previous = GAME_STATE.TUTORIAL;
         if (!BlockProgramTutorial.isActive && dirtyProcedure)
             SystemPopup.OpenQuestionPopUp("$_0040$Salva il file", "$_0041$Salvare la procedura?", rp => Back(instance, rp));
         else Back(instance, ResponsePopup.NO);
@@ -302,7 +304,9 @@ public class GUI_BlockProgram : Behaviour
             if (previous == GAME_STATE.TUTORIAL)
             {
                 SystemPopup.SaveProcedure(field);
-                TutorialRuntime.Execute("SwitchSceneAsync", ["Tutorial"]);
+                // Without a tutorial runtime nothing would switch the scene: the tutorial screen is loaded directly.
+                if (TutorialRuntime.instance != null) TutorialRuntime.Execute("SwitchSceneAsync", ["Tutorial"]);
+                else if (GameManager.instance != null) GameManager.instance.LoadScene("Tutorial");
                 return;
             }
         }

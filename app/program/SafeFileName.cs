@@ -15,19 +15,20 @@ public static class SafeFileName
     private const int MaxNameBytes = 250;
 
     /// <summary>
-    /// True for a name that stands for one file or folder inside its folder: not empty, not "." nor
-    /// "..", no path separator and no character this file system refuses. Names read from the disk pass.
+    /// True for a name that stays inside its folder: not "." nor "..", no path separator and no
+    /// character this file system refuses. Names read from the disk pass; so does the empty name
+    /// (the recorder's file ".wav").
     /// </summary>
     public static bool IsSafe(string? name) =>
-        !string.IsNullOrEmpty(name) && name != "." && name != ".." &&
+        name is not null && name != "." && name != ".." &&
         name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     /// <summary>
-    /// True for a new name the child typed: safe, and also free of the characters that any file system
+    /// True for a new name the child typed: not empty, safe, and also free of the characters that any file system
     /// of the phone refuses (a memory card's among them) and short enough for a file name with its extension.
     /// </summary>
     public static bool IsValid(string? name) =>
-        IsSafe(name) && name!.IndexOfAny(Refused) < 0 && !name.Any(char.IsControl) &&
+        !string.IsNullOrEmpty(name) && IsSafe(name) && name.IndexOfAny(Refused) < 0 && !name.Any(char.IsControl) &&
         Encoding.UTF8.GetByteCount(name) <= MaxNameBytes;
 
     /// <summary>True when <paramref name="path"/> lies strictly inside <paramref name="folder"/> (not the folder itself).</summary>

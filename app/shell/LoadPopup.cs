@@ -1,4 +1,5 @@
 using Platform;
+using TavoWalkie;
 using Tutorial;
 
 namespace Game;
@@ -439,6 +440,7 @@ public class LoadPopup : SimplePopup
     {
         GUI_GeneralPurpose.singleton()?.PlayClick();
         var name = TypedName;
+        if (name.Length == 0) return;
         var recorder = MySamplesRecorder.instance;
         if (recorder == null || !recorder.OnLoadButton(name))
         {
