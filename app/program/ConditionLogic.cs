@@ -84,10 +84,11 @@ public sealed class ConditionLogic : LogicBlock
         return condition == null ? null : [activeCond];
     }
 
+    /// <summary>The type and the flag; a condition without its test writes the flag false, so its record still reads.</summary>
     public override object[] GetParamsForSerialize()
     {
         var leaf = condition?.GetParamsForSerialize();
-        return leaf is { Length: > 0 } ? [activeCond, leaf[0]] : [activeCond];
+        return leaf is { Length: > 0 } ? [activeCond, leaf[0]] : [activeCond, false];
     }
 
     /// <summary>The type, then the condition block selects its leaf, which takes the flag.</summary>

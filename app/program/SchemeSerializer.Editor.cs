@@ -159,7 +159,8 @@ public partial class SchemeSerializer
     {
         var result = new List<Block>();
         var records = prj.blocks;
-        Block? anchor = null, stackTop = null;
+        // The new Start block itself: the one the clear replaced is destroyed only after this frame.
+        Block? anchor = BlockManager.GetBlocks().Find(b => b is StartBlock), stackTop = null;
         for (int i = 0; i < records.Count; i++)
         {
             var sb = records[i];
@@ -171,7 +172,7 @@ public partial class SchemeSerializer
             }
             if (sb.isInStack)
             {
-                if (!StackBelow(block, stackTop ?? anchor, i)) continue;
+                if (!StackBelow(block, stackTop ?? (anchor is StartBlock ? null : anchor), i)) continue;
                 stackTop = block;
             }
             else

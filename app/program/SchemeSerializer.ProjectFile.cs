@@ -23,7 +23,12 @@ public partial class SchemeSerializer
 
         /// <summary>Bounds that keep a hostile file from costing more than a small multiple of its size.</summary>
         public const int MaxFileBytes = 4 << 20;
-        public const int MaxRecords = 10_000;
+        /// <summary>
+        /// The rebuild lays the program out again after every block it places, so it costs the square of
+        /// the record count: a thousand records take a fraction of a second, far more than the editor's
+        /// program area holds.
+        /// </summary>
+        public const int MaxRecords = 1_000;
         public const int MaxValues = 16;
         public const int MaxNesting = 32;
         public const float MinScale = 1e-3f;
