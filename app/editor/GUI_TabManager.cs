@@ -108,7 +108,7 @@ public class GUI_TabManager : Behaviour
         if (entries == null) return;
         for (int n = 1; n <= ProcedureSet.Count; n++)
         {
-            var label = entries.Find("P" + n + "/Procedure_Name")?.gameObject.GetComponentInChildren<Label>();
+            var label = entries.Find("P" + n + "/Procedure_Name")?.gameObject.GetComponentInChildren<Label>(includeInactive: true);
             if (label != null) label.text = GUI_BlockProgram.GetProcedureName(n - 1) ?? "";
         }
     }

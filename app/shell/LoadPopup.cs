@@ -96,7 +96,7 @@ public class LoadPopup : SimplePopup
     {
         if (button == null) return;
         button.SetActive(shown);
-        var text = button.GetComponentInChildren<Label>();
+        var text = button.GetComponentInChildren<Label>(includeInactive: true);
         if (shown && text != null) text.text = Localization.getTranslationByKey(label);
     }
 

@@ -140,6 +140,8 @@ public sealed class FileDialogTests
         SaveAs(rig, "Foo");
         Answer(rig, "Ok");
         rig.Place<PauseBlock>("Pause");
+        Assert.Equal("Foo", rig.Ui.TextOf(Field));
+        rig.Host.Get(Field).GetComponent<TextField>()!.text = "";
         rig.Ui.Type(Field, "foo");
         rig.Ui.Tap(Dialog + "/Save");
         Assert.Equal(Tr("$_0066$Esiste già il file ###. \n Sei sicuro di volerlo sovrascrivere?", "foo"), Answer(rig, "No"));

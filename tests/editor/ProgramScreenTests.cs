@@ -124,6 +124,7 @@ public sealed class ProgramScreenTests
         rig.Host.Frames(1);
         rig.Ui.Tap(entries + "Edit2");
         rig.Host.Frames(3);
+        rig.Host.Get("EditProcedure/Toolbar/ProcedureName").GetComponent<TextField>()!.text = "";
         rig.Ui.Type("EditProcedure/Toolbar/ProcedureName", "Giro");
         rig.Place<ActionBlock>("TurnRight");
         Assert.True(GUI_BlockProgram.dirtyProcedure);
@@ -179,7 +180,7 @@ public sealed class ProgramScreenTests
         GameManager.activeGameState = GAME_STATE.PROGRAM;
         Scenes.Load("BlocksProg");
         rig.Host.Frames(3);
-        Assert.True(before == Describe(), Describe() + " / " + string.Join(" ", BlockManager.GetBlocks().Select(b => b.name + ":" + b.next?.name)) + " / " + string.Join(" ", BlockManager.GetAllBlocks().Select(b => b.name)));
+        Assert.Equal(before, Describe());
         Assert.Equal("2", Chain()[0].GetComponent<LogicBlock>() is MoveLogic m ? m.time.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
     }
 
