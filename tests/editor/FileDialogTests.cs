@@ -290,4 +290,40 @@ public sealed class FileDialogTests
         Assert.False(GUI_VoiceModulator.instance!.audioloaded);
         Assert.Equal(4000, c.baseSamples.Count);
     }
+
+    [Theory]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("../record_collector")]
+    [InlineData("a\\b")]
+    [InlineData("x*")]
+    public void An_unsafe_recording_name_is_refused_and_nothing_on_disk_changes(string name)
+    {
+        using var rig = new EditorRig();
+        Recorder(rig);
+        SaveRecording(rig, "Kept");
+        Answer(rig, "Ok");
+        var before = Disk();
+        SystemPopup.OpenAudioSave();
+        rig.Host.Frames(2);
+        rig.Host.Get(Field).GetComponent<TextField>()!.text = name;
+        rig.Ui.Tap(Dialog + "/SaveAudio");
+        rig.Host.Frames(2);
+        Assert.Equal(Tr(LoadPopup.BadName, name), Answer(rig, "Ok"));
+        Assert.Equal(before, Disk());
+        Assert.Equal(["Kept"], Listed());
+    }
+
+    [Fact]
+    public void A_listed_program_that_has_gone_is_not_deleted_and_only_logged()
+    {
+        using var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        SaveAs(rig, "Gone");
+        Answer(rig, "Ok");
+        Directory.Delete(Programs + "Gone", true);
+        TapRow(rig, "Gone", "Delete");
+        Assert.Empty(Popups);
+        Assert.True(rig.Host.Logged("no " + Path.GetFullPath(Programs + "Gone/Gone.lab") + " file exists"));
+    }
 }

@@ -199,4 +199,65 @@ public sealed class ProgramScreenTests
         }
         finally { DraggableItemsManager.instance = editor; }
     }
+
+    [Fact]
+    public void After_the_robot_streamed_its_voice_the_sound_recognition_restarts_once()
+    {
+        using var rig = new EditorRig(connect: true);
+        var robot = rig.Robot!;
+        rig.Host.Seconds(0.5f);
+        int before = robot.ActivationHistory.Count;
+        for (float t = 0; t < 3f; t += 0.05f)
+        {
+            robot.SendVoice(new byte[20]);
+            rig.Host.Seconds(0.05f);
+        }
+        double streamEnd = HostClock.Realtime;
+        Assert.Equal(before, robot.ActivationHistory.Count);
+        rig.Host.Seconds(3f);
+        var changes = robot.ActivationHistory.Skip(before).ToList();
+        Assert.Equal(2, changes.Count);
+        Assert.Equal((0, 8), (changes[0].Value & 8, changes[1].Value & 8));
+        // The last packet 0.05 s before; 0.3 s until the stream counts as over, then more than 1 s.
+        Assert.InRange(changes[0].Time - streamEnd, 1.2, 1.45);
+        Assert.Equal(0.5, changes[1].Time - changes[0].Time, 0.05);
+    }
+
+    [Fact]
+    public void One_tab_is_open_at_a_time_and_the_palette_panel_moves_below_the_trash_and_back()
+    {
+        using var rig = new EditorRig();
+        var tabs = GUI_TabManager.instance!;
+        Assert.Equal(TAB_ID.GREEN, tabs.activeTab!.id);
+        rig.Ui.Tap("BlocksProg/Palette/Tab_BLUE");
+        rig.Host.Frames(1);
+        Assert.True(rig.Ui.Shows("BlocksProg/Palette/Content_BLUE"));
+        Assert.False(rig.Ui.Shows("BlocksProg/Palette/Content_GREEN"));
+        Assert.True(tabs.GetTab(TAB_ID.BLUE)!.anim!.GetBool("open"));
+        Assert.False(tabs.GetTab(TAB_ID.GREEN)!.anim!.GetBool("open"));
+        Assert.False(tabs.GetTab(TAB_ID.BLUE)!.tabGO!.GetComponent<Button>()!.interactable);
+        tabs.OpenTab("3");
+        tabs.OpenTab("cyan");
+        Assert.Equal(TAB_ID.CYAN, tabs.activeTab.id);
+
+        var panel = rig.Host.Get("BlocksProg/Palette");
+        int index = panel.transform.GetSiblingIndex();
+        var trash = BlockManager.instance!.trashZone!;
+        GUI_TabManager.ActivateTabPanel(false, trash);
+        Assert.Equal(trash.transform.GetSiblingIndex() - 1, panel.transform.GetSiblingIndex());
+        GUI_TabManager.ActivateTabPanel(true, trash);
+        Assert.Equal(index, panel.transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void Reset_in_a_tutorial_clears_at_once()
+    {
+        using var rig = new EditorRig(state: GAME_STATE.TUTORIAL);
+        rig.Place<ActionBlock>("Move");
+        GUI_BlockProgram.instance!.ClearProgram();
+        rig.Host.Frames(2);
+        Assert.Empty(Popups);
+        Assert.Equal("", Describe());
+        Assert.Same(Start.gameObject, GUI_BlockProgram.instance.start);
+    }
 }
