@@ -28,7 +28,10 @@ public sealed class ProgramScreenTests
     public void A_run_swaps_the_icons_moves_the_robot_highlights_the_running_block_and_ends_by_itself()
     {
         using var rig = new EditorRig(connect: true);
-        var move = rig.Place<ActionBlock>("Move");
+        rig.DragNew("Move", After(Start));
+        var move = (ActionBlock)Chain().Single();
+        rig.DragNew("Led", After(move));
+        Assert.Equal("Move Led", Describe());
         move.TimeResponse("1");
         rig.Ui.Tap(StartIcon("ico_start"));
         rig.Host.Seconds(0.3f);
@@ -37,7 +40,7 @@ public sealed class ProgramScreenTests
         Assert.True(rig.Ui.Shows(StartIcon("ico_stop")));
         Assert.NotNull(move.GetComponent<TextureView>()!.material);
         Assert.True(rig.Robot!.Moving);
-        rig.Host.Until(() => !LogicBlockManager.isPlaying, 3f, "the run ends");
+        rig.Host.Until(() => !LogicBlockManager.isPlaying, 5f, "the run ends");
         rig.Host.Frames(2);
         Assert.True(rig.Ui.Shows(StartIcon("ico_start")));
         Assert.False(rig.Ui.Shows(StartIcon("ico_stop")));
