@@ -326,4 +326,21 @@ public sealed class FileDialogTests
         Assert.Empty(Popups);
         Assert.True(rig.Host.Logged("no " + Path.GetFullPath(Programs + "Gone/Gone.lab") + " file exists"));
     }
+
+    [Fact]
+    public void A_procedure_saved_in_a_tutorial_goes_to_the_tutorial_folder_without_a_message()
+    {
+        using var rig = new EditorRig(state: GAME_STATE.EDIT_TUTORIAL);
+        new SceneObject("Tutorial").AddComponent<Tutorial.TutorialRuntime>();
+        rig.Place<ActionBlock>("Move");
+        GUI_BlockProgram.dirtyProcedure = true;
+        SystemPopup.SaveProcedure(null);
+        rig.Host.Frames(2);
+        var folder = Storage.DataPath + SchemeSerializer.TUTORIAL_FOLDER;
+        Assert.True(File.Exists(folder + "P1.prc"));
+        Assert.True(File.Exists(folder + "logic/P1.lgc"));
+        Assert.False(File.Exists(Working + "P1.prc"));
+        Assert.Empty(Popups);
+        Assert.False(GUI_BlockProgram.dirtyProcedure);
+    }
 }
