@@ -7,8 +7,8 @@ namespace Game;
 /// <summary>
 /// The block-programming screens' own scene data, over the editor's program area: the screen
 /// controller, the save, load and reset buttons ("BlocksProg"), the procedure name field and its save
-/// button ("EditProcedure"), and the palette panel with its tab bar, whose procedure tab holds the
-/// four procedure entries, their disabled twins and (in the main editor) their edit buttons.
+/// button ("EditProcedure"), and the palette's tab bar, whose procedure tab holds the four procedure
+/// entries, their disabled twins and (in the main editor) their edit buttons.
 /// </summary>
 public static class ProgramScreen
 {
@@ -43,10 +43,15 @@ public static class ProgramScreen
         Palette(root, screen, procedureEditor);
     }
 
+    /// <summary>
+    /// The tab bar: the tab manager of the palette panel (made here, as the panel's child "Tabs", when the
+    /// screen has no palette yet) takes the tabs, whose buttons and contents lie in the panel "TabBar".
+    /// </summary>
     private static void Palette(SceneObject root, GUI_BlockProgram screen, bool procedureEditor)
     {
-        var panel = Rect(root, "Palette", TopRight, new Vector2(-360, -280), new Vector2(700, 260));
-        var manager = new SceneObject("Tabs", panel.transform, rect: true).AddComponent<GUI_TabManager>();
+        var manager = root.GetComponentInChildren<GUI_TabManager>(includeInactive: true)
+            ?? new SceneObject("Tabs", Rect(root, "Palette", Bottom, Vector2.Zero, Vector2.Zero).transform, rect: true).AddComponent<GUI_TabManager>();
+        var panel = Rect(root, "TabBar", TopRight, new Vector2(-360, -280), new Vector2(700, 260));
         var tabs = new List<Tab>();
         for (int i = 0; i < Tabs.Length; i++)
         {

@@ -107,9 +107,9 @@ public sealed class ProgramScreenTests
     {
         using var rig = new EditorRig();
         rig.Place<ActionBlock>("Move");
-        rig.Ui.Tap("BlocksProg/Palette/Tab_CYAN");
+        rig.Ui.Tap("BlocksProg/TabBar/Tab_CYAN");
         rig.Host.Frames(1);
-        const string entries = "BlocksProg/Palette/Content_CYAN/Viewport/Content/";
+        const string entries = "BlocksProg/TabBar/Content_CYAN/Viewport/Content/";
         Assert.False(rig.Ui.Shows(entries + "P2"));
         Assert.True(rig.Ui.Shows(entries + "P2_disabled"));
         rig.Ui.Tap(entries + "Edit2");
@@ -123,7 +123,7 @@ public sealed class ProgramScreenTests
         Assert.Equal("BlocksProg", Scenes.ActiveName);
         Assert.Equal("Move", Describe());
 
-        rig.Ui.Tap("BlocksProg/Palette/Tab_CYAN");
+        rig.Ui.Tap("BlocksProg/TabBar/Tab_CYAN");
         rig.Host.Frames(1);
         rig.Ui.Tap(entries + "Edit2");
         rig.Host.Frames(3);
@@ -139,7 +139,7 @@ public sealed class ProgramScreenTests
         Assert.True(File.Exists(Storage.DataPath + SchemeSerializer.CURRENT_FOLDER + "P2.prc"));
         Assert.True(File.Exists(Storage.DataPath + SchemeSerializer.CURRENT_FOLDER + "logic/P2.lgc"));
         Assert.Equal("Move", Describe());
-        rig.Ui.Tap("BlocksProg/Palette/Tab_CYAN");
+        rig.Ui.Tap("BlocksProg/TabBar/Tab_CYAN");
         rig.Host.Frames(1);
         Assert.True(rig.Ui.Shows(entries + "P2"));
         Assert.Equal("Giro", rig.Ui.TextOf(entries + "P2/Procedure_Name"));
@@ -232,10 +232,10 @@ public sealed class ProgramScreenTests
         using var rig = new EditorRig();
         var tabs = GUI_TabManager.instance!;
         Assert.Equal(TAB_ID.GREEN, tabs.activeTab!.id);
-        rig.Ui.Tap("BlocksProg/Palette/Tab_BLUE");
+        rig.Ui.Tap("BlocksProg/TabBar/Tab_BLUE");
         rig.Host.Frames(1);
-        Assert.True(rig.Ui.Shows("BlocksProg/Palette/Content_BLUE"));
-        Assert.False(rig.Ui.Shows("BlocksProg/Palette/Content_GREEN"));
+        Assert.True(rig.Ui.Shows("BlocksProg/TabBar/Content_BLUE"));
+        Assert.False(rig.Ui.Shows("BlocksProg/TabBar/Content_GREEN"));
         Assert.True(tabs.GetTab(TAB_ID.BLUE)!.anim!.GetBool("open"));
         Assert.False(tabs.GetTab(TAB_ID.GREEN)!.anim!.GetBool("open"));
         Assert.False(tabs.GetTab(TAB_ID.BLUE)!.tabGO!.GetComponent<Button>()!.interactable);
