@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game;
 using Platform;
+using Tutorial;
 using static Game.SchemeSerializer;
 using static Tests.Editor.EditorRig;
 
@@ -169,6 +170,26 @@ public sealed class ProjectRebuildTests
         var project = ReadProject(Working(CURRENT_FILE))!;
         Assert.Equal("Pause", Records(project));
         Assert.Equal([1.5f], project.blocks[0].parameters!);
+    }
+
+    [Fact]
+    public void A_tutorial_saves_into_its_own_folder_and_reloads_only_the_procedures()
+    {
+        var current = Storage.DataPath + CURRENT_FOLDER + CURRENT_FILE;
+        using var rig = new EditorRig(state: GAME_STATE.TUTORIAL);
+        new SceneObject("Tutorial").AddComponent<TutorialRuntime>();
+        Assert.True(BlockProgramTutorial.isActive);
+        Directory.CreateDirectory(Path.GetDirectoryName(current)!);
+        File.WriteAllBytes(current, [1, 2, 3]);
+        rig.Place<PauseBlock>("Pause");
+        Assert.True(SaveCurrentState());
+        Assert.Equal(Storage.DataPath + TUTORIAL_FOLDER + CURRENT_FILE, Working(CURRENT_FILE));
+        Assert.Equal("Pause", Records(ReadProject(Working(CURRENT_FILE))!));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(current));
+        // The tutorial builds its own program: the reload leaves the editor as it is.
+        ReloadPreviousState();
+        rig.Host.Frames(1);
+        Assert.Equal("Pause", Describe());
     }
 
     [Theory]
