@@ -182,9 +182,6 @@ public class SystemPopup : Behaviour
         if (hub != null && hub.lp != null) hub.lp.CallSaveProcedure(name_field);
     }
 
-    /// <summary>A procedure must hold a block besides its Start block.</summary>
-    public static bool IsValidProcedure() => BlockManager.BlocksPlaced > 1;
-
     public static void OpenHelp(int firstRun)
     {
         var hub = instance;
@@ -247,6 +244,9 @@ public class SystemPopup : Behaviour
     public void PlaySoundClick() { }
 
     // ---- queries ----
+
+    /// <summary>A procedure must hold a block besides its Start block.</summary>
+    public static bool IsValidProcedure() => BlockManager.BlocksPlaced > 1;
 
     /// <summary>True while a view other than the select and light views shows.</summary>
     public static bool isOpen
