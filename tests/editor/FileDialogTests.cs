@@ -343,4 +343,21 @@ public sealed class FileDialogTests
         Assert.Empty(Popups);
         Assert.False(GUI_BlockProgram.dirtyProcedure);
     }
+
+    [Fact]
+    public void While_the_recording_dialog_is_open_the_microphone_knows_its_name_field_is_in_use()
+    {
+        using var rig = new EditorRig();
+        Recorder(rig);
+        var mic = new SceneObject("Mic").AddComponent<Mic>();
+        rig.Host.Frames(1);
+        SystemPopup.OpenAudioSave();
+        rig.Host.Frames(1);
+        Assert.Same(mic, Mic.s_mic);
+        Assert.True(mic.onInputField, "the microphone knows that the name field is in use");
+        rig.Ui.Tap(Dialog + "/Close");
+        rig.Host.Seconds(0.5f);
+        Assert.False(rig.Ui.Shows(Dialog));
+        Assert.False(mic.onInputField);
+    }
 }

@@ -58,6 +58,11 @@ public sealed class ProgramScreenTests
         int ended = 0;
         var end = LogicBlockManager.onSchemeFinishedEventDelegate!;
         LogicBlockManager.onSchemeFinishedEventDelegate = () => { ended++; end(); };
+        // Saving, loading and resetting are refused silently while the run goes on.
+        foreach (var button in new[] { "Save", "Load", "Reset" }) rig.Ui.Tap("BlocksProg/Toolbar/" + button);
+        rig.Host.Frames(2);
+        Assert.False(rig.Ui.Shows(Hub + "/LoadPopup"));
+        Assert.Empty(Popups);
         rig.Ui.Tap(StartIcon("ico_stop"));
         rig.Host.Seconds(0.5f);
         Assert.False(LogicBlockManager.isPlaying);
