@@ -5,13 +5,16 @@ using Platform;
 namespace VoxletHost;
 
 /// <summary>
-/// The console host: runs the app on the headless host with the simulated robot and prints the log
-/// and what the robot did: a scan, the connection of the strongest robot and a drive through the
-/// robot facade, a built-in sound streamed to the robot's speaker, a small program run on the robot,
-/// then N more seconds in the scene.
-/// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME,
-/// --screen (print a text picture of the visible screen at the end), --lang CODE (the phone's
-/// language, "it" by default), --deployment FILE (the deployment's settings, such as the help desk).
+/// The console host: runs the app on the headless host with the simulated robot along its main road
+/// and prints, one line per step, what the child did and what the robot did: the main menu, a scan and
+/// the connection of the strongest robot through the connection popup, block programming with a short
+/// program run on the robot, saved under a name, reset, loaded back and run again; then N more seconds
+/// in the scene. The app's own log goes to "voxlet.log" in the data folder.
+/// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME (start
+/// elsewhere than the main menu; only the connection is run), --drive (also drive the robot live and play
+/// a sound on it), --log (the app's log on the console instead), --screen (print a text picture of the
+/// visible screen at the end), --lang CODE (the phone's language, "it" by default), --deployment FILE
+/// (the deployment's settings, such as the help desk).
 /// </summary>
 public static class Program
 {
@@ -23,6 +26,7 @@ public static class Program
         bool screen = false;
         string language = "it";
         string? deployment = null;
+        bool drive = false, log = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -39,8 +43,10 @@ public static class Program
                 case "--screen": screen = true; break;
                 case "--lang" when i + 1 < args.Length: language = args[++i]; break;
                 case "--deployment" when i + 1 < args.Length: deployment = args[++i]; break;
+                case "--drive": drive = true; break;
+                case "--log": log = true; break;
                 default:
-                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME] [--screen] [--lang CODE] [--deployment FILE]");
+                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME] [--drive] [--log] [--screen] [--lang CODE] [--deployment FILE]");
                     return 2;
             }
         }
@@ -51,21 +57,29 @@ public static class Program
             if (realtime) Runtime.RunRealtime(s);
             else harness!.Seconds(s);
         }
+        var data = Directory.CreateTempSubdirectory("voxlet-data-").FullName;
+        var logFile = Path.Combine(data, "voxlet.log");
+        using var appLog = log ? null : new StreamWriter(logFile) { AutoFlush = true };
         var road = new RobotRoad(Run);
         using var host = harness = new HostHarness(() =>
         {
             AppScenes.Install();
             road.Install();
             DeploymentSettings.Use(deployment);
-        }, new RuntimeOptions { Clock = realtime ? Clock.Wall() : Clock.Virtual(), EchoLog = Console.Out, DeviceLanguage = language });
+        }, new RuntimeOptions
+        {
+            Clock = realtime ? Clock.Wall() : Clock.Virtual(), EchoLog = appLog ?? Console.Out, DeviceLanguage = language, DataPath = data,
+        });
         DebugLog.Log("Voxlet host: starting in " + scene);
+        Console.WriteLine("The app starts in " + scene + ".");
         host.StartIn(scene);
-        bool drove = road.Drive(host);
-        bool played = drove && new VoiceRoad(Run).Play();
-        bool programmed = played && new ProgramRoad(Run).Run();
+        bool ok = road.Drive(host, drive);
+        if (ok && drive) ok = new VoiceRoad(Run).Play();
+        if (ok && scene == ShellScenes.MainMenu) ok = new EditorRoad(host, Run).Run();
         Run(seconds);
         if (screen) Console.Write(host.Ui.Dump());
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");
-        return programmed ? 0 : 1;
+        if (appLog != null) Console.WriteLine("The app's log: " + logFile);
+        return ok ? 0 : 1;
     }
 }

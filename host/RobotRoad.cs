@@ -7,8 +7,8 @@ namespace VoxletHost;
 
 /// <summary>
 /// The robot half of the console host's default run: robots in radio range, the connection of the
-/// strongest robot through the shell's connection popup as a child makes it, and a drive through the
-/// robot facade, printing what the screen showed and what the robot did.
+/// strongest robot through the shell's connection popup as a child makes it, and (when asked) a drive
+/// through the robot facade, printing what the screen showed and what the robot did.
 /// </summary>
 internal sealed class RobotRoad
 {
@@ -32,8 +32,8 @@ internal sealed class RobotRoad
         Runtime.AddHook(FramePhase.Clocks, () => BLEWalkieTalkieBot_DeviceBLE.realtimeSinceStartup = HostClock.Realtime);
     }
 
-    /// <summary>Runs the road; false when the robot could not be reached.</summary>
-    public bool Drive(HostHarness host)
+    /// <summary>Connects the robot and, with <paramref name="drive"/>, drives it; false when the robot could not be reached.</summary>
+    public bool Drive(HostHarness host, bool drive)
     {
         // The main menu's permission step starts the device manager; every screen holds the robot facade.
         if (SceneObject.FindFirst<AndroidPermissions>() == null)
@@ -68,6 +68,7 @@ internal sealed class RobotRoad
         if (!RunUntil(() => !ui.Shows(shell + "/WaitConnection"), 3f) || !RobotControllerBLE.isConnectionReady())
             return Fail("the robot did not connect");
         Console.WriteLine("Connected to " + chosen + ", notifications on: " + robot.Subscribed.Count + ", LEDs " + (robot.Led1 || robot.Led2 ? "on" : "off"));
+        if (!drive) return true;
 
         Console.WriteLine("Live driving:");
         foreach (var (move, seconds) in new[] { (STATE_MOVE.UP, 1f), (STATE_MOVE.UP_RIGHT, 1f), (STATE_MOVE.RIGHT, 0.5f), (STATE_MOVE.DOWN, 0.5f), (STATE_MOVE.STOP, 0.2f) })

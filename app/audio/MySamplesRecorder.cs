@@ -269,33 +269,36 @@ public class MySamplesRecorder : Behaviour
     public static string RecordPath => Path.Combine(Storage.DataPath, RecordFolder);
 
     /// <summary>
-    /// The file of a recording name, or null (logged) for a name that would leave the folder:
-    /// path separators, "." and "..", or characters no file name may hold.
+    /// The file of a recording name, or null (logged) for a name that is no file name of its own
+    /// (<see cref="SafeFileName.IsSafe"/>).
     /// </summary>
     public static string? RecordingFile(string? name)
     {
-        bool bad = name is null || name == "." || name == ".." || name.IndexOfAny(['/', '\\']) >= 0 ||
-                   name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0;
-        if (!bad) return Path.Combine(RecordPath, name + ".wav");
+        if (SafeFileName.IsSafe(name)) return Path.Combine(RecordPath, name + ".wav");
         DebugLog.Warning("Recording name refused: '" + name + "'");
         return null;
     }
 
-    public void OnSaveButton(string? fileName)
+    /// <summary>Writes the current take as the recording of that name; false (logged) when the name or the write is refused.</summary>
+    public bool OnSaveButton(string? fileName)
     {
         var screen = GUI_VoiceModulator.instance;
         int slot = screen == null || screen.selectedFilter == null ? 0 : (int)screen.selectedFilter.Id;
         var samples = Current.ToArray();
         if (slot >= 0 && slot < saved_samples.Length) saved_samples[slot] = samples;
         var path = RecordingFile(fileName ?? DefaultName);
-        if (path is null) return;
+        if (path is null) return false;
         // Replaced in one rename, so that a failed save leaves the old recording whole.
         if (!AtomicFile.TryWrite(path, file =>
             {
                 file.Write(stackalloc byte[headerSize]);
                 ConvertAndWrite(file, samples);
             }, out var error))
+        {
             DebugLog.Error("Cannot save the recording " + path + ": " + error);
+            return false;
+        }
+        return true;
     }
 
     public bool OnLoadButton(string? fileName)

@@ -143,7 +143,7 @@ public static class ShellScenes
             case "BlocksProg":
             case "EditProcedure":
                 EditorScene.Build(root);
-                root.AddComponent<GUI_BlockProgram>();
+                ProgramScreen.Build(root, procedureEditor: scene == "EditProcedure");
                 break;
         }
         Shell(root, back: true);

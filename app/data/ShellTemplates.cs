@@ -36,6 +36,7 @@ public static class ShellTemplates
         });
         Resources.RegisterTemplate(SystemPopup.Template, Hub);
         Resources.RegisterTemplate(DeviceRow, Row);
+        Resources.RegisterTemplate(LoadPopup.RowTemplate, SaveRow);
         Resources.RegisterTemplate(PopupLanguage.Template, LanguagePopup);
         Resources.RegisterTemplate(FaqPopup.PictureTemplate, () => Picture("clean_image"));
         Resources.RegisterTemplate(SystemPopup.CleanImage, () => Picture("CleanImage"));
@@ -60,6 +61,8 @@ public static class ShellTemplates
         hub.faq = Faq(root);
         hub.selp = Select(root);
         hub.tutorial = Tutorial(root);
+        // Behind the simple view, which shows the dialog's messages and questions.
+        hub.lp = FileDialog(root);
         hub.sp = Simple(root);
         return root;
     }
@@ -252,6 +255,57 @@ public static class ShellTemplates
         Image(icon, Green, raycast: false);
         icon.SetActive(false);
         line.bt_icon = icon;
+        return t;
+    }
+
+    // ---- the file dialog ----
+
+    private static LoadPopup FileDialog(SceneObject root)
+    {
+        var (view, panel) = View<LoadPopup>(root, "LoadPopup", PanelSize, "_0125");
+        var list = Rect(panel, "List", Centre, new Vector2(0, 330), new Vector2(1100, 520));
+        list.rectTransform!.pivot = new Vector2(0.5f, 1f);
+        Image(list, new Vector4(0.9f, 0.93f, 0.97f, 1f));
+        list.AddComponent<ClipRect>();
+        var content = new SceneObject("Content", list.transform, rect: true);
+        var crt = content.rectTransform!;
+        crt.anchorMin = new Vector2(0, 1);
+        crt.anchorMax = new Vector2(1, 1);
+        crt.pivot = new Vector2(0.5f, 0f);
+        crt.sizeDelta = Vector2.Zero;
+        var scroll = list.AddComponent<ScrollView>();
+        scroll.content = crt;
+        scroll.viewport = list.rectTransform;
+        scroll.horizontal = false;
+        view._cnt = content;
+        view._if_name_file = Field(panel, "Name", Bottom, new Vector2(-230, 130), new Vector2(760, 120), "");
+        var at = new Vector2(400, 130);
+        var size = new Vector2(320, 130);
+        view._btn_save = Button(panel, "Save", Bottom, at, size, "_0069", Blue, Call(view, nameof(LoadPopup.CallSaveGame))).gameObject;
+        view._btn_load = Button(panel, "Load", Bottom, at, size, "_0113", Blue, Call(view, nameof(LoadPopup.CallLoadGame))).gameObject;
+        view._btn_save_audio = Button(panel, "SaveAudio", Bottom, at, size, "_0069", Blue, Call(view, nameof(LoadPopup.CallSaveAudio))).gameObject;
+        view._btn_load_audio = Button(panel, "LoadAudio", Bottom, at, size, "_0113", Blue, Call(view, nameof(LoadPopup.CallLoadAudio))).gameObject;
+        CloseCross(panel, Call(view, nameof(LoadPopup.SimpleClose)));
+        var anim = view.gameObject.AddComponent<StateAnimator>();
+        anim.AddState("Open", 0f, loop: true);
+        anim.AddState("Close", 0.2f, endEvent: nameof(LoadPopup.ClosedPopUp));
+        anim.AddTransition(new AnimTransition { from = "Open", to = "Close", trigger = "close" });
+        view._anim_popup = anim;
+        // Active in the template, so that the dialog takes its list rectangle and hides itself when the hub is made.
+        view.gameObject.SetActive(true);
+        return view;
+    }
+
+    /// <summary>A row of the file dialog: the name (which selects the file) and its delete button.</summary>
+    private static SceneObject SaveRow()
+    {
+        var t = SceneObject.CreateTemplate("single_save_line", rect: true);
+        t.rectTransform!.sizeDelta = new Vector2(1100, LoadPopup.RowSpacing);
+        var line = t.AddComponent<SaveLine>();
+        var select = Button(t, "Select", new Vector2(0, 0.5f), new Vector2(470, 0), new Vector2(920, 100), "", White, Call(line, nameof(SaveLine.SelectFile)));
+        line._text_name = Caption(select.gameObject, "", name: "Name");
+        Button(t, "Delete", new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(120, 100), "", Orange, Call(line, nameof(SaveLine.CancelFile)))
+            .gameObject.Also(b => Caption(b, "", "X"));
         return t;
     }
 

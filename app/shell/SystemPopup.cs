@@ -15,6 +15,7 @@ public class SystemPopup : Behaviour
 
     public SimplePopup? sp;
     public SimplePopup? sp_light;
+    public LoadPopup? lp;
     public SelectPopup? selp;
     public FaqPopup? faq;
     public BlePopup? ble;
@@ -157,6 +158,30 @@ public class SystemPopup : Behaviour
         hub.ble.Open();
     }
 
+    public static void OpenLoad() => OpenFile(LoadPopupType.PROGRAMS_LOAD);
+
+    public static void OpenAudioLoad() => OpenFile(LoadPopupType.AUDIO_LOAD);
+
+    public static void OpenSave() => OpenFile(LoadPopupType.PROGRAMS_SAVE);
+
+    public static void OpenAudioSave() => OpenFile(LoadPopupType.AUDIO_SAVE);
+
+    private static void OpenFile(LoadPopupType type)
+    {
+        var hub = instance;
+        if (hub == null || hub.lp == null) return;
+        hub.lp.gameObject.SetActive(true);
+        if (type is LoadPopupType.PROGRAMS_LOAD or LoadPopupType.AUDIO_LOAD) hub.lp.OpenLoad(type);
+        else hub.lp.OpenSave(type);
+    }
+
+    /// <summary>Saves the procedure being edited under the field's name through the file dialog.</summary>
+    public static void SaveProcedure(TextField? name_field)
+    {
+        var hub = instance;
+        if (hub != null && hub.lp != null) hub.lp.CallSaveProcedure(name_field);
+    }
+
     public static void OpenHelp(int firstRun)
     {
         var hub = instance;
@@ -234,7 +259,7 @@ public class SystemPopup : Behaviour
         {
             var hub = instance;
             if (hub == null) return false;
-            return Shows(hub.sp) || Shows(hub.faq) || Shows(hub.ble) || Shows(hub.tutorial) || Shows(hub.help);
+            return Shows(hub.sp) || Shows(hub.lp) || Shows(hub.faq) || Shows(hub.ble) || Shows(hub.tutorial) || Shows(hub.help);
         }
     }
 

@@ -12,10 +12,14 @@ public static class BlockProgramTutorial
     private static bool ended;
     private static SceneObject? lastGhost;
 
+    /// <summary>Set by a tutorial step that waits for a program run to end; the block-programming screen clears it at the run's end.</summary>
+    public static bool waiting;
+
     [ResetWithRuntime]
     private static void ResetStatics()
     {
         ended = false;
+        waiting = false;
         lastGhost = null;
     }
 

@@ -12,6 +12,9 @@ public class GUI_VoiceModulator : Behaviour
     /// <summary>The filter button selected in the effect row, or none.</summary>
     public SoundFilterItem? selectedFilter;
 
+    /// <summary>Set by the file dialog once a recording was loaded into the recorder.</summary>
+    public bool audioloaded;
+
     [ResetWithRuntime]
     private static void ResetStatics() => instance = null;
 
@@ -36,5 +39,13 @@ public class GUI_VoiceModulator : Behaviour
         StopAllRoutines();
         var recorder = MySamplesRecorder.instance;
         if (recorder != null) recorder.OnRecStop();
+    }
+
+    /// <summary>A recording was loaded into the recorder: the screen's routines and the playback stop.</summary>
+    public void OnFileLoaded()
+    {
+        StopAllRoutines();
+        var recorder = MySamplesRecorder.instance;
+        if (recorder != null) recorder.OnStop();
     }
 }
