@@ -9,8 +9,8 @@ namespace Game;
 /// </summary>
 public static class PaletteScene
 {
-    public const float EntrySize = 120f;
-    public const float Spacing = 130f;
+    public const float EntrySize = 140f;
+    public const float Spacing = 150f;
 
     public static readonly string[] Entries =
     [
