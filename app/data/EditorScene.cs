@@ -24,6 +24,10 @@ public static class EditorScene
         scroll.content = content.rectTransform;
         scroll.vertical = false;
         area.AddComponent<PinchZoom>();
+        // The content's fixed children come first (grid, Start place, trash): containers take drawing index 3, behind every block.
+        var grid = Stretch(content, "Grid");
+        grid.AddComponent<ImageView>().color = new Vector4(0.9f, 0.92f, 0.95f, 1f);
+        grid.GetComponent<ImageView>()!.raycastTarget = false;
         var start = BlockTemplates.Part(content, "StartPosition", 100f, 200f, BlockTemplates.Size, BlockTemplates.Size);
 
         var drag = content.AddComponent<DraggableItemsManager>();
