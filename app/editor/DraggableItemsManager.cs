@@ -50,6 +50,8 @@ public sealed class DraggableItemsManager : Behaviour
     {
         if (instance == null) instance = this;
         if (container != null && containerParent == null) containerParent = container.Parent?.Parent;
+        if (GameManager.activeGameState == GAME_STATE.TRAINING && transform.parent?.GetComponent<ScreenCanvas>() is { } canvas)
+            pointerOffsetFactor = canvas.scaleFactor;
     }
 
     public void BeginDragging(DraggableItem item, Vector2 touchPos)

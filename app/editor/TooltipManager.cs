@@ -85,12 +85,18 @@ public sealed class TooltipManager : Behaviour
         PinchZoom.ScrollEnabled(false);
     }
 
-    /// <summary>Closes the editor; a time or loop-count editor answers first.</summary>
+    /// <summary>
+    /// Closes the editor; a time or loop-count editor answers first. Scrolling comes back and the
+    /// answer target goes also when nothing was answered (a refused count), so no later answer reaches
+    /// the block of a closed editor.
+    /// </summary>
     public void Hide()
     {
         var t = ActiveTooltip;
         if (t is TimeTooltip time) ExecuteResponseCallback(time.Answer());
         else if (t is NumberTooltip num && num.Answer() is { } count) ExecuteResponseCallback(count);
+        responseTooltip = null;
+        PinchZoom.ScrollEnabled(true);
         if (tooltipContent != null)
             for (int i = tooltipContent.transform.childCount - 1; i >= 0; i--) Destroy(tooltipContent.transform.GetChild(i).gameObject);
         activeTooltip = null;

@@ -96,6 +96,15 @@ public sealed class ParameterEditorTests
         rig.Ui.Tap(Editor + "Tooltip_Num/Ok");
         Assert.Equal("x1", loop.paramNumTxt!.text);
 
+        // An emptied field answers nothing, and scrolling still comes back.
+        rig.Ui.Tap(loop.paramNum!);
+        rig.Host.Frames(1);
+        ((NumberTooltip)TooltipManager.ActiveTooltip!).numField!.text = "";
+        Assert.False(PinchZoom.scrollEnabled);
+        rig.Ui.Tap(Editor + "Tooltip_Num/Ok");
+        Assert.True(PinchZoom.scrollEnabled);
+        Assert.Equal("x1", loop.paramNumTxt.text);
+
         var answers = new List<string>();
         TooltipManager.Show("Tooltip_Num", loop.paramNum, answers.Add);
         rig.Host.Frames(1);
