@@ -127,4 +127,21 @@ public sealed class ConditionBlockTests
         Assert.False(((SoundLogic)moved.GetActiveLogic()!).execute);
         Assert.True(moved.parameters[1]!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_dragged_condition_block_keeps_its_value_at_its_new_place()
+    {
+        using var rig = new EditorRig();
+        var first = rig.Place<PauseBlock>("Pause");
+        var cond = rig.Place<ConditionBlock>("ConditionSingle", first);
+        cond.TooltipResponse("uncheck");
+        var second = rig.Place<PauseBlock>("Pause", cond);
+        rig.DragVia(cond, new System.Numerics.Vector2(Middle(cond).X, 1040f), new System.Numerics.Vector2(1200f, 1040f),
+            Grip(After(second) + new System.Numerics.Vector2(30f, 0f), 100f));
+        Assert.Equal("Pause Pause ConditionSingle", Describe());
+        var moved = Assert.IsType<ConditionBlock>(Chain()[2]);
+        Assert.Equal(ConditionType.PRESS, moved.Condition);
+        Assert.False(((TouchLogic)moved.GetActiveLogic()!).pressed);
+        Assert.True(moved.parameters[3]!.ActiveSelf);
+    }
 }
