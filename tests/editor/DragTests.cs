@@ -146,7 +146,8 @@ public sealed class DragTests
         rig.Ui.Pinch(new Vector2(900f, 700f), 200f, 400f);
         float grown = Zoom;
         Assert.True(grown > 1f, "pinching out did not enlarge: " + grown);
-        Assert.Equal(1f / grown, BlockManager.instance!.trashZone!.transform.localScale.X, 4);
+        Assert.Equal(new Vector3(grown, grown, 0f), BlockManager.instance!.blocksContainer!.transform.localScale);
+        Assert.Equal(1f / grown, BlockManager.instance.trashZone!.transform.localScale.X, 4);
         rig.Ui.Pinch(new Vector2(900f, 700f), 100f, 1800f, 1f);
         Assert.Equal(zoom.baseScale * zoom.maxZoomFactor, Zoom, 4);
         rig.Ui.Pinch(new Vector2(900f, 700f), 1700f, 50f, 1f);
