@@ -13,7 +13,7 @@ namespace Game;
 public static class BlockTemplates
 {
     public const string Folder = "Prefabs/Blocks/";
-    public const string TooltipFolder = "Prefabs/Tooltip/";
+    public const string TooltipFolder = TooltipManager.Folder;
     public const float Size = 150f;
 
     private static readonly Vector2 LeftMiddle = new(0f, 0.5f);
@@ -40,11 +40,7 @@ public static class BlockTemplates
         Register("While", While, BlockRecordShape.OneConditionContainer);
         Register("WhileMultiple", WhileMultiple, BlockRecordShape.TwoConditionContainer);
         Register("If", If, BlockRecordShape.OneConditionContainer);
-        foreach (var t in new[] { "Tooltip_Time", "Tooltip_Speed", "Tooltip_Led", "Tooltip_Sound", "Tooltip_Num", "Tooltip_If" })
-        {
-            var name = t;
-            Resources.RegisterTemplate(TooltipFolder + name, () => SceneObject.CreateTemplate(name, rect: true));
-        }
+        TooltipTemplates.Install();
     }
 
     /// <summary>
@@ -112,6 +108,7 @@ public static class BlockTemplates
         p.AddComponent<ImageView>();
         var b = p.AddComponent<Button>();
         if (tooltip is not null) b.onClick.AddCall(new SceneCall(block, nameof(Block.OpenTooltip), CallArgument.Fixed, Tooltip(tooltip)));
+        p.AddComponent<ButtonEventsDraggableItem>().parent = block;
         if (text is not null) Part(p, "Text", 0f, 0f, w, 40f).AddComponent<Label>().text = text;
         return p;
     }
@@ -195,7 +192,7 @@ public static class BlockTemplates
         b.defaultSoundId = defaultId;
         ChainParts(o, Size, Size);
         StackParts(o, Size, Size);
-        b.soundName = Widget(o, "Param_Select", 10f, 45f, 130f, b, "Tooltip_Sound", "");
+        b.soundName = Widget(o, "Param_Select", 10f, 45f, 130f, b, kind == SoundLists.RECORD ? "Tooltip_Record" : "Tooltip_Sound", "");
         return o;
     }
 
@@ -214,43 +211,70 @@ public static class BlockTemplates
 
     // ---- conditions ----
 
-    /// <summary>A condition logic with its clap leaf on the child "Leaf" (a chain's condition block starts without one).</summary>
+    /// <summary>A condition logic with its clap leaf on the child named after the leaf (a chain's condition block starts without one).</summary>
     private static ConditionLogic ConditionLogicOn(SceneObject o, bool leafless = false)
     {
         var logic = o.AddComponent<ConditionLogic>();
         if (leafless) return logic;
-        var leaf = new SceneObject("Leaf", o.transform).AddComponent<SoundLogic>();
+        var leaf = new SceneObject(Block.GetLogicName(ConditionType.SOUND)!, o.transform).AddComponent<SoundLogic>();
         leaf.Setup(["True"]);
         logic.Setup([leaf, nameof(ConditionType.SOUND)]);
         return logic;
     }
 
+    /// <summary>
+    /// The condition pictures (RECORD, PRESS, SOUND, one shown) open the condition choice; the value
+    /// widgets ("on", "off" of a clap, "check", "uncheck" of the button) open the value choice.
+    /// </summary>
+    private static void ConditionWidgets(SceneObject o, ConditionBlock c, float w, string choice, ConditionType initial)
+    {
+        var pictures = new SceneObject?[3];
+        string[] kinds = [nameof(ConditionType.RECORD), nameof(ConditionType.PRESS), nameof(ConditionType.SOUND)];
+        for (int i = 0; i < 3; i++)
+        {
+            var p = Widget(o, "Condition_" + kinds[i], 5f, 20f, w - 10f, c, choice);
+            p.SetActive(kinds[i] == initial.ToString());
+            pictures[i] = p;
+        }
+        c.conditions = pictures;
+        c.defaultCondition = pictures[Array.IndexOf(kinds, initial.ToString())];
+        string[] values = ["Param_On", "Param_Off", "Param_Check", "Param_Uncheck"];
+        c.parameters = values.Select((v, i) => (SceneObject?)Widget(o, v, 5f, -40f, w - 10f, c, i < 2 ? "Tooltip_OnOff" : "Tooltip_Check", v[6..].ToLowerInvariant()).Also(x => x.SetActive(false))).ToArray();
+    }
+
     private static SceneObject ConditionSingle()
     {
         var o = Root("ConditionSingle", 100f, Size, new Vector4(0.9f, 0.3f, 0.3f, 1f));
-        Named<ConditionBlock>(o, "ConditionSingle");
+        var c = Named<ConditionBlock>(o, "ConditionSingle");
         ConditionLogicOn(o, leafless: true);
         ChainParts(o, 100f, Size);
+        ConditionWidgets(o, c, 100f, "Tooltip_Condition", ConditionType.PRESS);
         return o;
     }
 
     private static SceneObject ConditionMultiple()
     {
         var o = Root("ConditionMultiple", Size, Size, new Vector4(0.9f, 0.3f, 0.3f, 1f));
-        Named<MultipleConditionBlock>(o, "ConditionMultiple");
+        var m = Named<MultipleConditionBlock>(o, "ConditionMultiple");
+        m.condition1 = InnerCondition(o, "Condition1", 10f, 30f, 60f);
+        m.condition2 = InnerCondition(o, "Condition2", 80f, 30f, 60f);
+        m.op = LogicOperator.AND;
+        m.ANDLabel = Part(o, "AND", 65f, 60f, 20f, 20f);
+        m.ORLabel = Part(o, "OR", 65f, 60f, 20f, 20f);
         var and = o.AddComponent<ANDLogic>();
-        and.Setup([ConditionLogicOn(Part(o, "Condition1", 10f, 30f, 60f, 60f)), ConditionLogicOn(Part(o, "Condition2", 80f, 30f, 60f, 60f))]);
+        and.Setup([m.condition1.GetComponent<ConditionLogic>()!, m.condition2.GetComponent<ConditionLogic>()!]);
         ChainParts(o, Size, Size);
         return o;
     }
 
-    /// <summary>A built-in condition block of a container (no snap colliders: it never takes a neighbour).</summary>
-    private static ConditionBlock BuiltInCondition(SceneObject parent, string name, float x)
+    /// <summary>A condition block inside another block (a container's or a two-condition block's); no snap colliders.</summary>
+    private static ConditionBlock InnerCondition(SceneObject parent, string name, float x, float y, float size, string choice = "Tooltip_Condition")
     {
-        var o = Part(parent, name, x, 45f, 40f, 40f);
+        var o = Part(parent, name, x, y, size, size);
         o.AddComponent<ImageView>();
         var c = Named<ConditionBlock>(o, "ConditionSingle");
         ConditionLogicOn(o);
+        ConditionWidgets(o, c, size, choice, ConditionType.SOUND);
         return c;
     }
 
@@ -307,7 +331,7 @@ public static class BlockTemplates
     {
         var o = Root("While", 200f, Size, new Vector4(0.3f, 0.5f, 1f, 1f));
         var b = Loop<WhileBlock>(o, "While");
-        b.condition = BuiltInCondition(o, "Condition", 5f);
+        b.condition = InnerCondition(o, "Condition", 5f, 45f, 40f);
         o.AddComponent<WhileLogic>().condition = b.condition.GetComponent<ConditionLogic>();
         return o;
     }
@@ -316,8 +340,8 @@ public static class BlockTemplates
     {
         var o = Root("WhileMultiple", 200f, Size, new Vector4(0.3f, 0.5f, 1f, 1f));
         var b = Loop<WhileBlockMultiple>(o, "WhileMultiple");
-        b.condition1 = BuiltInCondition(o, "Condition1", 5f);
-        b.condition2 = BuiltInCondition(o, "Condition2", 50f);
+        b.condition1 = InnerCondition(o, "Condition1", 5f, 45f, 40f);
+        b.condition2 = InnerCondition(o, "Condition2", 50f, 45f, 40f);
         b.op = LogicOperator.AND;
         b.ANDLabel = Part(o, "AND", 45f, 60f, 10f, 10f);
         b.ORLabel = Part(o, "OR", 45f, 60f, 10f, 10f);
@@ -342,7 +366,7 @@ public static class BlockTemplates
             Body(f.gameObject, "False", false, 1, -15f, 40f),
             Body(f.gameObject, "BodyStretch", true, 2, 0f, 15f, right: true),
         ];
-        b.condition = BuiltInCondition(o, "Condition", 5f);
+        b.condition = InnerCondition(o, "Condition", 5f, 45f, 40f, "Tooltip_If");
         o.AddComponent<IFLogic>().condition = b.condition.GetComponent<ConditionLogic>();
         return o;
     }

@@ -24,14 +24,20 @@ public static class EditorScene
         scroll.content = content.rectTransform;
         scroll.vertical = false;
         area.AddComponent<PinchZoom>();
-        var start = BlockTemplates.Part(content, "StartPosition", 100f, 200f, BlockTemplates.Size, BlockTemplates.Size);
+        // The content's fixed children come first (grid, Start place, trash): containers take drawing index 3, behind every block.
+        var grid = Stretch(content, "Grid");
+        grid.AddComponent<ImageView>().color = new Vector4(0.9f, 0.92f, 0.95f, 1f);
+        grid.GetComponent<ImageView>()!.raycastTarget = false;
+        // Low enough that container bodies grow upwards clear of the toolbar, high enough for a stack below.
+        var start = BlockTemplates.Part(content, "StartPosition", 100f, 100f, BlockTemplates.Size, BlockTemplates.Size);
 
         var drag = content.AddComponent<DraggableItemsManager>();
         drag.container = content;
         drag.containerParent = area;
 
         var fixedPlace = BlockTemplates.Part(canvasObject, "TrashPosition", 0f, 0f, 0f, 0f, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        var trash = BlockTemplates.Part(canvasObject, "Trash", 0f, 0f, 300f, 120f, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        // The trash lies in the blocks container: the trash test compares positions there, and it keeps its size under the zoom.
+        var trash = BlockTemplates.Part(content, "Trash", 0f, 0f, 300f, 120f, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         var look = trash.AddComponent<ImageView>();
         look.color = new Vector4(0.8f, 0.1f, 0.1f, 0.6f);
         look.raycastTarget = false;
@@ -47,6 +53,25 @@ public static class EditorScene
 
         new SceneObject("LogicBlockManager").AddComponent<LogicBlockManager>();
         new SceneObject("SchemeSerializer").AddComponent<SchemeSerializer>();
+
+        PaletteScene.Build(canvasObject);
+        TooltipFrame(canvasObject, canvas);
+    }
+
+    /// <summary>The parameter editors' frame: its top middle is its pivot; the pointers keep 15 px off its edges.</summary>
+    private static void TooltipFrame(SceneObject canvasObject, ScreenCanvas canvas)
+    {
+        var frame = BlockTemplates.Part(canvasObject, "Tooltip", 0f, 0f, 300f, 200f, Vector2.Zero, new Vector2(0.5f, 1f));
+        var bkg = BlockTemplates.Part(frame, "Bkg", 0f, 0f, 300f, 200f, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        bkg.AddComponent<ImageView>().color = new Vector4(1f, 1f, 1f, 1f);
+        var up = BlockTemplates.Part(frame, "pointer_up", 0f, 115f, 40f, 30f, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        up.AddComponent<ImageView>();
+        var down = BlockTemplates.Part(frame, "pointer_down", 0f, -115f, 40f, 30f, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        down.AddComponent<ImageView>();
+        var content = BlockTemplates.Part(frame, "Content", 0f, 0f, 0f, 0f, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var m = frame.AddComponent<TooltipManager>();
+        m.targetCanvas = canvas;
+        m.tooltipContent = content;
     }
 
     private static SceneObject Stretch(SceneObject parent, string name)

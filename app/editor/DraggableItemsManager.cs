@@ -25,10 +25,14 @@ public sealed class DraggableItemsManager : Behaviour
     public bool isDraggingBlueEdge;
     public int bodyComponentId;
     public float deltaX;
+    public List<DraggableItem> items = new();
+    public int activeItem = -1;
 
     public DraggableItem? CurrentItem => currentItem;
     public bool IsDraggingEdge => isDraggingBlueEdge;
     public static bool MultiTouch => InputState.TouchCount > 1;
+    public List<DraggableItem> Items => items;
+    public int ActiveItem => activeItem;
 
     /// <summary>The editor zoom: this object's local scale, or the zero vector without an editor.</summary>
     public static Vector2 currentScale
@@ -46,6 +50,8 @@ public sealed class DraggableItemsManager : Behaviour
     {
         if (instance == null) instance = this;
         if (container != null && containerParent == null) containerParent = container.Parent?.Parent;
+        if (GameManager.activeGameState == GAME_STATE.TRAINING && transform.parent?.GetComponent<ScreenCanvas>() is { } canvas)
+            pointerOffsetFactor = canvas.scaleFactor;
     }
 
     public void BeginDragging(DraggableItem item, Vector2 touchPos)
@@ -120,6 +126,20 @@ public sealed class DraggableItemsManager : Behaviour
         m.isDragging = true;
         b.firstDrag = true;
         return true;
+    }
+
+    public static bool AddToCanvas(SceneObject obj, bool createNew) => AddToCanvasPosition(obj, Vector2.Zero, createNew);
+
+    public void SetActive(DraggableItem item, Vector2 pos)
+    {
+        currentItem = item;
+        oldTouchPos0 = pos;
+    }
+
+    public void Reset()
+    {
+        items.Clear();
+        activeItem = -1;
     }
 
     protected override void OnFrame()

@@ -20,7 +20,8 @@ public class ForBlock : LoopBlock
     public override void OpenTooltip(SceneObject template)
     {
         DebugLog.Log(template.name);
-        TooltipManager.Show(template.name, paramNum, TooltipResponse)?.SetData(paramNumTxt != null ? paramNumTxt.text : "");
+        TooltipManager.Show(template.name, paramNum, TooltipResponse);
+        TooltipManager.SetActiveData(paramNumTxt != null ? paramNumTxt.text : "");
     }
 
     public override void TooltipResponse(string choose)

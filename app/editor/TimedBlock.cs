@@ -107,7 +107,10 @@ public abstract class TimedBlock : Block
     {
         DebugLog.Log(template.name);
         if (this is PauseBlock || template.name.Contains("Time", StringComparison.Ordinal))
-            TooltipManager.Show(template.name, paramTime, TimeResponse)?.SetData(paramTimeTxt != null ? paramTimeTxt.text : "");
+        {
+            TooltipManager.Show(template.name, paramTime, TimeResponse);
+            TooltipManager.SetActiveData(paramTimeTxt != null ? paramTimeTxt.text : "");
+        }
         else
             TooltipManager.Show(template.name, parameters.Length > 0 ? parameters[0] : gameObject, TooltipResponse);
     }

@@ -2,7 +2,7 @@ using Platform;
 
 namespace Game;
 
-/// <summary>The trash area that shows while a block is held.</summary>
+/// <summary>The trash area that shows while a block is held; while it shows, the palette lies under it.</summary>
 public sealed class TrashZone : Behaviour
 {
     public SceneObject? trashFixedPosition;
@@ -14,5 +14,6 @@ public sealed class TrashZone : Behaviour
         if (look == null || look.enabled == value) return;
         if (trashFixedPosition != null) transform.position = trashFixedPosition.transform.position;
         look.enabled = value;
+        GUI_TabManager.ActivateTabPanel(!value, gameObject);
     }
 }

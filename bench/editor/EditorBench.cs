@@ -9,7 +9,8 @@ namespace Bench.Editor;
 /// The block editor with a 100-block program (chain blocks, stacks, repeat and if blocks with
 /// bodies): one frame while a placed block is dragged over it, either held on its place (the
 /// steady state: two probes that find the remembered collider) or swept along the chain (the ghost
-/// moves to each new place and the program is laid out again); and building the run.
+/// moves to each new place and the program is laid out again); a pinch frame that zooms the
+/// program; and building the run.
 /// </summary>
 [MemoryDiagnoser]
 public class EditorBench
@@ -18,6 +19,7 @@ public class EditorBench
     private Finger finger = null!;
     private Vector2 grip;
     private int step;
+    private bool pinching;
 
     [GlobalSetup]
     public void Setup()
@@ -90,6 +92,27 @@ public class EditorBench
 
     [Benchmark]
     public bool BuildRun() => BlockManager.InitializeLogic();
+
+    /// <summary>
+    /// A two-finger frame over the 100-block program (the held block let go first): the fingers spread
+    /// or close by a pixel, so the zoom changes and is applied to the container in every frame.
+    /// </summary>
+    [Benchmark]
+    public void Pinch()
+    {
+        if (!pinching)
+        {
+            pinching = true;
+            finger.Up();
+            host.Frames(2);
+            host.Ui.Finger(0).Down(new Vector2(1200f, 300f));
+            host.Ui.Finger(1).Down(new Vector2(1400f, 300f));
+            host.Frames(1);
+        }
+        float d = (step++ & 1) == 0 ? 1f : -1f;
+        host.Ui.Finger(1).MoveTo(host.Ui.Finger(1).Position + new Vector2(d, 0f));
+        host.Frames(1);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();

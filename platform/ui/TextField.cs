@@ -83,7 +83,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
         {
             if (c >= '0' && c <= '9') b.Append(c);
             else if (c == '-' && b.Length == 0) b.Append(c);
-            else if (c == '.' && content == TextContent.DecimalNumber && !point) { point = true; b.Append(c); }
+            else if ((c == '.' || c == ',') && content == TextContent.DecimalNumber && !point) { point = true; b.Append(c); }
         }
         return b.ToString();
     }

@@ -52,7 +52,8 @@ public sealed class DeleteTests
         rig.PlaceInside<ActionBlock>("Move", loop, 1);
         rig.Place<PauseBlock>("Pause", loop);
         Assert.Equal("For(Move Led) Pause", Describe());
-        rig.DragToTrash(loop);
+        // Held on its own front part: a container is drawn behind the blocks in its body.
+        rig.DragToTrash(loop, Flat(loop.transform.position) + new Vector2(25f, 0f));
         Assert.Equal("Move Led Pause", Describe());
     }
 

@@ -84,7 +84,7 @@ public sealed class EdgeDragTests
     }
 
     [Fact]
-    public void A_sound_left_after_a_press_condition_by_an_edge_release_is_taken_out()
+    public void A_press_condition_is_refused_over_a_body_that_an_edge_release_filled_with_a_sound()
     {
         using var rig = new EditorRig();
         var loop = rig.Place<WhileBlock>("While");
@@ -92,8 +92,9 @@ public sealed class EdgeDragTests
         DragEdge(rig, loop, ExitEdge(loop), 140f);
         Assert.Equal("While(Sound)", Describe());
         loop.condition!.TooltipResponse("condition_press");
+        Assert.Equal(ConditionType.SOUND, loop.condition.Condition);
         DragEdge(rig, loop, ExitEdge(loop), 10f);
-        Assert.Equal("While()", Describe());
-        Assert.Equal(Body("$_0018$Un blocco audio non può trovarsi dopo una condizione PULSANTE."), Assert.Single(Popups).body);
+        Assert.Equal("While(Sound)", Describe());
+        Assert.Equal(Body("$_0027$Non è possibile posizionare una condizione Pulsante subito prima di un blocco SUONO."), Assert.Single(Popups).body);
     }
 }

@@ -85,25 +85,36 @@ internal sealed class EditorRig : IDisposable
     /// <summary>The block's own middle, clear of its widgets.</summary>
     public static Vector2 Middle(Block b) => Grip(Flat(b.transform.position), b.Width);
 
-    private SceneObject Palette(string template)
+    /// <summary>The palette entry of a template.</summary>
+    public SceneObject Palette(string template)
     {
         var canvas = BlockManager.instance!.canvas!.gameObject;
-        var existing = SceneObject.Find(canvas.Path + "/Palette_" + template);
-        if (existing != null) return existing;
-        var o = BlockTemplates.Part(canvas, "Palette_" + template, -120f, 0f, 100f, 100f,
-            new Vector2(1f, 0f), new Vector2(0f, 0f));
-        o.rectTransform!.anchoredPosition = new Vector2(-120f, 600f);
-        o.AddComponent<ImageView>();
-        o.AddComponent<PaletteStandIn>().template = template;
-        return o;
+        return SceneObject.Find(canvas.Path + "/Palette/List/Viewport/Content/Entry_" + template)
+            ?? throw new InvalidOperationException("no palette entry for " + template);
     }
+
+    /// <summary>The middle of a palette entry.</summary>
+    public Vector2 EntryAt(string template) => Flat(Palette(template).transform.position) + new Vector2(PaletteScene.EntrySize / 2, 0f);
 
     /// <summary>Drags a new block out of the palette so that its pivot ends at <paramref name="pivot"/>, and drops it.</summary>
     public void DragNew(string template, Vector2 pivot, float w = BlockTemplates.Size)
     {
-        var entry = Palette(template);
-        Ui.DragAt(Flat(entry.transform.position) + new Vector2(50f, 50f), Grip(pivot, w), 0.3f);
+        // Out of the palette along its top, up the empty right edge of the screen, and over to the place.
+        var from = EntryAt(template);
+        Ui.DragAlong([.. Route(from, new Vector2(from.X, 200f), new Vector2(1850f, 200f), new Vector2(1850f, 650f), Grip(pivot, w))]);
         Host.Frames(1);
+    }
+
+    /// <summary>The start point, then ten equal steps to each further point.</summary>
+    public static IEnumerable<Vector2> Route(Vector2 from, params Vector2[] points)
+    {
+        yield return from;
+        var at = from;
+        foreach (var p in points)
+        {
+            for (int i = 1; i <= 10; i++) yield return at + (p - at) * i / 10f;
+            at = p;
+        }
     }
 
     /// <summary>Holds a placed block, drags it so that its pivot ends at <paramref name="pivot"/>, and drops it.</summary>
@@ -157,13 +168,18 @@ internal sealed class EditorRig : IDisposable
     public static readonly Vector2 Trash = new(960f, 30f);
 
     /// <summary>Holds a placed block and drops it on the trash, by way of the empty top of the screen.</summary>
-    public void DragToTrash(Block b) => DragVia(b, new Vector2(Middle(b).X, 1040f), new Vector2(Trash.X, 1040f), Trash);
+    public void DragToTrash(Block b) => DragToTrash(b, Middle(b));
+
+    /// <summary>The same, holding the block at <paramref name="grip"/>.</summary>
+    public void DragToTrash(Block b, Vector2 grip) => DragFrom(grip, new Vector2(grip.X, 1040f), new Vector2(Trash.X, 1040f), Trash);
 
     /// <summary>Holds a placed block, moves it through the points (ten frames to each) and lifts.</summary>
-    public void DragVia(Block b, params Vector2[] points)
+    public void DragVia(Block b, params Vector2[] points) => DragFrom(Middle(b), points);
+
+    /// <summary>Holds at a point, moves through the points (ten frames to each) and lifts.</summary>
+    public void DragFrom(Vector2 at, params Vector2[] points)
     {
         var f = Ui.Finger(0);
-        var at = Middle(b);
         f.Down(at);
         Host.Frames(1);
         Host.Seconds(Hold);
@@ -196,26 +212,4 @@ internal sealed class EditorRig : IDisposable
         Rig.Dispose();
         Assert.True(thrown.Count == 0, string.Join("\n", thrown));
     }
-}
-
-/// <summary>A palette entry's drag, as the palette does it: the first drag creates the block and hands it the gesture.</summary>
-internal sealed class PaletteStandIn : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
-{
-    public string template = "";
-    private bool overflow;
-
-    public void OnBeginDrag(PointerEvent e) => overflow = false;
-
-    public void OnDrag(PointerEvent e)
-    {
-        if (overflow) return;
-        overflow = true;
-        var t = Resources.Load<SceneObject>(BlockTemplates.Folder + template)!;
-        if (!DraggableItemsManager.AddToCanvasPosition(t, DraggableItemsManager.instance!.pointerPos, true)) return;
-        var item = DraggableItemsManager.instance.currentItem!;
-        e.DragTarget = item.gameObject;
-        PointerRouter.Send(item.gameObject, PointerKind.BeginDrag, e);
-    }
-
-    public void OnEndDrag(PointerEvent e) { }
 }

@@ -88,7 +88,7 @@ public sealed class ManualPlacementTests
     public void A_condition_answer_names_its_condition_by_name_only(string answer)
     {
         using var rig = new EditorRig();
-        var cond = rig.Place<ConditionBlock>("ConditionSingle");
+        var cond = rig.Place<ConditionBlock>("ConditionSingle", rig.Place<PauseBlock>("Pause"));
         cond.TooltipResponse(answer);
         Assert.Equal(ConditionType.PRESS, cond.Condition);
         cond.TooltipResponse("condition_RECORD");

@@ -119,7 +119,7 @@ public sealed class PlacementTests
     public void Blocks_snap_under_a_zoom_with_zero_depth_scale()
     {
         using var rig = new EditorRig();
-        BlockManager.UpdateGridScale(0.8f);
+        SceneObject.FindFirst<PinchZoom>()!.scaleFactor = 0.8f;
         rig.Host.Frames(1);
         Assert.Equal(new System.Numerics.Vector2(0.8f, 0.8f), DraggableItemsManager.currentScale);
         rig.DragNew("Move", After(Start), 150f * 0.8f);

@@ -73,6 +73,8 @@ public sealed class WidgetTests : UiFixture
     [InlineData(TextContent.IntegerNumber, "x5", "5")]
     [InlineData(TextContent.IntegerNumber, "-1-2", "-12")]
     [InlineData(TextContent.DecimalNumber, "∞", "")]
+    [InlineData(TextContent.DecimalNumber, "1,5", "1,5")]
+    [InlineData(TextContent.DecimalNumber, "1.5,2", "1.52")]
     [InlineData(TextContent.Standard, "2.5 s", "2.5 s")]
     public void FiltersKeepOnlyTheirCharacters(TextContent content, string given, string kept)
     {

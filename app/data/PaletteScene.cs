@@ -1,0 +1,47 @@
+using System.Numerics;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The block palette of the block-programming screens: a strip along the bottom of the screen whose
+/// list scrolls sideways, one entry per block template ("Entry_" + template), and its tab bar.
+/// </summary>
+public static class PaletteScene
+{
+    public const float EntrySize = 140f;
+    public const float Spacing = 150f;
+
+    public static readonly string[] Entries =
+    [
+        "Move", "MoveBack", "TurnRight", "TurnLeft", "Pause", "Led", "Sound", "Record",
+        "For", "While", "WhileMultiple", "If", "ConditionSingle", "ConditionMultiple",
+    ];
+
+    public static void Build(SceneObject canvasObject)
+    {
+        var panel = BlockTemplates.Part(canvasObject, "Palette", 0f, 0f, 0f, 160f, Vector2.Zero, Vector2.Zero);
+        var rt = panel.rectTransform!;
+        rt.anchorMax = new Vector2(1f, 0f);
+        panel.AddComponent<ImageView>().color = new Vector4(0.85f, 0.88f, 0.92f, 1f);
+        new SceneObject("Tabs", panel.transform, rect: true).AddComponent<GUI_TabManager>();
+
+        var list = BlockTemplates.Part(panel, "List", 0f, 0f, 0f, 160f, Vector2.Zero, Vector2.Zero);
+        list.rectTransform!.anchorMax = new Vector2(1f, 0f);
+        var viewport = BlockTemplates.Part(list, "Viewport", 0f, 0f, 0f, 160f, Vector2.Zero, Vector2.Zero);
+        viewport.rectTransform!.anchorMax = new Vector2(1f, 0f);
+        float width = 10f + Spacing * Entries.Length;
+        var content = BlockTemplates.Part(viewport, "Content", 0f, 0f, width, 160f, Vector2.Zero, Vector2.Zero);
+        var scroll = list.AddComponent<ScrollView>();
+        scroll.viewport = viewport.rectTransform;
+        scroll.content = content.rectTransform;
+        scroll.vertical = false;
+
+        for (int i = 0; i < Entries.Length; i++)
+        {
+            var e = BlockTemplates.Part(content, "Entry_" + Entries[i], 10f + Spacing * i, 0f, EntrySize, EntrySize);
+            e.AddComponent<ImageView>().color = new Vector4(0.3f, 0.4f, 0.8f, 1f);
+            e.AddComponent<DraggableItemInstantiator>().ObjectToInstantiate = Resources.Load<SceneObject>(BlockTemplates.Folder + Entries[i]);
+        }
+    }
+}
