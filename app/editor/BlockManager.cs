@@ -456,13 +456,22 @@ public sealed class BlockManager : Behaviour
     private static void Ghost(Block b, bool travelling)
     {
         var p = GetPrev(b);
+        GhostInPlace(b, travelling, g => p?.SetNext(g));
+    }
+
+    /// <summary>
+    /// A placed block's ghost takes its place (<paramref name="link"/> puts it where the block stood) and
+    /// its links; a travelling condition is remembered and drawn as a ghost too.
+    /// </summary>
+    internal static void GhostInPlace(Block b, bool travelling, Action<Block> link)
+    {
         var g = b.InstantiateGhost();
         if (travelling)
         {
-            b.oldNext = g.next;
+            b.SetOldNext();
             if (g.next != null) Block.ChangeAlphaGhost(g.next.transform);
         }
-        if (p != null) p.SetNext(g);
+        link(g);
         SetPointersGhost(b, g);
         b.SetInternalGhostPointer();
     }

@@ -121,19 +121,12 @@ public abstract class BlueBlock : Block
 
     public void SetupActionCondGhost(Block b, Block p, int i) => Ghost(b, p, i, travelling: true);
 
-    private void Ghost(Block b, Block p, int i, bool travelling)
-    {
-        var g = b.InstantiateGhost();
-        if (travelling)
+    private void Ghost(Block b, Block p, int i, bool travelling) =>
+        BlockManager.GhostInPlace(b, travelling, g =>
         {
-            b.oldNext = g.next;
-            if (g.next != null) ChangeAlphaGhost(g.next.transform);
-        }
-        if (p == this) nextBody(i, g);
-        else p.SetNext(g);
-        BlockManager.SetPointersGhost(b, g);
-        b.SetInternalGhostPointer();
-    }
+            if (p == this) nextBody(i, g);
+            else p.SetNext(g);
+        });
 
     public override bool DeleteInternal(Block b)
     {

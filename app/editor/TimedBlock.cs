@@ -32,8 +32,14 @@ public abstract class TimedBlock : Block
             {
                 if (TimeText is { } label) label.text = timeStr + " s";
                 time = t;
-                GetLogic()?.Setup(["time", timeStr]);
                 if (IsCondition(next)) BlockManager.Delete(next);
+                GetLogic()?.Setup(["time", timeStr]);
+                return;
+            }
+            // Shown as infinite with no condition, a negative time would drive the robot until Stop.
+            if (t < 0f)
+            {
+                DebugLog.Error(name + ": time \"" + timeStr + "\" is below 0; the time stays");
                 return;
             }
             // The loaders' answer for an infinite time: the condition is theirs to place.
