@@ -315,7 +315,8 @@ public sealed class BlockManager : Behaviour
             if (!ValidateActionCompatibility(b)) return;
             if (b.hasGhost)
             {
-                if (b is IStackable s && s.IsMain() && s.GetNextStackable() is Block member)
+                // The ghost standing in a main's place holds the main's members.
+                if (b is IStackable s && s.IsMain() && b.cloneGhost is IStackable gs && gs.IsMain() && gs.GetNextStackable() is Block member)
                 {
                     member.EnableParamTime(true);
                     member.EnableCollider(true);
@@ -539,7 +540,6 @@ public sealed class BlockManager : Behaviour
         if (m is IStackable ms) ms.AssignMain(ms);
         const string stacked = "stack_block_";
         if (m.name.StartsWith(stacked, StringComparison.Ordinal)) m.name = "block_" + m.name[stacked.Length..];
-        m.EnableParamTime(true);
     }
 
     /// <summary>A member below another leaves its stack; the stack closes up.</summary>

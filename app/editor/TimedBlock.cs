@@ -18,8 +18,12 @@ public abstract class TimedBlock : Block
         if (paramTime != null) paramTimeTxt = paramTime.transform.Find("Text")?.GetComponent<Label>();
     }
 
-    /// <summary>An infinite time gives a clap condition when a sound block follows in this way.</summary>
-    protected virtual bool SoundFollows() => next is AudioBlock;
+    /// <summary>
+    /// An infinite time gives a clap condition when a sound block follows; for the stackable blocks also
+    /// when the sound hangs under the block that follows.
+    /// </summary>
+    private bool SoundFollows() =>
+        next is AudioBlock || (this is IStackable && next is IStackable s && s.GetNextStackable() is AudioBlock);
 
     private Label? TimeText => transform.Find("Param_Time/Text")?.GetComponent<Label>() ?? paramTimeTxt;
 
