@@ -112,7 +112,7 @@ public sealed class BlockManager : Behaviour
     {
         if (stack is not IStackable s) return true;
         var top = s.GetMain() ?? s;
-        int left = 64;
+        int left = StackLinks.Bound;
         for (var m = top; m != null && left-- > 0; m = m.GetNextStackable())
             if (m is Block mb && mb != b && mb.type == b.type) return false;
         return true;
@@ -630,7 +630,7 @@ public sealed class BlockManager : Behaviour
             b.EnableCollider(true);
         }
         Block above = b;
-        int left = 64;
+        int left = StackLinks.Bound;
         for (var m = s.GetNextStackable() as Block; m != null && left-- > 0; m = (m as IStackable)?.GetNextStackable() as Block)
         {
             DebugLog.Log("STACK BLOCK " + m + " PARAM TIME DISABLED");
@@ -659,7 +659,7 @@ public sealed class BlockManager : Behaviour
     public static IStackable? GetUpper(IStackable s)
     {
         if (s.IsMain()) return null;
-        int left = 64;
+        int left = StackLinks.Bound;
         for (var m = s.GetMain(); m != null && left-- > 0; m = m.GetNextStackable())
             if (ReferenceEquals(m.GetNextStackable(), s)) return m;
         return null;
@@ -686,7 +686,7 @@ public sealed class BlockManager : Behaviour
     private static void AddWithStack(Block b, List<Block> list)
     {
         list.Add(b);
-        int left = 64;
+        int left = StackLinks.Bound;
         for (var m = (b as IStackable)?.GetNextStackable() as Block; m != null && left-- > 0; m = (m as IStackable)?.GetNextStackable() as Block)
             if (!list.Contains(m)) list.Add(m);
     }

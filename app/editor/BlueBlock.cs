@@ -58,8 +58,9 @@ public abstract class BlueBlock : Block
                 foreach (var c in Body(i))
                 {
                     counts[i]++;
+                    int left = StackLinks.Bound;
                     if (c is IStackable s && s.IsMain())
-                        for (var m = s.GetNextStackable(); m != null; m = m.GetNextStackable()) counts[i]++;
+                        for (var m = s.GetNextStackable(); m != null && left-- > 0; m = m.GetNextStackable()) counts[i]++;
                 }
             return counts;
         }
