@@ -157,7 +157,10 @@ public sealed class BlockManager : Behaviour
         inChain = false;
     }
 
-    /// <summary>Drops the hits on the dragged block and on its ghost: a block never snaps to itself.</summary>
+    /// <summary>
+    /// Drops the hits on the dragged block and on its ghost (the layout switches a stack main's colliders
+    /// on, a ghost's too): a block never snaps to itself.
+    /// </summary>
     private static void DropOwn(List<BoxCollider> hits, Block b)
     {
         for (int i = hits.Count - 1; i >= 0; i--)
