@@ -14,9 +14,6 @@ public class ActionBlock : TimedBlock, IStackable, IStackMember
         compatibilityMask = new BlockMask(2015, 1919, 0, 264);
     }
 
-    protected override bool SoundFollows() =>
-        next is AudioBlock || (next is IStackable s && s.GetNextStackable() is AudioBlock);
-
     public override void TooltipResponse(string choose)
     {
         CheckDirtyParam(choose);

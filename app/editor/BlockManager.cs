@@ -112,7 +112,7 @@ public sealed class BlockManager : Behaviour
     {
         if (stack is not IStackable s) return true;
         var top = s.GetMain() ?? s;
-        int left = 64;
+        int left = StackLinks.Bound;
         for (var m = top; m != null && left-- > 0; m = m.GetNextStackable())
             if (m is Block mb && mb != b && mb.type == b.type) return false;
         return true;
@@ -157,7 +157,10 @@ public sealed class BlockManager : Behaviour
         inChain = false;
     }
 
-    /// <summary>Drops the hits on the dragged block and on its ghost: a block never snaps to itself.</summary>
+    /// <summary>
+    /// Drops the hits on the dragged block and on its ghost (the layout switches a stack main's colliders
+    /// on, a ghost's too): a block never snaps to itself.
+    /// </summary>
     private static void DropOwn(List<BoxCollider> hits, Block b)
     {
         for (int i = hits.Count - 1; i >= 0; i--)
@@ -315,7 +318,8 @@ public sealed class BlockManager : Behaviour
             if (!ValidateActionCompatibility(b)) return;
             if (b.hasGhost)
             {
-                if (b is IStackable s && s.IsMain() && s.GetNextStackable() is Block member)
+                // The ghost standing in a main's place holds the main's members.
+                if (b is IStackable s && s.IsMain() && b.cloneGhost is IStackable gs && gs.IsMain() && gs.GetNextStackable() is Block member)
                 {
                     member.EnableParamTime(true);
                     member.EnableCollider(true);
@@ -456,13 +460,22 @@ public sealed class BlockManager : Behaviour
     private static void Ghost(Block b, bool travelling)
     {
         var p = GetPrev(b);
+        GhostInPlace(b, travelling, g => p?.SetNext(g));
+    }
+
+    /// <summary>
+    /// A placed block's ghost takes its place (<paramref name="link"/> puts it where the block stood) and
+    /// its links; a travelling condition is remembered and drawn as a ghost too.
+    /// </summary>
+    internal static void GhostInPlace(Block b, bool travelling, Action<Block> link)
+    {
         var g = b.InstantiateGhost();
         if (travelling)
         {
-            b.oldNext = g.next;
+            b.SetOldNext();
             if (g.next != null) Block.ChangeAlphaGhost(g.next.transform);
         }
-        if (p != null) p.SetNext(g);
+        link(g);
         SetPointersGhost(b, g);
         b.SetInternalGhostPointer();
     }
@@ -530,7 +543,6 @@ public sealed class BlockManager : Behaviour
         if (m is IStackable ms) ms.AssignMain(ms);
         const string stacked = "stack_block_";
         if (m.name.StartsWith(stacked, StringComparison.Ordinal)) m.name = "block_" + m.name[stacked.Length..];
-        m.EnableParamTime(true);
     }
 
     /// <summary>A member below another leaves its stack; the stack closes up.</summary>
@@ -621,7 +633,7 @@ public sealed class BlockManager : Behaviour
             b.EnableCollider(true);
         }
         Block above = b;
-        int left = 64;
+        int left = StackLinks.Bound;
         for (var m = s.GetNextStackable() as Block; m != null && left-- > 0; m = (m as IStackable)?.GetNextStackable() as Block)
         {
             DebugLog.Log("STACK BLOCK " + m + " PARAM TIME DISABLED");
@@ -650,7 +662,7 @@ public sealed class BlockManager : Behaviour
     public static IStackable? GetUpper(IStackable s)
     {
         if (s.IsMain()) return null;
-        int left = 64;
+        int left = StackLinks.Bound;
         for (var m = s.GetMain(); m != null && left-- > 0; m = m.GetNextStackable())
             if (ReferenceEquals(m.GetNextStackable(), s)) return m;
         return null;
@@ -677,7 +689,7 @@ public sealed class BlockManager : Behaviour
     private static void AddWithStack(Block b, List<Block> list)
     {
         list.Add(b);
-        int left = 64;
+        int left = StackLinks.Bound;
         for (var m = (b as IStackable)?.GetNextStackable() as Block; m != null && left-- > 0; m = (m as IStackable)?.GetNextStackable() as Block)
             if (!list.Contains(m)) list.Add(m);
     }

@@ -58,8 +58,9 @@ public abstract class BlueBlock : Block
                 foreach (var c in Body(i))
                 {
                     counts[i]++;
+                    int left = StackLinks.Bound;
                     if (c is IStackable s && s.IsMain())
-                        for (var m = s.GetNextStackable(); m != null; m = m.GetNextStackable()) counts[i]++;
+                        for (var m = s.GetNextStackable(); m != null && left-- > 0; m = m.GetNextStackable()) counts[i]++;
                 }
             return counts;
         }
@@ -121,19 +122,12 @@ public abstract class BlueBlock : Block
 
     public void SetupActionCondGhost(Block b, Block p, int i) => Ghost(b, p, i, travelling: true);
 
-    private void Ghost(Block b, Block p, int i, bool travelling)
-    {
-        var g = b.InstantiateGhost();
-        if (travelling)
+    private void Ghost(Block b, Block p, int i, bool travelling) =>
+        BlockManager.GhostInPlace(b, travelling, g =>
         {
-            b.oldNext = g.next;
-            if (g.next != null) ChangeAlphaGhost(g.next.transform);
-        }
-        if (p == this) nextBody(i, g);
-        else p.SetNext(g);
-        BlockManager.SetPointersGhost(b, g);
-        b.SetInternalGhostPointer();
-    }
+            if (p == this) nextBody(i, g);
+            else p.SetNext(g);
+        });
 
     public override bool DeleteInternal(Block b)
     {

@@ -15,9 +15,6 @@ public class LedBlock : TimedBlock, IStackable, IStackMember
         compatibilityMask = new BlockMask(895, 895, 9, 8);
     }
 
-    protected override bool SoundFollows() =>
-        next is AudioBlock || (next is IStackable s && s.GetNextStackable() is AudioBlock);
-
     public override void TooltipResponse(string choose)
     {
         CheckDirtyParam(choose);

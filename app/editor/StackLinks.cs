@@ -3,11 +3,13 @@ namespace Game;
 /// <summary>The stack walk shared by the stackable blocks.</summary>
 internal static class StackLinks
 {
-    /// <summary>Sets the main of <paramref name="from"/> and every member below it.</summary>
+    /// <summary>Guards every walk down a stack against a damaged, circular one.</summary>
+    internal const int Bound = 64;
+
+    /// <summary>Sets the main of <paramref name="below"/> and of every member below it.</summary>
     public static void AssignDown(IStackable? below, IStackable main)
     {
-        // Each member passes it on; the bound guards against a damaged, circular stack.
-        for (int left = 64; below != null && left-- > 0; below = below.GetNextStackable())
+        for (int left = Bound; below != null && left-- > 0; below = below.GetNextStackable())
             ((IStackMember)below).SetMainOnly(main);
     }
 }

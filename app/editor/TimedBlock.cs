@@ -18,8 +18,12 @@ public abstract class TimedBlock : Block
         if (paramTime != null) paramTimeTxt = paramTime.transform.Find("Text")?.GetComponent<Label>();
     }
 
-    /// <summary>An infinite time gives a clap condition when a sound block follows in this way.</summary>
-    protected virtual bool SoundFollows() => next is AudioBlock;
+    /// <summary>
+    /// An infinite time gives a clap condition when a sound block follows; for the stackable blocks also
+    /// when the sound hangs under the block that follows.
+    /// </summary>
+    private bool SoundFollows() =>
+        next is AudioBlock || (this is IStackable && next is IStackable s && s.GetNextStackable() is AudioBlock);
 
     private Label? TimeText => transform.Find("Param_Time/Text")?.GetComponent<Label>() ?? paramTimeTxt;
 
@@ -32,8 +36,14 @@ public abstract class TimedBlock : Block
             {
                 if (TimeText is { } label) label.text = timeStr + " s";
                 time = t;
-                GetLogic()?.Setup(["time", timeStr]);
                 if (IsCondition(next)) BlockManager.Delete(next);
+                GetLogic()?.Setup(["time", timeStr]);
+                return;
+            }
+            // Shown as infinite with no condition, a negative time would drive the robot until Stop.
+            if (t < 0f)
+            {
+                DebugLog.Error(name + ": time \"" + timeStr + "\" is below 0; the time stays");
                 return;
             }
             // The loaders' answer for an infinite time: the condition is theirs to place.

@@ -166,6 +166,22 @@ public sealed class TimeTests
         Assert.True(rig.Host.Logged("does not read"));
     }
 
+    [Theory]
+    [InlineData("Pause")]
+    [InlineData("Move")]
+    public void A_negative_time_answer_changes_nothing_and_adds_no_infinity(string timed)
+    {
+        using var rig = new EditorRig();
+        var t = rig.Place<TimedBlock>(timed);
+        t.TimeResponse("3");
+        t.TimeResponse("-1");
+        rig.Host.Frames(1);
+        Assert.Equal(timed, Describe());
+        Assert.Equal("3 s", t.paramTimeTxt!.text);
+        Assert.Equal(3f, LogicTime(t));
+        Assert.True(rig.Host.Logged("is below 0"));
+    }
+
     [Fact]
     public void A_comma_decimal_answer_reads()
     {

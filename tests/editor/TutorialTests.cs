@@ -34,6 +34,24 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void A_stack_main_dragged_away_in_a_tutorial_leaves_the_member_below_it_ready_as_main()
+    {
+        using var rig = new EditorRig(state: GAME_STATE.TUTORIAL);
+        new SceneObject("Tutorial").AddComponent<Steps>();
+        var move = rig.Place<ActionBlock>("Move");
+        var led = rig.PlaceBelow<LedBlock>("Led", move);
+        var pause = rig.Place<PauseBlock>("Pause", move);
+        var right = led.transform.Find("Right_Collider")!.gameObject;
+        Assert.False(right.ActiveSelf);
+        rig.DragVia(move, new System.Numerics.Vector2(Middle(move).X, 1040f), new System.Numerics.Vector2(1200f, 1040f),
+            Grip(After(pause) + new System.Numerics.Vector2(40f, 0f)));
+        Assert.Equal("Led Pause Move", Describe());
+        // The layout leaves the widgets alone in a tutorial: the drag itself readies the new main.
+        Assert.True(right.ActiveSelf);
+        Assert.Equal("2 s", led.paramTimeTxt!.text);
+    }
+
+    [Fact]
     public void A_tutorial_drop_without_a_place_shows_the_tutorial_message()
     {
         using var rig = new EditorRig(state: GAME_STATE.TUTORIAL);
