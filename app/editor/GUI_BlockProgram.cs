@@ -306,12 +306,11 @@ public class GUI_BlockProgram : Behaviour
                 SystemPopup.SaveProcedure(field);
                 // Without a tutorial runtime nothing would switch the scene: the tutorial screen is loaded directly.
                 if (TutorialRuntime.instance != null) TutorialRuntime.Execute("SwitchSceneAsync", ["Tutorial"]);
-                else if (GameManager.instance != null) GameManager.instance.LoadScene("Tutorial");
+                else GameManager.SwitchScene("Tutorial");
                 return;
             }
         }
         GameManager.activeGameState = GAME_STATE.PROGRAM;
-        var gm = GameManager.instance;
-        if (gm != null) gm.LoadScene("BlocksProg");
+        GameManager.SwitchScene("BlocksProg");
     }
 }

@@ -111,9 +111,9 @@ public class LoadPopup : SimplePopup
             try
             {
                 var section = Directory.CreateDirectory(Storage.DataPath + SchemeSerializer.PROGRAMS_FOLDER);
-                foreach (var folder in Sorted(section.GetDirectories()))
+                foreach (var folder in section.GetDirectories())
                 {
-                    var first = Sorted(folder.GetFiles("*.lab")).FirstOrDefault(f => f.Extension == ".lab");
+                    var first = folder.GetFiles("*.lab").FirstOrDefault(f => f.Extension == ".lab");
                     if (first != null) list.Add(first);
                 }
             }
@@ -134,7 +134,7 @@ public class LoadPopup : SimplePopup
         try
         {
             var folder = Directory.CreateDirectory(MySamplesRecorder.RecordPath);
-            _info_save_files = Sorted(folder.GetFiles("*.wav")).Where(f => f.Extension == ".wav").ToArray();
+            _info_save_files = folder.GetFiles("*.wav").Where(f => f.Extension == ".wav").ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -142,13 +142,6 @@ public class LoadPopup : SimplePopup
             _info_save_files = [];
         }
         UpdateAllFile(LoadFileType.AUDIO);
-    }
-
-    // File-system order differs between devices; name order, as the project files list theirs.
-    private static T[] Sorted<T>(T[] entries) where T : FileSystemInfo
-    {
-        Array.Sort(entries, (a, b) => string.CompareOrdinal(a.Name, b.Name));
-        return entries;
     }
 
     private static string NameOf(FileInfo f) => Path.GetFileNameWithoutExtension(f.Name);
@@ -329,7 +322,7 @@ public class LoadPopup : SimplePopup
     {
         try
         {
-            var source = from ?? Sorted(new DirectoryInfo(folder).GetFiles("*.lab")).FirstOrDefault(f => f.Extension == ".lab")?.Name;
+            var source = from ?? new DirectoryInfo(folder).GetFiles("*.lab").FirstOrDefault(f => f.Extension == ".lab")?.Name;
             if (source == null)
             {
                 DebugLog.Error("No program file in " + folder);

@@ -149,6 +149,10 @@ public sealed class ProgramScreenTests
         Assert.True(rig.Ui.Shows(entries + "P2"));
         Assert.Equal("Giro", rig.Ui.TextOf(entries + "P2/Procedure_Name"));
         Assert.Equal("Giro", GUI_BlockProgram.GetProcedureName(1));
+        // A call of the procedure shows its name; one whose name is missing shows its number.
+        Assert.Equal("Giro", rig.Place<ProcedureBlock>("Procedure2").prcName!.text);
+        GUI_BlockProgram.prcNames.Remove(0);
+        Assert.Equal("P1", rig.Place<ProcedureBlock>("Procedure1").prcName!.text);
     }
 
     [Fact]
