@@ -277,7 +277,12 @@ public class LoadPopup : SimplePopup
             Message(ErrorTitle, With(BadName, name));
             return;
         }
-        SchemeSerializer.SaveCurrentState();
+        // An older working program file would be saved in place of the one on the screen.
+        if (!SchemeSerializer.SaveCurrentState())
+        {
+            Message(ErrorTitle, With(SaveFailed, name));
+            return;
+        }
         var listed = Listed(name + ".lab");
         saveName = listed ?? name;
         if (listed != null) SystemPopup.OpenQuestionPopUp(SaveTitle, With("$_0066$Esiste già il file ###. \n Sei sicuro di volerlo sovrascrivere?", name), ResponsePopUpSave);
@@ -362,7 +367,7 @@ public class LoadPopup : SimplePopup
         }
         if (name != current) GUI_BlockProgram.NewProcedure(id, name);
         if (SystemPopup.IsValidProcedure()) SaveProcedureFile(name);
-        else Message(ErrorTitle, "$_0043$Impossibile salvare la procedura, non è consentito avere una procedura vuota o solo con il blocco Start.");
+        else Message(ErrorTitle, GUI_BlockProgram.EmptyProcedure);
     }
 
     /// <summary>Writes the procedure's project file and its logic file; a failed write leaves the procedure marked unsaved.</summary>
