@@ -153,12 +153,8 @@ public class LoadPopup : SimplePopup
         _rt_content.sizeDelta = new System.Numerics.Vector2(_rt_content.sizeDelta.X, RowSpacing * _info_save_files.Length);
         _rt_content.localPosition = System.Numerics.Vector3.Zero;
         var template = Resources.Load<SceneObject>(RowTemplate);
-        if (template == null)
-        {
-            DebugLog.Error("LoadPopup: no row template " + RowTemplate);
-            return;
-        }
-        for (int i = 0; i < _info_save_files.Length; i++)
+        if (template == null) DebugLog.Error("LoadPopup: no row template " + RowTemplate);
+        for (int i = 0; template != null && i < _info_save_files.Length; i++)
         {
             var row = Instantiate(template, _cnt.transform);
             var rt = row.rectTransform!;
