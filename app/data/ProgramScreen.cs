@@ -60,8 +60,17 @@ public static class ProgramScreen
                 Call(manager, nameof(GUI_TabManager.OpenTab), id.ToString()));
             var content = Rect(panel, "Content_" + id, Bottom, new Vector2(0, 95), new Vector2(690, 180));
             Image(content, colour * new Vector4(1f, 1f, 1f, 0.35f));
-            var entries = Stretch(Stretch(content, "Viewport"), "Content");
-            if (id == TAB_ID.CYAN) Procedures(entries, screen, procedureEditor);
+            var viewport = Stretch(content, "Viewport");
+            var entries = Stretch(viewport, "Content");
+            if (id == TAB_ID.CYAN)
+            {
+                // The procedure entries are palette entries: a drag that creates no call scrolls their list.
+                var scroll = content.AddComponent<ScrollView>();
+                scroll.viewport = viewport.rectTransform;
+                scroll.content = entries.rectTransform;
+                scroll.vertical = false;
+                Procedures(entries, screen, procedureEditor);
+            }
             content.SetActive(false);
             var anim = button.gameObject.AddComponent<StateAnimator>();
             anim.AddState("Closed", 0f, loop: true);
@@ -82,6 +91,7 @@ public static class ProgramScreen
             var entry = Rect(entries, "P" + n, Centre, at, new Vector2(160, 100));
             Image(entry, new Vector4(0.2f, 0.7f, 0.8f, 1f));
             Text(entry, "Procedure_Name", "", Centre, Vector2.Zero, new Vector2(160, 90), "P" + n);
+            entry.AddComponent<DraggableItemInstantiator>().ObjectToInstantiate = Resources.Load<SceneObject>(BlockTemplates.Folder + "Procedure" + n);
             var twin = Rect(entries, "P" + n + "_disabled", Centre, at, new Vector2(160, 100));
             Image(twin, Grey);
             Caption(twin, "", "P" + n);

@@ -280,7 +280,7 @@ public class GUI_BlockProgram : Behaviour
         // The tutorial's procedure editor is opened from the tutorial only.
         if (GameManager.activeGameState == GAME_STATE.EDIT_TUTORIAL) previous = GAME_STATE.TUTORIAL;
         if (!BlockProgramTutorial.isActive && dirtyProcedure)
-            SystemPopup.OpenQuestionPopUp("$_0040$Salva il file", "$_0041$Salvare la procedura?", rp => Back(instance, rp));
+            SystemPopup.OpenQuestionPopUp(LoadPopup.SaveTitle, "$_0041$Salvare la procedura?", rp => Back(instance, rp));
         else Back(instance, ResponsePopup.NO);
     }
 
@@ -293,7 +293,7 @@ public class GUI_BlockProgram : Behaviour
         {
             if (!SystemPopup.IsValidProcedure())
             {
-                SystemPopup.OpenSimplePopUp("$_0042$ERRORE", EmptyProcedure, screen != null ? screen.Response : null);
+                SystemPopup.OpenSimplePopUp(LoadPopup.ErrorTitle, EmptyProcedure, screen != null ? screen.Response : null);
                 return;
             }
             SystemPopup.SaveProcedure(field);
@@ -306,12 +306,11 @@ public class GUI_BlockProgram : Behaviour
                 SystemPopup.SaveProcedure(field);
                 // Without a tutorial runtime nothing would switch the scene: the tutorial screen is loaded directly.
                 if (TutorialRuntime.instance != null) TutorialRuntime.Execute("SwitchSceneAsync", ["Tutorial"]);
-                else if (GameManager.instance != null) GameManager.instance.LoadScene("Tutorial");
+                else GameManager.SwitchScene("Tutorial");
                 return;
             }
         }
         GameManager.activeGameState = GAME_STATE.PROGRAM;
-        var gm = GameManager.instance;
-        if (gm != null) gm.LoadScene("BlocksProg");
+        GameManager.SwitchScene("BlocksProg");
     }
 }

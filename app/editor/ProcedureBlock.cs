@@ -21,7 +21,7 @@ public class ProcedureBlock : Block
         SetParamData([prcId]);
         if (GetLogic() is ProcedureLogicManager procedure) SchemeSerializer.DeserializeProcedureLogic(prcId + 1, procedure, "");
         else DebugLog.Error(name + ": no procedure logic; the call runs nothing");
-        var label = "P" + LogicText.Write(prcId + 1);
+        var label = GUI_BlockProgram.ProcedureExist(prcId) ? GUI_BlockProgram.GetProcedureName(prcId) ?? "" : "P" + LogicText.Write(prcId + 1);
         if (prcName != null) prcName.text = label;
         DebugLog.Log("PROCEDURE " + LogicText.Write(prcId) + " " + label);
     }

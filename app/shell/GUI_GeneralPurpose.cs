@@ -114,14 +114,7 @@ public sealed class GUI_GeneralPurpose : Behaviour
     private static void ToMainMenu()
     {
         GameManager.activeGameState = GAME_STATE.MAIN_MENU;
-        LoadScene("MainMenu");
-    }
-
-    private static void LoadScene(string name)
-    {
-        var gm = GameManager.instance;
-        if (gm != null) gm.LoadScene(name);
-        else DebugLog.Error("GUI_GeneralPurpose: no app controller to load " + name);
+        GameManager.SwitchScene("MainMenu");
     }
 
     /// <summary>The exit question's answer: YES quits the app, anything else lets the back key ask again.</summary>

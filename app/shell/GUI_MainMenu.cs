@@ -134,7 +134,6 @@ public class GUI_MainMenu : Behaviour
     private static void Enter(GAME_STATE state, string scene)
     {
         GameManager.activeGameState = state;
-        var gm = GameManager.instance;
-        if (gm != null) gm.LoadScene(scene);
+        GameManager.SwitchScene(scene);
     }
 }

@@ -69,6 +69,13 @@ public class GameManager : Behaviour
         Scenes.Load(name);
     }
 
+    /// <summary>Switches scene through the live app controller; without one the switch is dropped with a log line.</summary>
+    public static void SwitchScene(string name)
+    {
+        if (instance != null) instance.LoadScene(name);
+        else DebugLog.Error("No app controller to load the scene " + name);
+    }
+
     /// <summary>A popup-answer handler that does nothing.</summary>
     public void EmptyResponse(ResponsePopup rp) { }
 }

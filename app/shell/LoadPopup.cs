@@ -111,9 +111,9 @@ public class LoadPopup : SimplePopup
             try
             {
                 var section = Directory.CreateDirectory(Storage.DataPath + SchemeSerializer.PROGRAMS_FOLDER);
-                foreach (var folder in Sorted(section.GetDirectories()))
+                foreach (var folder in section.GetDirectories())
                 {
-                    var first = Sorted(folder.GetFiles("*.lab")).FirstOrDefault(f => f.Extension == ".lab");
+                    var first = folder.GetFiles("*.lab").FirstOrDefault(f => f.Extension == ".lab");
                     if (first != null) list.Add(first);
                 }
             }
@@ -134,7 +134,7 @@ public class LoadPopup : SimplePopup
         try
         {
             var folder = Directory.CreateDirectory(MySamplesRecorder.RecordPath);
-            _info_save_files = Sorted(folder.GetFiles("*.wav")).Where(f => f.Extension == ".wav").ToArray();
+            _info_save_files = folder.GetFiles("*.wav").Where(f => f.Extension == ".wav").ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -142,13 +142,6 @@ public class LoadPopup : SimplePopup
             _info_save_files = [];
         }
         UpdateAllFile(LoadFileType.AUDIO);
-    }
-
-    // File-system order differs between devices; name order, as the project files list theirs.
-    private static T[] Sorted<T>(T[] entries) where T : FileSystemInfo
-    {
-        Array.Sort(entries, (a, b) => string.CompareOrdinal(a.Name, b.Name));
-        return entries;
     }
 
     private static string NameOf(FileInfo f) => Path.GetFileNameWithoutExtension(f.Name);
@@ -160,12 +153,8 @@ public class LoadPopup : SimplePopup
         _rt_content.sizeDelta = new System.Numerics.Vector2(_rt_content.sizeDelta.X, RowSpacing * _info_save_files.Length);
         _rt_content.localPosition = System.Numerics.Vector3.Zero;
         var template = Resources.Load<SceneObject>(RowTemplate);
-        if (template == null)
-        {
-            DebugLog.Error("LoadPopup: no row template " + RowTemplate);
-            return;
-        }
-        for (int i = 0; i < _info_save_files.Length; i++)
+        if (template == null) DebugLog.Error("LoadPopup: no row template " + RowTemplate);
+        for (int i = 0; template != null && i < _info_save_files.Length; i++)
         {
             var row = Instantiate(template, _cnt.transform);
             var rt = row.rectTransform!;
@@ -284,7 +273,12 @@ public class LoadPopup : SimplePopup
             Message(ErrorTitle, With(BadName, name));
             return;
         }
-        SchemeSerializer.SaveCurrentState();
+        // An older working program file would be saved in place of the one on the screen.
+        if (!SchemeSerializer.SaveCurrentState())
+        {
+            Message(ErrorTitle, With(SaveFailed, name));
+            return;
+        }
         var listed = Listed(name + ".lab");
         saveName = listed ?? name;
         if (listed != null) SystemPopup.OpenQuestionPopUp(SaveTitle, With("$_0066$Esiste già il file ###. \n Sei sicuro di volerlo sovrascrivere?", name), ResponsePopUpSave);
@@ -329,7 +323,7 @@ public class LoadPopup : SimplePopup
     {
         try
         {
-            var source = from ?? Sorted(new DirectoryInfo(folder).GetFiles("*.lab")).FirstOrDefault(f => f.Extension == ".lab")?.Name;
+            var source = from ?? new DirectoryInfo(folder).GetFiles("*.lab").FirstOrDefault(f => f.Extension == ".lab")?.Name;
             if (source == null)
             {
                 DebugLog.Error("No program file in " + folder);
@@ -369,7 +363,7 @@ public class LoadPopup : SimplePopup
         }
         if (name != current) GUI_BlockProgram.NewProcedure(id, name);
         if (SystemPopup.IsValidProcedure()) SaveProcedureFile(name);
-        else Message(ErrorTitle, "$_0043$Impossibile salvare la procedura, non è consentito avere una procedura vuota o solo con il blocco Start.");
+        else Message(ErrorTitle, GUI_BlockProgram.EmptyProcedure);
     }
 
     /// <summary>Writes the procedure's project file and its logic file; a failed write leaves the procedure marked unsaved.</summary>

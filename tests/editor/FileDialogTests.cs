@@ -170,6 +170,21 @@ public sealed class FileDialogTests
     }
 
     [Fact]
+    public void A_working_program_that_cannot_be_written_is_not_saved_from_its_older_file()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        Assert.True(SchemeSerializer.SaveCurrentState());
+        var older = File.ReadAllBytes(Working + SchemeSerializer.CURRENT_FILE);
+        // A block the project file cannot record makes the working program's write refuse.
+        rig.Place<LedBlock>("Led", move).prefabName = "Unknown";
+        SaveAs(rig, "Stale");
+        Assert.Equal(Tr(LoadPopup.SaveFailed, "Stale"), Answer(rig, "Ok"));
+        Assert.False(Directory.Exists(Programs + "Stale"));
+        Assert.Equal(older, File.ReadAllBytes(Working + SchemeSerializer.CURRENT_FILE));
+    }
+
+    [Fact]
     public void A_current_program_of_an_earlier_installation_loads_without_loss()
     {
         using var rig = new EditorRig();

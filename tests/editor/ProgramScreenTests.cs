@@ -1,4 +1,5 @@
 using Game;
+using System.Numerics;
 using Platform;
 using static Tests.Editor.EditorRig;
 
@@ -149,6 +150,14 @@ public sealed class ProgramScreenTests
         Assert.True(rig.Ui.Shows(entries + "P2"));
         Assert.Equal("Giro", rig.Ui.TextOf(entries + "P2/Procedure_Name"));
         Assert.Equal("Giro", GUI_BlockProgram.GetProcedureName(1));
+        // A call dragged out of the procedure tab shows the procedure's name; one whose name is missing shows its number.
+        var from = Flat(rig.Host.Get(entries + "P2").transform.position);
+        rig.Ui.DragAlong([.. Route(from, new Vector2(from.X, 650f), new Vector2(1850f, 650f), Grip(After(Chain()[^1])))]);
+        rig.Host.Frames(1);
+        Assert.Equal("Move Procedure2", Describe());
+        Assert.Equal("Giro", ((ProcedureBlock)Chain()[1]).prcName!.text);
+        GUI_BlockProgram.prcNames.Remove(0);
+        Assert.Equal("P1", rig.Place<ProcedureBlock>("Procedure1").prcName!.text);
     }
 
     [Fact]

@@ -21,7 +21,6 @@ public class GUI_Training : Behaviour
     public static void BackToLevelSelection()
     {
         GameManager.activeGameState = GAME_STATE.MAIN_MENU;
-        var gm = GameManager.instance;
-        if (gm != null) gm.LoadScene("MainMenu");
+        GameManager.SwitchScene("MainMenu");
     }
 }
