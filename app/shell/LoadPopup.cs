@@ -111,10 +111,11 @@ public class LoadPopup : SimplePopup
             try
             {
                 var section = Directory.CreateDirectory(Storage.DataPath + SchemeSerializer.PROGRAMS_FOLDER);
-                foreach (var folder in section.GetDirectories())
+                // The host's listings answer in one fixed order, so every device lists alike.
+                foreach (var folder in Storage.Folders(section.FullName))
                 {
-                    var first = folder.GetFiles("*.lab").FirstOrDefault(f => f.Extension == ".lab");
-                    if (first != null) list.Add(first);
+                    var first = FirstLab(folder);
+                    if (first != null) list.Add(new FileInfo(first));
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -134,7 +135,7 @@ public class LoadPopup : SimplePopup
         try
         {
             var folder = Directory.CreateDirectory(MySamplesRecorder.RecordPath);
-            _info_save_files = folder.GetFiles("*.wav").Where(f => f.Extension == ".wav").ToArray();
+            _info_save_files = Storage.Files(folder.FullName, "*.wav").Where(f => Path.GetExtension(f) == ".wav").Select(f => new FileInfo(f)).ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -314,6 +315,10 @@ public class LoadPopup : SimplePopup
         SystemPopup.OpenSimplePopUp(SaveTitle, With("$_0067$Il file ### \n è stato salvato con successo.", name), ResponsePopUpWriteFile);
     }
 
+    /// <summary>The folder's first ".lab" file (the extension exactly), or none.</summary>
+    private static string? FirstLab(string folder) =>
+        Storage.Files(folder, "*.lab").FirstOrDefault(f => Path.GetExtension(f) == ".lab");
+
     /// <summary>
     /// Renames the program file of the folder (<paramref name="from"/>, or its first ".lab" when none) to
     /// <paramref name="to"/>, replacing it: the copy and delete of a program's file in one step, and
@@ -323,7 +328,7 @@ public class LoadPopup : SimplePopup
     {
         try
         {
-            var source = from ?? new DirectoryInfo(folder).GetFiles("*.lab").FirstOrDefault(f => f.Extension == ".lab")?.Name;
+            var source = from ?? Path.GetFileName(FirstLab(folder));
             if (source == null)
             {
                 DebugLog.Error("No program file in " + folder);
