@@ -67,7 +67,7 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
         Console.WriteLine("Program: " + Describe());
         var second = RunProgram(robot);
         if (second is null) return false;
-        bool same = first.SequenceEqual(second);
+        bool same = first.Count == second.Count && first.Zip(second).All(p => p.First.Step == p.Second.Step && Near(p.First.Pose, p.Second.Pose));
         Console.WriteLine(same ? "The loaded program made the same moves." : "The loaded program made other moves.");
         return same;
     }
@@ -200,12 +200,22 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
         return string.Join(" ", parts);
     }
 
-    /// <summary>Taps the start icon and prints each step as it ends; the steps' lines, none when the run failed.</summary>
-    private List<string>? RunProgram(SimulatedRobot robot)
+    /// <summary>
+    /// Two poses of the same step: on the wall clock a frame's length varies, so a step ends a frame
+    /// earlier or later and the robot stands a little off.
+    /// </summary>
+    private static bool Near(RobotPose a, RobotPose b)
+    {
+        double turn = Math.IEEERemainder(a.HeadingDegrees - b.HeadingDegrees, 360.0);
+        return Math.Abs(a.X - b.X) < 0.02 && Math.Abs(a.Y - b.Y) < 0.02 && Math.Abs(turn) < 10.0;
+    }
+
+    /// <summary>Taps the start icon and prints each step as it ends; the steps (the block, whether it lit the LEDs, and the pose), none when the run failed.</summary>
+    private List<(string Step, RobotPose Pose)>? RunProgram(SimulatedRobot robot)
     {
         robot.ResetPose();
         var start = BlockManager.GetBlocks()[0].gameObject.Path;
-        var lines = new List<string>();
+        var steps = new List<(string Step, RobotPose Pose)>();
         float t0 = HostClock.Time;
         int seen = robot.ActivationHistory.Count;
         LogicBlockManager.onSingleLogicBlockFinished = () =>
@@ -213,20 +223,22 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
             // A block switches its LEDs off as it ends: the line tells whether they were lit during the step.
             var step = robot.ActivationHistory.Skip(seen).ToList();
             seen = robot.ActivationHistory.Count;
-            var leds = step.Any(a => (a.Value & 3) != 0) ? "LEDs lit during the step" : "LEDs " + Led(robot.Led1) + "/" + Led(robot.Led2);
-            var line = Name(LogicBlockManager.manager?.active) + " ended -> " + robot.Pose + ", " + leds;
-            lines.Add(line);
-            Console.WriteLine("  " + F(HostClock.Time - t0) + " s  " + line);
+            bool lit = step.Any(a => (a.Value & 3) != 0);
+            var leds = lit ? "LEDs lit during the step" : "LEDs " + Led(robot.Led1) + "/" + Led(robot.Led2);
+            var name = Name(LogicBlockManager.manager?.active);
+            // What the LEDs show from before the run (the live drive leaves them on) is no part of the program's moves.
+            steps.Add((lit ? name + " lit" : name, robot.Pose));
+            Console.WriteLine("  " + F(HostClock.Time - t0) + " s  " + name + " ended -> " + robot.Pose + ", " + leds);
         };
         Ui.Tap(start + "/ico_start");
         run(0.05f);
-        if (!LogicBlockManager.isPlaying) return Fail<List<string>>("the run did not start");
+        if (!LogicBlockManager.isPlaying) return Fail<List<(string, RobotPose)>>("the run did not start");
         Console.WriteLine("Run (the start icon " + (Ui.Shows(start + "/ico_start") ? "shows" : "gave way to the stop icon") + "):");
-        if (!RunUntil(() => !LogicBlockManager.isPlaying, 20f)) return Fail<List<string>>("the run did not end");
+        if (!RunUntil(() => !LogicBlockManager.isPlaying, 20f)) return Fail<List<(string, RobotPose)>>("the run did not end");
         LogicBlockManager.onSingleLogicBlockFinished = null;
         run(0.3f);
         Console.WriteLine("  the run ended; the start icon " + (Ui.Shows(start + "/ico_start") ? "is back" : "is missing") + ", the robot stands at " + robot.Pose);
-        return lines;
+        return steps;
     }
 
     private bool Reset()
