@@ -81,8 +81,10 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
     private bool Build()
     {
         Console.WriteLine("The child drags the blocks from the palette and sets their values in the editors.");
+        string values;
         try
         {
+            // A new block's time is 2 s and a loop's count 3; each minus takes 0.5 s or one round off.
             var move = DragNew<ActionBlock>("Move", After(BlockManager.GetBlocks()[0]));
             Pick(move, "speed_2");
             Step(move.paramTime, "Tooltip_Time", "Minus", 2);
@@ -95,13 +97,15 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
             Step(led.paramTime, "Tooltip_Time", "Minus", 2);
             var sound = DragNew<AudioBlock>("Sound", After(led));
             PickSound(sound, 1);
+            values = string.Join(" ", move.paramTimeTxt?.text, loop.paramNumTxt?.text, turn.paramTimeTxt?.text, led.paramTimeTxt?.text);
         }
         catch (InvalidOperationException e)
         {
             return Fail("a gesture missed: " + e.Message);
         }
-        const string wanted = "Move For(TurnRight) Led Sound";
-        return Describe() == wanted || Fail("the program came out as \"" + Describe() + "\", not \"" + wanted + "\"");
+        const string wanted = "Move For(TurnRight) Led Sound", wantedValues = "1 s x2 0.5 s 1 s";
+        if (Describe() != wanted) return Fail("the program came out as \"" + Describe() + "\", not \"" + wanted + "\"");
+        return values == wantedValues || Fail("the values came out as \"" + values + "\", not \"" + wantedValues + "\"");
     }
 
     /// <summary>
@@ -148,7 +152,7 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
     private void PickSound(AudioBlock block, int id)
     {
         var e = Open(block.soundName, "Tooltip_Sound");
-        var list = e.GetComponent<GUI_SoundList>()!;
+        var list = e.GetComponent<GUI_SoundList>() ?? throw new InvalidOperationException("the sound editor has no sound list");
         int i = list.soundsSources.FindIndex(s => s.id == id);
         var slot = list.content?.transform.Find("loc_" + LogicText.Write(i));
         if (i < 0 || slot is null || slot.childCount == 0) throw new InvalidOperationException("the sound list has no sound " + id);
