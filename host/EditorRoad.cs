@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Game;
 using Platform;
 
@@ -6,10 +7,9 @@ namespace VoxletHost;
 
 /// <summary>
 /// The block-programming half of the console host's default run: from the main menu into the block
-/// editor, a short program put together with the editor's placement calls and parameter answers (as
-/// the palette and the parameter editors hand them over), run on the connected robot with one line
-/// per ended step, saved under a name through the save dialog, reset, loaded back through the load
-/// dialog and run again. Every button is tapped through the screen driver.
+/// editor, a short program dragged together from the palette and set up in the parameter editors, run
+/// on the connected robot with one line per ended step, saved under a name through the save dialog,
+/// reset, loaded back through the load dialog and run again. Every button is tapped through the screen driver.
 /// </summary>
 internal sealed class EditorRoad(HostHarness host, Action<float> run)
 {
@@ -34,7 +34,7 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
         // A working program of an earlier run is cleared first, as the reset button does.
         if (BlockManager.GetBlocks().Count > 1 && !Reset()) return false;
 
-        Build();
+        if (!Build()) return false;
         Console.WriteLine("Program: " + Describe());
         var first = RunProgram(robot);
         if (first is null) return false;
@@ -67,44 +67,131 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
         Console.WriteLine("Program: " + Describe());
         var second = RunProgram(robot);
         if (second is null) return false;
-        bool same = first.SequenceEqual(second);
+        bool same = first.Count == second.Count && first.Zip(second).All(p => p.First.Step == p.Second.Step && Near(p.First.Pose, p.Second.Pose));
         Console.WriteLine(same ? "The loaded program made the same moves." : "The loaded program made other moves.");
         return same;
     }
 
     // ---- the program ----
 
-    private static void Build()
+    /// <summary>
+    /// Drags the blocks out of the palette into the chain and the repeat's body and sets their values
+    /// in the parameter editors, as a child does; false when the chain or a value did not come out so.
+    /// </summary>
+    private bool Build()
     {
-        var move = Place("Move", null);
-        move.TooltipResponse("speed_2");
-        move.TimeResponse("1");
-        var loop = Place("For", move);
-        loop.TooltipResponse("2");
-        var turn = Make("TurnRight");
-        BlockManager.ManualInsidePlace(turn, (BlueBlock)loop, ((BlueBlock)loop).bodies[1]);
-        turn.TimeResponse("0.5");
-        var led = Place("Led", loop);
-        led.TooltipResponse("led_synch");
-        led.TimeResponse("1");
-        Place("Sound", led).TooltipResponse("1");
+        Console.WriteLine("The child drags the blocks from the palette and sets their values in the editors.");
+        string values;
+        try
+        {
+            // A new block's time is 2 s and a loop's count 3; each minus takes 0.5 s or one round off.
+            var move = DragNew<ActionBlock>("Move", After(BlockManager.GetBlocks()[0]));
+            Pick(move, "speed_2");
+            Step(move.paramTime, "Tooltip_Time", "Minus", 2);
+            var loop = DragNew<ForBlock>("For", After(move));
+            Step(loop.paramNum, "Tooltip_Num", "Minus", 1);
+            var turn = DragNew<ActionBlock>("TurnRight", Flat(loop.bodies[1].rightAnchor!.position));
+            Step(turn.paramTime, "Tooltip_Time", "Minus", 3);
+            var led = DragNew<LedBlock>("Led", After(loop));
+            Pick(led, "led_synch");
+            Step(led.paramTime, "Tooltip_Time", "Minus", 2);
+            var sound = DragNew<AudioBlock>("Sound", After(led));
+            PickSound(sound, 1);
+            values = string.Join(" ", move.paramTimeTxt?.text, loop.paramNumTxt?.text, turn.paramTimeTxt?.text, led.paramTimeTxt?.text);
+        }
+        catch (InvalidOperationException e)
+        {
+            return Fail("a gesture missed: " + e.Message);
+        }
+        const string wanted = "Move For(TurnRight) Led Sound", wantedValues = "1 s x2 0.5 s 1 s";
+        if (Describe() != wanted) return Fail("the program came out as \"" + Describe() + "\", not \"" + wanted + "\"");
+        return values == wantedValues || Fail("the values came out as \"" + values + "\", not \"" + wantedValues + "\"");
     }
 
-    private static Block Make(string template)
+    /// <summary>
+    /// Drags a palette entry out along the strip's top, up the screen's empty right edge and over to the
+    /// place, holding the new block by its middle so that its pivot ends at <paramref name="pivot"/>.
+    /// </summary>
+    private T DragNew<T>(string template, Vector2 pivot) where T : Block
     {
-        var t = Resources.Load<SceneObject>(BlockTemplates.Folder + template)!;
-        var b = HostObject.Instantiate(t, DraggableItemsManager.instance!.container!.transform).GetComponent<Block>()!;
-        b.SetupSize();
-        b.InitializeParameters();
-        return b;
+        var canvas = BlockManager.instance!.canvas!.gameObject;
+        var entry = host.Get(canvas.Path + "/Palette/List/Viewport/Content/Entry_" + template);
+        var from = Flat(entry.transform.position) + new Vector2(PaletteScene.EntrySize / 2, 0f);
+        float w = Resources.Load<SceneObject>(BlockTemplates.Folder + template)!.rectTransform!.sizeDelta.X;
+        int before = BlockManager.GetAllBlocks().Count;
+        Ui.DragAlong([.. Route(from, new Vector2(from.X, 200f), new Vector2(1850f, 200f), new Vector2(1850f, 650f), pivot + new Vector2(w / 2, 0f))]);
+        run(0.05f);
+        return BlockManager.GetAllBlocks().Skip(before).OfType<T>().FirstOrDefault(b => b.prefabName == template)
+            ?? throw new InvalidOperationException("no new " + template + " block after the drag");
     }
 
-    private static Block Place(string template, Block? after)
+    /// <summary>The start point, then ten equal steps to each further point.</summary>
+    private static IEnumerable<Vector2> Route(Vector2 from, params Vector2[] points)
     {
-        var b = Make(template);
-        BlockManager.ManualPlace(b, after);
-        return b;
+        yield return from;
+        var at = from;
+        foreach (var p in points)
+        {
+            for (int i = 1; i <= 10; i++) yield return at + (p - at) * i / 10f;
+            at = p;
+        }
     }
+
+    /// <summary>Taps a block's parameter widget and answers the choice editor that opens with one of its buttons.</summary>
+    private void Pick(Block block, string answer) => Ui.Tap(Open(block.activeParam ?? block.defaultParam, answer).Path + "/" + answer);
+
+    /// <summary>Taps a block's parameter widget, taps the editor's button a number of times and its OK.</summary>
+    private void Step(SceneObject? widget, string editor, string button, int times)
+    {
+        var e = Open(widget, editor);
+        for (int i = 0; i < times; i++) Ui.Tap(e.Path + "/" + button);
+        Ui.Tap(e.Path + "/Ok");
+    }
+
+    /// <summary>Taps the sound block's name and, in the sound list, the entry of that built-in sound.</summary>
+    private void PickSound(AudioBlock block, int id)
+    {
+        var e = Open(block.soundName, "Tooltip_Sound");
+        var list = e.GetComponent<GUI_SoundList>() ?? throw new InvalidOperationException("the sound editor has no sound list");
+        int i = list.soundsSources.FindIndex(s => s.id == id);
+        var slot = list.content?.transform.Find("loc_" + LogicText.Write(i));
+        if (i < 0 || slot is null || slot.childCount == 0) throw new InvalidOperationException("the sound list has no sound " + id);
+        Ui.Tap(slot.GetChild(0).gameObject);
+    }
+
+    /// <summary>Taps the widget and answers the editor that opened.</summary>
+    private SceneObject Open(SceneObject? widget, string what)
+    {
+        if (widget is null) throw new InvalidOperationException("no widget for " + what);
+        TapShown(widget);
+        run(0.05f);
+        return TooltipManager.instance?.activeTooltip ?? throw new InvalidOperationException("no editor opened for " + what);
+    }
+
+    /// <summary>
+    /// Taps a widget where it shows: a block overlaps its neighbour by the joint, so the one before can
+    /// cover part of a widget; the child taps the part left in sight, the middle first.
+    /// </summary>
+    private void TapShown(SceneObject widget)
+    {
+        var r = ((RectTransform)widget.transform).worldRect;
+        float[] across = [0.5f, 0.75f, 0.9f, 0.25f, 0.1f];
+        foreach (var fy in across)
+            foreach (var fx in across)
+            {
+                var p = new Vector2(r.xMin + fx * r.width, r.yMin + fy * r.height);
+                if (Ui.HitAt(p) is { } hit && (hit == widget.Path || hit.StartsWith(widget.Path + "/", StringComparison.Ordinal)))
+                {
+                    Ui.TapAt(p);
+                    return;
+                }
+            }
+        Ui.Tap(widget); // fails naming what covers it
+    }
+
+    private static Vector2 After(Block b) => Flat(b.rightAnchor!.position);
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
 
     /// <summary>The chain after the Start block, a container's body in parentheses.</summary>
     private static string Describe() => Describe(BlockManager.GetBlocks()[0].next);
@@ -117,12 +204,22 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
         return string.Join(" ", parts);
     }
 
-    /// <summary>Taps the start icon and prints each step as it ends; the steps' lines, none when the run failed.</summary>
-    private List<string>? RunProgram(SimulatedRobot robot)
+    /// <summary>
+    /// Two poses of the same step: on the wall clock a frame's length varies, so a step ends a frame
+    /// earlier or later and the robot stands a little off.
+    /// </summary>
+    private static bool Near(RobotPose a, RobotPose b)
+    {
+        double turn = Math.IEEERemainder(a.HeadingDegrees - b.HeadingDegrees, 360.0);
+        return Math.Abs(a.X - b.X) < 0.02 && Math.Abs(a.Y - b.Y) < 0.02 && Math.Abs(turn) < 10.0;
+    }
+
+    /// <summary>Taps the start icon and prints each step as it ends; the steps (the block, whether it lit the LEDs, and the pose), none when the run failed.</summary>
+    private List<(string Step, RobotPose Pose)>? RunProgram(SimulatedRobot robot)
     {
         robot.ResetPose();
         var start = BlockManager.GetBlocks()[0].gameObject.Path;
-        var lines = new List<string>();
+        var steps = new List<(string Step, RobotPose Pose)>();
         float t0 = HostClock.Time;
         int seen = robot.ActivationHistory.Count;
         LogicBlockManager.onSingleLogicBlockFinished = () =>
@@ -130,20 +227,22 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
             // A block switches its LEDs off as it ends: the line tells whether they were lit during the step.
             var step = robot.ActivationHistory.Skip(seen).ToList();
             seen = robot.ActivationHistory.Count;
-            var leds = step.Any(a => (a.Value & 3) != 0) ? "LEDs lit during the step" : "LEDs " + Led(robot.Led1) + "/" + Led(robot.Led2);
-            var line = Name(LogicBlockManager.manager?.active) + " ended -> " + robot.Pose + ", " + leds;
-            lines.Add(line);
-            Console.WriteLine("  " + F(HostClock.Time - t0) + " s  " + line);
+            bool lit = step.Any(a => (a.Value & 3) != 0);
+            var leds = lit ? "LEDs lit during the step" : "LEDs " + Led(robot.Led1) + "/" + Led(robot.Led2);
+            var name = Name(LogicBlockManager.manager?.active);
+            // What the LEDs show from before the run (the live drive leaves them on) is no part of the program's moves.
+            steps.Add((lit ? name + " lit" : name, robot.Pose));
+            Console.WriteLine("  " + F(HostClock.Time - t0) + " s  " + name + " ended -> " + robot.Pose + ", " + leds);
         };
         Ui.Tap(start + "/ico_start");
         run(0.05f);
-        if (!LogicBlockManager.isPlaying) return Fail<List<string>>("the run did not start");
+        if (!LogicBlockManager.isPlaying) return Fail<List<(string, RobotPose)>>("the run did not start");
         Console.WriteLine("Run (the start icon " + (Ui.Shows(start + "/ico_start") ? "shows" : "gave way to the stop icon") + "):");
-        if (!RunUntil(() => !LogicBlockManager.isPlaying, 20f)) return Fail<List<string>>("the run did not end");
+        if (!RunUntil(() => !LogicBlockManager.isPlaying, 20f)) return Fail<List<(string, RobotPose)>>("the run did not end");
         LogicBlockManager.onSingleLogicBlockFinished = null;
         run(0.3f);
         Console.WriteLine("  the run ended; the start icon " + (Ui.Shows(start + "/ico_start") ? "is back" : "is missing") + ", the robot stands at " + robot.Pose);
-        return lines;
+        return steps;
     }
 
     private bool Reset()

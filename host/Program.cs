@@ -8,8 +8,8 @@ namespace VoxletHost;
 /// The console host: runs the app on the headless host with the simulated robot along its main road
 /// and prints, one line per step, what the child did and what the robot did: the main menu, a scan and
 /// the connection of the strongest robot through the connection popup, block programming with a short
-/// program run on the robot, saved under a name, reset, loaded back and run again; then N more seconds
-/// in the scene. The app's own log goes to "voxlet.log" in the data folder.
+/// program dragged together from the palette, run on the robot, saved under a name, reset, loaded back
+/// and run again; then N more seconds in the scene. The app's own log goes to "voxlet.log" in the data folder.
 /// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME (start
 /// elsewhere than the main menu; only the connection is run), --drive (also drive the robot live and play
 /// a sound on it), --log (the app's log on the console instead), --screen (print a text picture of the
