@@ -87,6 +87,7 @@ public sealed class ProjectRebuildTests
         move.TimeResponse(LogicText.Infinity);
         var condition = (ConditionBlock)move.next!;
         condition.TooltipResponse("condition_press");
+        condition.TooltipResponse("uncheck");
         var loop = rig.Place<WhileBlockMultiple>("WhileMultiple", condition);
         rig.PlaceInside<AudioBlock>("Sound", loop, 1);
         var branch = rig.Place<IfBlock>("If", loop);
@@ -98,7 +99,12 @@ public sealed class ProjectRebuildTests
         var back = (ActionBlock)Chain()[0];
         Assert.Equal(0f, ((WheelLogic)back.GetLogic()!).time);
         Assert.Equal(LogicText.Infinity, back.paramTimeTxt!.text);
-        Assert.Equal(ConditionType.PRESS, ((ConditionBlock)back.next!).Condition);
+        var loaded = (ConditionBlock)back.next!;
+        Assert.Equal(ConditionType.PRESS, loaded.Condition);
+        // The leaf's flag comes back as its value word: the "uncheck" widget alone and the leaf false.
+        Assert.Equal([false, false, false, true], loaded.parameters.Select(p => p!.ActiveSelf));
+        Assert.False(((TouchLogic)loaded.GetActiveLogic()!).pressed);
+        Assert.Empty(rig.Host.Errors);
     }
 
     [Fact]
