@@ -108,6 +108,32 @@ public sealed class ProjectRebuildTests
     }
 
     [Fact]
+    public void Container_conditions_come_back_with_their_values_and_no_error()
+    {
+        using var rig = new EditorRig();
+        var branch = rig.Place<IfBlock>("If");
+        branch.condition!.TooltipResponse("condition_press");
+        branch.condition.TooltipResponse("uncheck");
+        rig.PlaceInside<PauseBlock>("Pause", branch, 0).TimeResponse("1");
+        var loop = rig.Place<WhileBlock>("While", branch);
+        loop.condition!.TooltipResponse("condition_sound");
+        loop.condition.TooltipResponse("off");
+        rig.PlaceInside<PauseBlock>("Pause", loop, 1).TimeResponse("1");
+        var pair = rig.Place<WhileBlockMultiple>("WhileMultiple", loop);
+        rig.PlaceInside<PauseBlock>("Pause", pair, 1).TimeResponse("1");
+        RoundTrip(rig);
+        var blocks = BlockManager.GetAllBlocks();
+        var ifc = blocks.OfType<IfBlock>().Single().condition!;
+        Assert.Equal(ConditionType.PRESS, ifc.Condition);
+        Assert.False(((TouchLogic)ifc.GetActiveLogic()!).pressed);
+        var wc = blocks.OfType<WhileBlock>().Single().condition!;
+        Assert.Equal(ConditionType.SOUND, wc.Condition);
+        Assert.False(((SoundLogic)wc.GetActiveLogic()!).execute);
+        Assert.True(wc.parameters[1]!.ActiveSelf);
+        Assert.Empty(rig.Host.Errors);
+    }
+
+    [Fact]
     public void A_procedure_carries_its_name_and_its_rebuild_counts_as_saved()
     {
         using var rig = new EditorRig(state: GAME_STATE.EDIT);
