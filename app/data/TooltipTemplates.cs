@@ -38,14 +38,21 @@ public static class TooltipTemplates
         return o;
     }
 
+    /// <summary>The time and count editors' field, which keeps only a number's characters, between its − and + buttons.</summary>
+    private static TextField Stepper(SceneObject o, Tooltip t, TextContent content, string decrease, string increase)
+    {
+        var field = Field(o, "Field", Centre, new Vector2(0f, 40f), new Vector2(160f, 80f), "");
+        field.contentType = content;
+        Button(o, "Minus", Centre, new Vector2(-150f, 40f), new Vector2(80f, 80f), "", Grey, Call(t, decrease)).gameObject.Also(b => Caption(b, "", "-"));
+        Button(o, "Plus", Centre, new Vector2(150f, 40f), new Vector2(80f, 80f), "", Grey, Call(t, increase)).gameObject.Also(b => Caption(b, "", "+"));
+        return field;
+    }
+
     private static SceneObject Time()
     {
         var o = Root("Tooltip_Time", 420f, 200f);
         var t = o.AddComponent<TimeTooltip>();
-        t.timeField = Field(o, "Field", Centre, new Vector2(0f, 40f), new Vector2(160f, 80f), "");
-        t.timeField.contentType = TextContent.DecimalNumber;
-        Button(o, "Minus", Centre, new Vector2(-150f, 40f), new Vector2(80f, 80f), "", Grey, Call(t, nameof(TimeTooltip.DecreaseTime))).gameObject.Also(b => Caption(b, "", "-"));
-        Button(o, "Plus", Centre, new Vector2(150f, 40f), new Vector2(80f, 80f), "", Grey, Call(t, nameof(TimeTooltip.IncreaseTime))).gameObject.Also(b => Caption(b, "", "+"));
+        t.timeField = Stepper(o, t, TextContent.DecimalNumber, nameof(TimeTooltip.DecreaseTime), nameof(TimeTooltip.IncreaseTime));
         Button(o, "Infinity", Centre, new Vector2(-90f, -55f), new Vector2(160f, 70f), "", Blue, Call(t, nameof(TimeTooltip.InfiniteTime))).gameObject.Also(b => Caption(b, "", LogicText.Infinity));
         Button(o, "Ok", Centre, new Vector2(90f, -55f), new Vector2(160f, 70f), "", Green, Call(t, nameof(Tooltip.Hide))).gameObject.Also(b => Caption(b, "", "OK"));
         return o;
@@ -55,10 +62,7 @@ public static class TooltipTemplates
     {
         var o = Root("Tooltip_Num", 420f, 200f);
         var t = o.AddComponent<NumberTooltip>();
-        t.numField = Field(o, "Field", Centre, new Vector2(0f, 40f), new Vector2(160f, 80f), "");
-        t.numField.contentType = TextContent.IntegerNumber;
-        Button(o, "Minus", Centre, new Vector2(-150f, 40f), new Vector2(80f, 80f), "", Grey, Call(t, nameof(NumberTooltip.DecreaseNumber))).gameObject.Also(b => Caption(b, "", "-"));
-        Button(o, "Plus", Centre, new Vector2(150f, 40f), new Vector2(80f, 80f), "", Grey, Call(t, nameof(NumberTooltip.IncreaseNumber))).gameObject.Also(b => Caption(b, "", "+"));
+        t.numField = Stepper(o, t, TextContent.IntegerNumber, nameof(NumberTooltip.DecreaseNumber), nameof(NumberTooltip.IncreaseNumber));
         Button(o, "Ok", Centre, new Vector2(0f, -55f), new Vector2(160f, 70f), "", Green, Call(t, nameof(Tooltip.Hide))).gameObject.Also(b => Caption(b, "", "OK"));
         return o;
     }

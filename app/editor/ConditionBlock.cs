@@ -59,11 +59,13 @@ public class ConditionBlock : Block
         CheckDirtyParamCond(choose);
         DebugLog.Log("CONDITION: " + choose);
         int sep = choose.IndexOf('_', StringComparison.Ordinal);
-        if (sep < 0 || !LogicText.TryEnum(choose[(sep + 1)..], out ConditionType kind) || GetLogicName(kind) is null)
+        if (sep < 0 || !LogicText.TryEnum(choose[(sep + 1)..], out ConditionType kind))
         {
             DebugLog.Error("ConditionBlock: \"" + choose + "\" names no condition; the condition stays");
             return false;
         }
+        // NONE is what the writer records for a block with no condition chosen: no leaf to install.
+        if (GetLogicName(kind) is null) return false;
         switch (kind)
         {
             case ConditionType.SOUND:
@@ -116,9 +118,8 @@ public class ConditionBlock : Block
     public void AddLogic(ConditionType cond)
     {
         DebugLog.Log("AddLogic: " + cond);
-        if (GetLogicName(activeCondType) is { } oldName)
-            for (int i = transform.childCount - 1; i >= 0; i--)
-                if (transform.GetChild(i).name == oldName) Destroy(transform.GetChild(i).gameObject);
+        // Every leaf goes, not only the one named after the current condition: a template's leaf is
+        // there before any condition is chosen.
         ResetLogic();
         var leafName = GetLogicName(cond)!;
         var holder = new SceneObject(leafName, transform);

@@ -107,7 +107,12 @@ public sealed class DraggableItemsManager : Behaviour
         m.currentItem = null;
         var o = createNew ? Instantiate(obj, m.container != null ? m.container.transform : null) : obj;
         var b = o.GetComponent<Block>();
-        if (b == null) return false;
+        if (b == null)
+        {
+            DebugLog.Error("DraggableItemsManager: " + obj.name + " makes no block");
+            if (createNew) Destroy(o);
+            return false;
+        }
         b.SetupSize();
         if (BlockManager.WidthOverflow(b))
         {

@@ -83,6 +83,20 @@ public sealed class ConditionBlockTests
         Assert.Same(leaf, c.GetActiveLogic());
     }
 
+    [Theory]
+    [InlineData("condition_none", false)]
+    [InlineData("condition_fog", true)]
+    public void A_choice_naming_no_leaf_keeps_the_condition_and_only_an_unknown_name_is_an_error(string choice, bool error)
+    {
+        using var rig = new EditorRig();
+        var c = rig.Place<ConditionBlock>("ConditionSingle", rig.Place<PauseBlock>("Pause"));
+        var leaf = c.GetActiveLogic();
+        c.TooltipResponse(choice);
+        Assert.Equal(ConditionType.PRESS, c.Condition);
+        Assert.Same(leaf, c.GetActiveLogic());
+        Assert.Equal(error, rig.Host.Errors.Any());
+    }
+
     [Fact]
     public void Values_show_their_widget_set_the_leaf_and_none_shows_in_an_if_or_for_a_voice()
     {

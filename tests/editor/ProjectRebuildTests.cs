@@ -87,6 +87,7 @@ public sealed class ProjectRebuildTests
         move.TimeResponse(LogicText.Infinity);
         var condition = (ConditionBlock)move.next!;
         condition.TooltipResponse("condition_press");
+        condition.TooltipResponse("uncheck");
         var loop = rig.Place<WhileBlockMultiple>("WhileMultiple", condition);
         rig.PlaceInside<AudioBlock>("Sound", loop, 1);
         var branch = rig.Place<IfBlock>("If", loop);
@@ -98,7 +99,38 @@ public sealed class ProjectRebuildTests
         var back = (ActionBlock)Chain()[0];
         Assert.Equal(0f, ((WheelLogic)back.GetLogic()!).time);
         Assert.Equal(LogicText.Infinity, back.paramTimeTxt!.text);
-        Assert.Equal(ConditionType.PRESS, ((ConditionBlock)back.next!).Condition);
+        var loaded = (ConditionBlock)back.next!;
+        Assert.Equal(ConditionType.PRESS, loaded.Condition);
+        // The leaf's flag comes back as its value word: the "uncheck" widget alone and the leaf false.
+        Assert.Equal([false, false, false, true], loaded.parameters.Select(p => p!.ActiveSelf));
+        Assert.False(((TouchLogic)loaded.GetActiveLogic()!).pressed);
+        Assert.Empty(rig.Host.Errors);
+    }
+
+    [Fact]
+    public void Container_conditions_come_back_with_their_values_and_no_error()
+    {
+        using var rig = new EditorRig();
+        var branch = rig.Place<IfBlock>("If");
+        branch.condition!.TooltipResponse("condition_press");
+        branch.condition.TooltipResponse("uncheck");
+        rig.PlaceInside<PauseBlock>("Pause", branch, 0).TimeResponse("1");
+        var loop = rig.Place<WhileBlock>("While", branch);
+        loop.condition!.TooltipResponse("condition_sound");
+        loop.condition.TooltipResponse("off");
+        rig.PlaceInside<PauseBlock>("Pause", loop, 1).TimeResponse("1");
+        var pair = rig.Place<WhileBlockMultiple>("WhileMultiple", loop);
+        rig.PlaceInside<PauseBlock>("Pause", pair, 1).TimeResponse("1");
+        RoundTrip(rig);
+        var blocks = BlockManager.GetAllBlocks();
+        var ifc = blocks.OfType<IfBlock>().Single().condition!;
+        Assert.Equal(ConditionType.PRESS, ifc.Condition);
+        Assert.False(((TouchLogic)ifc.GetActiveLogic()!).pressed);
+        var wc = blocks.OfType<WhileBlock>().Single().condition!;
+        Assert.Equal(ConditionType.SOUND, wc.Condition);
+        Assert.False(((SoundLogic)wc.GetActiveLogic()!).execute);
+        Assert.True(wc.parameters[1]!.ActiveSelf);
+        Assert.Empty(rig.Host.Errors);
     }
 
     [Fact]
