@@ -124,10 +124,10 @@ public static class ShellTemplates
         return view;
     }
 
-    private static BlePopup Ble(SceneObject root)
+    /// <summary>A clipped list of rows under the panel's title that scrolls vertically; answers the rows' parent.</summary>
+    private static SceneObject RowList(SceneObject panel, float height)
     {
-        var (view, panel) = View<BlePopup>(root, "BlePopup", new Vector2(1300, 950), "_0170");
-        var list = Rect(panel, "List", Centre, new Vector2(0, 330), new Vector2(1100, 580));
+        var list = Rect(panel, "List", Centre, new Vector2(0, 330), new Vector2(1100, height));
         list.rectTransform!.pivot = new Vector2(0.5f, 1f);
         Image(list, new Vector4(0.9f, 0.93f, 0.97f, 1f));
         list.AddComponent<ClipRect>();
@@ -141,7 +141,13 @@ public static class ShellTemplates
         scroll.content = crt;
         scroll.viewport = list.rectTransform;
         scroll.horizontal = false;
-        view._cnt = content;
+        return content;
+    }
+
+    private static BlePopup Ble(SceneObject root)
+    {
+        var (view, panel) = View<BlePopup>(root, "BlePopup", new Vector2(1300, 950), "_0170");
+        view._cnt = RowList(panel, 580f);
         view.circleWaiting = Text(panel, "Searching", "_0174", Bottom, new Vector2(0, 210), new Vector2(700, 70)).gameObject;
         (view.scan_b, view.buttonScanActive) = VisibleButton(panel, "Scan", Bottom, new Vector2(-400, 100), new Vector2(320, 130), "_0171", Blue, Call(view, nameof(BlePopup.Scan)));
         (view.disconnect_b, view.buttonDisconnectActive) = VisibleButton(panel, "Disconnect", Bottom, new Vector2(0, 100), new Vector2(320, 130), "_0173", Orange, Call(view, nameof(BlePopup.DisconnectDevice)));
@@ -263,21 +269,7 @@ public static class ShellTemplates
     private static LoadPopup FileDialog(SceneObject root)
     {
         var (view, panel) = View<LoadPopup>(root, "LoadPopup", PanelSize, "_0125");
-        var list = Rect(panel, "List", Centre, new Vector2(0, 330), new Vector2(1100, 520));
-        list.rectTransform!.pivot = new Vector2(0.5f, 1f);
-        Image(list, new Vector4(0.9f, 0.93f, 0.97f, 1f));
-        list.AddComponent<ClipRect>();
-        var content = new SceneObject("Content", list.transform, rect: true);
-        var crt = content.rectTransform!;
-        crt.anchorMin = new Vector2(0, 1);
-        crt.anchorMax = new Vector2(1, 1);
-        crt.pivot = new Vector2(0.5f, 0f);
-        crt.sizeDelta = Vector2.Zero;
-        var scroll = list.AddComponent<ScrollView>();
-        scroll.content = crt;
-        scroll.viewport = list.rectTransform;
-        scroll.horizontal = false;
-        view._cnt = content;
+        view._cnt = RowList(panel, 520f);
         view._if_name_file = Field(panel, "Name", Bottom, new Vector2(-230, 130), new Vector2(760, 120), "");
         var at = new Vector2(400, 130);
         var size = new Vector2(320, 130);
