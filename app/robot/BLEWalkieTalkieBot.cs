@@ -159,12 +159,8 @@ public sealed class BLEWalkieTalkieBot : Behaviour, IAudioFilter
         }
         var source = GetComponent<SoundEmitter>();
         if (source != null) source.Stop();
-        // A stream already ended by a stop request has nothing left to end.
-        if (device is not null)
-        {
-            onStopAudio?.Invoke();
-            StopEncode();
-        }
+        onStopAudio?.Invoke();
+        StopEncode();
         isPlaying = false;
     }
 
