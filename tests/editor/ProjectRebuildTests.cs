@@ -92,6 +92,10 @@ public sealed class ProjectRebuildTests
         Assert.Equal("If(For(Pause) Move|)", Describe());
         var project = RoundTrip(rig);
         Assert.Equal("If(2,0) For(1,0) Pause Move", Records(project));
+        // Each container's body sizes as it is written, and the block the rebuild made last.
+        Assert.Contains(rig.Host.Log, e => e.Message == "2 - 0");
+        Assert.Contains(rig.Host.Log, e => e.Message == "1 - 0");
+        Assert.Contains(rig.Host.Log, e => e.Message == "LAST BLOCK " + LastBlock!.name + " (" + nameof(ActionBlock) + ")");
     }
 
     [Fact]
