@@ -108,9 +108,11 @@ public partial class SchemeSerializer
                     continue;
                 }
                 records.Add(SerializeBlock(c));
-                // The members the body sizes count: those below a stack head.
+                // The members the body sizes count: those below a stack head, as far as the count walks a
+                // damaged, circular stack, so that the sizes and the records agree and the walk ends.
                 if (c is not IStackable s || !s.IsMain()) continue;
-                for (var m = s.GetNextStackable(); m != null; m = m.GetNextStackable())
+                int left = StackLinks.Bound;
+                for (var m = s.GetNextStackable(); m != null && left-- > 0; m = m.GetNextStackable())
                     if (m is Block member) records.Add(SerializeBlock(member));
             }
         }

@@ -66,6 +66,21 @@ public sealed class ProjectRebuildTests
     }
 
     [Fact]
+    public void A_circular_stack_inside_a_body_is_written_as_far_as_its_body_size_counts()
+    {
+        using var rig = new EditorRig();
+        var loop = rig.Place<ForBlock>("For");
+        var move = rig.PlaceInside<ActionBlock>("Move", loop, 0);
+        var led = rig.PlaceBelow<LedBlock>("Led", move);
+        // A damaged stack whose last member leads back to its head.
+        led.nextStackable = move;
+        var records = new List<SerializedBlock>();
+        SerializeBlueBlock(loop, records);
+        Assert.Equal(loop.BlocksCount[0], records.Count - 1);
+        Assert.Equal(records.Count - 1, records[0].branches![0]);
+    }
+
+    [Fact]
     public void An_if_holding_a_loop_and_a_move_comes_back_through_the_nested_rebuild()
     {
         using var rig = new EditorRig();
@@ -77,6 +92,10 @@ public sealed class ProjectRebuildTests
         Assert.Equal("If(For(Pause) Move|)", Describe());
         var project = RoundTrip(rig);
         Assert.Equal("If(2,0) For(1,0) Pause Move", Records(project));
+        // Each container's body sizes as it is written, and the block the rebuild made last.
+        Assert.Contains(rig.Host.Log, e => e.Message == "2 - 0");
+        Assert.Contains(rig.Host.Log, e => e.Message == "1 - 0");
+        Assert.Contains(rig.Host.Log, e => e.Message == "LAST BLOCK " + LastBlock!.name + " (" + nameof(ActionBlock) + ")");
     }
 
     [Fact]

@@ -114,6 +114,7 @@ public sealed class ProcedureLogicTests : IDisposable
         var call = Call();
         Assert.Equal(read, Read(call));
         Assert.All(call.blocks, l => Assert.Equal(ProcedureLogicManager.ContainerName, l.gameObject.name));
+        Assert.Contains(p.Host.Log, e => e.Message == "BlockId: -1");
         Assert.DoesNotContain(p.Host.Log, e => e.Level == LogLevel.Error);
     }
 
