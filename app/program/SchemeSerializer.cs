@@ -247,18 +247,19 @@ public partial class SchemeSerializer : Behaviour
         if (!Directory.Exists(src)) return false;
         var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dest));
         var parent = Path.GetDirectoryName(target)!;
-        var temp = Path.Combine(parent, "~" + Guid.NewGuid().ToString("N")[..8]);
+        var temp = Path.Combine(parent, TemporaryName());
         try
         {
             Directory.CreateDirectory(temp);
             if (!CopyProgram(src, temp)) throw new IOException("the copy failed");
             if (Directory.Exists(target))
             {
-                var old = Path.Combine(parent, "~" + Guid.NewGuid().ToString("N")[..8]);
+                var old = Path.Combine(parent, TemporaryName());
                 Directory.Move(target, old);
                 try { Directory.Move(temp, target); }
                 catch (IOException) { Directory.Move(old, target); throw; }
-                Directory.Delete(old, recursive: true);
+                // The new copy is in place: an old folder that will not go is only logged.
+                DeleteFolder(old);
             }
             else
             {
@@ -273,6 +274,13 @@ public partial class SchemeSerializer : Behaviour
             return false;
         }
     }
+
+    /// <summary>A sibling folder's name for a copy in progress; listings of saved programs skip such names.</summary>
+    private static string TemporaryName() => "~" + Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>True for a folder left by a copy that a kill cut short (see <see cref="TemporaryName"/>).</summary>
+    public static bool IsTemporaryFolder(string name) =>
+        name.Length == 9 && name[0] == '~' && name.AsSpan(1).IndexOfAnyExcept("0123456789abcdef") < 0;
 
     private static bool CopyProgram(string src, string dest)
     {

@@ -114,6 +114,7 @@ public class LoadPopup : SimplePopup
                 // The host's listings answer in one fixed order, so every device lists alike.
                 foreach (var folder in Storage.Folders(section.FullName))
                 {
+                    if (SchemeSerializer.IsTemporaryFolder(Path.GetFileName(folder))) continue;
                     var first = FirstLab(folder);
                     if (first != null) list.Add(new FileInfo(first));
                 }

@@ -330,6 +330,22 @@ public sealed class FileDialogTests
     }
 
     [Fact]
+    public void A_copy_folder_left_by_a_kill_mid_save_is_not_listed_as_a_program()
+    {
+        using var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        Assert.True(SchemeSerializer.SaveCurrentState());
+        foreach (var name in new[] { "~0a1b2c3d", "~Notes" })
+        {
+            Directory.CreateDirectory(Programs + name);
+            File.Copy(Working + SchemeSerializer.CURRENT_FILE, Programs + name + "/" + name + ".lab");
+        }
+        Open(rig, "Load");
+        // Only the copy's own temporary name is skipped; a child's "~Notes" is a program like any other.
+        Assert.Equal(["~Notes"], Rows(rig));
+    }
+
+    [Fact]
     public void A_listed_program_that_has_gone_is_not_deleted_and_only_logged()
     {
         using var rig = new EditorRig();
