@@ -172,20 +172,7 @@ public partial class SchemeSerializer
                 SkipBodies(records, ref i);
                 continue;
             }
-            if (sb.isInStack)
-            {
-                if (!StackBelow(block, stackTop ?? (anchor is StartBlock ? null : anchor), i)) continue;
-                stackTop = block;
-            }
-            else
-            {
-                BlockManager.ManualPlace(block, anchor);
-                anchor = block;
-                stackTop = null;
-            }
-            block.transform.localScale = sb.localScale;
-            result.Add(block);
-            if (block is BlueBlock bb) DeserializeBlueBlock(bb, ref i, result);
+            if (PlaceInChain(block, sb, ref anchor, ref stackTop, i)) Placed(block, sb, ref i, result);
         }
         DebugLog.Log("LAST BLOCK " + (lastBlock != null ? lastBlock.name + " (" + lastBlock.GetType().Name + ")" : "none"));
         StopAllRoutines();
@@ -224,22 +211,41 @@ public partial class SchemeSerializer
                     BlockManager.ManualInsidePlace(block, bb, bb.bodies[k]);
                     anchor = block;
                 }
-                else if (sb.isInStack)
+                else if (!PlaceInChain(block, sb, ref anchor, ref stackTop, i))
                 {
-                    if (!StackBelow(block, stackTop ?? anchor, i)) continue;
-                    stackTop = block;
+                    continue;
                 }
-                else
-                {
-                    BlockManager.ManualPlace(block, anchor);
-                    anchor = block;
-                    stackTop = null;
-                }
-                block.transform.localScale = sb.localScale;
-                blocks.Add(block);
-                if (block is BlueBlock inner) DeserializeBlueBlock(inner, ref i, blocks);
+                Placed(block, sb, ref i, blocks);
             }
         }
+    }
+
+    /// <summary>
+    /// Places a record's block in a chain: below the stack's top (the block before it when none; a
+    /// Start block takes no stack) or after <paramref name="anchor"/>; false when it is left out.
+    /// </summary>
+    private static bool PlaceInChain(Block block, SerializedBlock sb, ref Block? anchor, ref Block? stackTop, int record)
+    {
+        if (sb.isInStack)
+        {
+            if (!StackBelow(block, stackTop ?? (anchor is StartBlock ? null : anchor), record)) return false;
+            stackTop = block;
+        }
+        else
+        {
+            BlockManager.ManualPlace(block, anchor);
+            anchor = block;
+            stackTop = null;
+        }
+        return true;
+    }
+
+    /// <summary>A placed block takes its record's scale and joins the result; a container's bodies follow it.</summary>
+    private void Placed(Block block, SerializedBlock sb, ref int i, List<Block> blocks)
+    {
+        block.transform.localScale = sb.localScale;
+        blocks.Add(block);
+        if (block is BlueBlock bb) DeserializeBlueBlock(bb, ref i, blocks);
     }
 
     /// <summary>A stack member goes below its top; one that cannot hang there (a block of a file that is no stack) is left out.</summary>
