@@ -6,9 +6,5 @@ public record struct Color(float r, float g, float b, float a = 1f)
     /// <summary>Each channel clamped to [0, 1], times 255 and truncated.</summary>
     public static implicit operator Color32(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
-    // The UI's visuals keep their colour as (r, g, b, a) in a 4-vector.
-    public static implicit operator System.Numerics.Vector4(Color c) => new(c.r, c.g, c.b, c.a);
-    public static implicit operator Color(System.Numerics.Vector4 v) => new(v.X, v.Y, v.Z, v.W);
-
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f);
 }
