@@ -10,6 +10,7 @@ public static class AppScenes
     public static void Install()
     {
         AudioAssets.Install();
+        ShaderAssets.Install();
         ShellScenes.Install();
         BlockTemplates.Install();
     }

@@ -42,6 +42,41 @@ public static class BoundsExtensions
         return corners;
     }
 
+    /// <summary>
+    /// The eight corners in screen coordinates: the face at minimum z as (−, −), (+, −), (+, +), (−, +)
+    /// on x and y, then the face at maximum z in the same order.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">No camera.</exception>
+    public static Vector2[] GetScreenSpaceCornerPoints(this Bounds bounds, Camera camera)
+    {
+        if (camera == null) throw new ArgumentNullException(nameof(camera));
+        var points = new Vector2[8];
+        Vector3 c = bounds.center, e = bounds.extents;
+        for (int i = 0; i < 8; i++)
+        {
+            // Within a face: (−, −), (+, −), (+, +), (−, +).
+            int k = i & 3;
+            var corner = c + new Vector3(k is 1 or 2 ? e.X : -e.X, k >= 2 ? e.Y : -e.Y, i >= 4 ? e.Z : -e.Z);
+            var screen = camera.WorldToScreenPoint(corner);
+            points[i] = new Vector2(screen.X, screen.Y);
+        }
+        return points;
+    }
+
+    /// <summary>The screen rectangle around the eight screen corners.</summary>
+    /// <exception cref="ArgumentNullException">No camera.</exception>
+    public static RectF GetScreenRectangle(this Bounds bounds, Camera camera)
+    {
+        var corners = bounds.GetScreenSpaceCornerPoints(camera);
+        Vector2 min = corners[0], max = corners[0];
+        for (int i = 1; i < 8; i++)
+        {
+            min = Vector2.Min(min, corners[i]);
+            max = Vector2.Max(max, corners[i]);
+        }
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
     /// <summary>The smallest bounds holding every point; the invalid marker for none.</summary>
     public static Bounds FromPointCloud(List<Vector3> pointCloud)
     {

@@ -51,4 +51,39 @@ public static class Rotations
         }
         return Quaternion.CreateFromAxisAngle(VectorMath.Normalize(axis), MathF.Acos(dot));
     }
+
+    /// <summary>
+    /// The Euler angles in degrees (each in [0, 360)) that <see cref="Euler(float, float, float)"/> turns
+    /// back into the rotation; at x = ±90° the turn about z is folded into y.
+    /// </summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        var m = Matrix4.Rotate(Quaternion.Normalize(q));
+        float sx = Math.Clamp(-m.m12, -1f, 1f);
+        float x = MathF.Asin(sx), y, z;
+        if (MathF.Abs(sx) < 0.9999999f)
+        {
+            y = MathF.Atan2(m.m02, m.m22);
+            z = MathF.Atan2(m.m10, m.m11);
+        }
+        else
+        {
+            y = MathF.Atan2(-m.m20, m.m00);
+            z = 0f;
+        }
+        return new Vector3(Degrees(x), Degrees(y), Degrees(z));
+    }
+
+    private static float Degrees(float radians)
+    {
+        float d = radians * VectorMath.Rad2Deg % 360f;
+        return d < 0f ? (d + 360f) % 360f : d;
+    }
+
+    /// <summary>The normalised linear interpolation the short way round; the weight is clamped to [0, 1].</summary>
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+
+    /// <summary>The spherical interpolation the short way round, normalised; the weight is clamped to [0, 1].</summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
+        Quaternion.Normalize(Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f)));
 }

@@ -21,18 +21,7 @@ public sealed class BoxCollider : Collider
     {
         get
         {
-            Vector3 lo, hi;
-            if (fitRect && transform is RectTransform rt)
-            {
-                var r = rt.rect;
-                lo = new Vector3(r.x, r.y, -depth / 2);
-                hi = new Vector3(r.xMax, r.yMax, depth / 2);
-            }
-            else
-            {
-                lo = center - size / 2;
-                hi = center + size / 2;
-            }
+            LocalBox(out var lo, out var hi);
             var m = transform.localToWorld;
             var first = Vector3.Transform(lo, m);
             Vector3 min = first, max = first;
@@ -45,6 +34,28 @@ public sealed class BoxCollider : Collider
             var b = new Bounds();
             b.SetMinMax(min, max);
             return b;
+        }
+    }
+
+    public override bool Raycast(Ray ray, out RayHit hit, float maxDistance)
+    {
+        LocalBox(out var lo, out var hi);
+        return RayCasts.Box(this, lo, hi, ray, maxDistance, out hit);
+    }
+
+    /// <summary>The box in local space: the rect's span with the depth, or centre and size.</summary>
+    internal void LocalBox(out Vector3 lo, out Vector3 hi)
+    {
+        if (fitRect && transform is RectTransform rt)
+        {
+            var r = rt.rect;
+            lo = new Vector3(r.x, r.y, -depth / 2);
+            hi = new Vector3(r.xMax, r.yMax, depth / 2);
+        }
+        else
+        {
+            lo = center - size / 2;
+            hi = center + size / 2;
         }
     }
 

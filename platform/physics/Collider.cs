@@ -14,6 +14,16 @@ public class Collider : Component
     public bool isTrigger { get; set; }
     public bool enabled { get; set; } = true;
 
+    /// <summary>
+    /// This collider alone against a ray, up to <paramref name="maxDistance"/> along it: a ray from inside
+    /// a closed volume, or meeting a surface from its back, hits nothing.
+    /// </summary>
+    public virtual bool Raycast(Ray ray, out RayHit hit, float maxDistance)
+    {
+        hit = default;
+        return false;
+    }
+
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         var pair = Pair(a, b);

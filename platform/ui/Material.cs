@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>A named look with float, vector and texture properties by name.</summary>
-public sealed class Material : HostObject
+public sealed partial class Material : HostObject
 {
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
@@ -11,10 +11,10 @@ public sealed class Material : HostObject
 
     public Material(string name) => this.name = name;
 
-    public void SetFloat(string property, float value) => floats[property] = value;
+    public void SetFloat(string property, float value) => Set(floats, MaterialChangeKind.Float, property, value);
     public float GetFloat(string property) => floats.GetValueOrDefault(property);
-    public void SetVector(string property, Vector4 value) => vectors[property] = value;
+    public void SetVector(string property, Vector4 value) => Set(vectors, MaterialChangeKind.Vector, property, value);
     public Vector4 GetVector(string property) => vectors.GetValueOrDefault(property);
-    public void SetTexture(string property, Texture? value) => textures[property] = value;
+    public void SetTexture(string property, Texture? value) => Set(textures, MaterialChangeKind.Texture, property, value);
     public Texture? GetTexture(string property) => textures.GetValueOrDefault(property);
 }

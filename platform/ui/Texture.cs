@@ -24,15 +24,16 @@ public sealed class Texture : HostObject
 
     public Vector4 GetPixel(int x, int y) => pixels[Index(x, y)];
 
-    public void SetPixel(int x, int y, Vector4 colour) => pixels[Index(x, y)] = colour;
+    public void SetPixel(int x, int y, Vector4 colour) => pixels[Index(x, y)] = Stored(colour);
 
-    public Vector4[] GetPixels() => (Vector4[])pixels.Clone();
+    public Vector4[] GetPixels() => (Vector4[])Readable().Clone();
 
     /// <summary>A block of pixels, bottom row first.</summary>
     public Vector4[] GetPixels(int x, int y, int blockWidth, int blockHeight)
     {
         if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > width || y + blockHeight > height)
             throw new ArgumentOutOfRangeException(nameof(x), "the block lies outside the texture");
+        Readable();
         var block = new Vector4[blockWidth * blockHeight];
         for (int row = 0; row < blockHeight; row++)
             Array.Copy(pixels, (y + row) * width + x, block, row * blockWidth, blockWidth);
@@ -42,15 +43,64 @@ public sealed class Texture : HostObject
     public void SetPixels(Vector4[] colours)
     {
         if (colours.Length != pixels.Length) throw new ArgumentException("expected " + pixels.Length + " pixels", nameof(colours));
-        colours.CopyTo(pixels, 0);
+        var target = Readable();
+        for (int i = 0; i < colours.Length; i++) target[i] = Stored(colours[i]);
     }
 
     public void Apply() => appliedVersion++;
 
     private int Index(int x, int y)
     {
+        Readable();
         if ((uint)x >= (uint)width || (uint)y >= (uint)height)
             throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside {width}×{height}");
         return y * width + x;
     }
+
+    public TextureFormat format { get; } = TextureFormat.RGBAFloat;
+
+    public Texture(int width, int height, TextureFormat format, string name = "Texture") : this(width, height, name) => this.format = format;
+
+    /// <summary>False once an apply dropped the readable copy: pixel reads and writes then throw <see cref="NotReadableException"/>.</summary>
+    public bool isReadable { get; private set; } = true;
+
+    /// <summary>Applies the pixels; <paramref name="dropReadableCopy"/> keeps only the device's copy from then on.</summary>
+    public void Apply(bool dropReadableCopy)
+    {
+        Apply();
+        if (dropReadableCopy) isReadable = false;
+    }
+
+    /// <summary>All pixels as bytes, bottom row first (each channel clamped, times 255 and rounded).</summary>
+    public Color32[] GetPixels32()
+    {
+        var source = Readable();
+        var bytes = new Color32[source.Length];
+        for (int i = 0; i < source.Length; i++)
+        {
+            var p = source[i];
+            bytes[i] = new Color32(ToByte(p.X), ToByte(p.Y), ToByte(p.Z), ToByte(p.W));
+        }
+        return bytes;
+    }
+
+    public void SetPixels32(Color32[] colours)
+    {
+        if (colours.Length != pixels.Length) throw new ArgumentException("expected " + pixels.Length + " pixels", nameof(colours));
+        var target = Readable();
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var c = colours[i];
+            target[i] = new Vector4(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    /// <summary>What a pixel holds after a float write: bytes in the 32-bit format.</summary>
+    private Vector4 Stored(Vector4 c) => format == TextureFormat.RGBA32
+        ? new Vector4(ToByte(c.X) / 255f, ToByte(c.Y) / 255f, ToByte(c.Z) / 255f, ToByte(c.W) / 255f)
+        : c;
+
+    private Vector4[] Readable() => isReadable ? pixels : throw new NotReadableException("Texture '" + name + "' is not readable");
 }

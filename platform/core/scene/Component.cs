@@ -25,6 +25,9 @@ public abstract class Component : HostObject
     public void SendMessage(string method, object? argument = null) => sceneObject.SendMessage(method, argument);
     public bool CompareTag(string t) => sceneObject.tag == t;
 
+    /// <summary>Called when code adds the component to an object, before its creation callback (not on clones).</summary>
+    protected internal virtual void OnAdded() { }
+
     /// <summary>Called on the clone after its fields were copied from the original (before its creation callback).</summary>
     protected internal virtual void OnCloned(Component original) { }
 }

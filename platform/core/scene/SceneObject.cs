@@ -47,7 +47,13 @@ public sealed class SceneObject : HostObject
     public Transform transform { get; internal set; }
     public RectTransform? rectTransform => transform as RectTransform;
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    /// <summary>The layer, 0 to 31 (one bit of a layer mask).</summary>
+    public int layer
+    {
+        get => layerValue;
+        set => layerValue = (uint)value < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+    }
+    private int layerValue;
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
     public SceneObject? Parent => parentObject;
@@ -75,6 +81,7 @@ public sealed class SceneObject : HostObject
             throw new ArgumentException("an object has exactly one transform", nameof(type));
         var c = (Component)Activator.CreateInstance(type)!;
         Attach(c);
+        c.OnAdded();
         Lifecycle.Created(c);
         return c;
     }

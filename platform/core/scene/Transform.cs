@@ -8,7 +8,7 @@ namespace Platform;
 /// its subtree at once, so what code sets reads back in the same frame. World-to-local is undone
 /// level by level, and an axis of zero scale maps to 0 (a general inverse fails for (s, s, 0)).
 /// </summary>
-public class Transform : Component
+public partial class Transform : Component
 {
     private Vector3 localPositionValue;
     private Quaternion localRotationValue = Quaternion.Identity;

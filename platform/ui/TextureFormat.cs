@@ -1,0 +1,11 @@
+namespace Platform;
+
+/// <summary>How a texture keeps its pixels.</summary>
+public enum TextureFormat
+{
+    /// <summary>Four floats per pixel, as written.</summary>
+    RGBAFloat,
+
+    /// <summary>Four bytes per pixel: float writes are rounded to bytes, byte writes are kept exact.</summary>
+    RGBA32,
+}
