@@ -89,6 +89,18 @@ public sealed class GlxLineTests : DrawRig
     }
 
     [Fact]
+    public void TheColourTheMaterialAndTheRecordStartAfreshWithTheRuntime()
+    {
+        GLX.color = Blue;
+        GLX.DrawLine(Vector3.Zero, Vector3.One);
+        Runtime.Reset(new RuntimeOptions { DataPath = Storage.DataPath });
+        Assert.Equal(Yellow, GLX.color);
+        Assert.True(GLX._LineMaterial == null);
+        Assert.Empty(Batches);
+        Assert.Null(Shader.Find(GLX.LineShader));
+    }
+
+    [Fact]
     public void TheSharedLineMaterialIsMadeAgainWhenThePlatformHasDestroyedIt()
     {
         var first = GLX.LineMaterial;
