@@ -67,7 +67,7 @@ public static class SpriteRendererExtensions
         var o = p - plane.ProjectPoint(b.min);
         var pixel = new Vector2(o.X * sprite.pixelsPerUnit, o.Y * sprite.pixelsPerUnit) + sprite.textureRectOffset;
         var texture = sprite.texture!;
-        // The far edges of the rectangle read its last pixels, as the platform's clamped reads do.
+        // A point on the far edges of the rectangle reads the last pixel, not one past the texture.
         int x = Math.Clamp((int)(pixel.X + 0.5f), 0, texture.width - 1);
         int y = Math.Clamp((int)(pixel.Y + 0.5f), 0, texture.height - 1);
         try

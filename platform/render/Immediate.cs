@@ -10,6 +10,9 @@ namespace Platform;
 /// </summary>
 public static class Immediate
 {
+    /// <summary>How many batches are kept at most: a tool drawing every frame must not grow the record for ever.</summary>
+    public const int Kept = 65536;
+
     private static readonly List<DrawBatch> batches = new();
     // The projection flag saved by each push.
     private static readonly Stack<bool> stack = new();
@@ -29,7 +32,7 @@ public static class Immediate
         ortho = false;
     }
 
-    /// <summary>The batches drawn since the runtime started or <see cref="Clear"/>, in order.</summary>
+    /// <summary>The batches drawn since the runtime started or <see cref="Clear"/>, in order; past <see cref="Kept"/> the older half is dropped.</summary>
     public static IReadOnlyList<DrawBatch> Batches => batches;
 
     /// <summary>The pass current now (none before the first).</summary>
@@ -81,6 +84,7 @@ public static class Immediate
         int count = batch.vertices.Count, per = (int)batch.Kind;
         if (count % per != 0)
             throw new InvalidOperationException("End: " + count + " vertices do not make " + batch.Kind.ToString().ToLowerInvariant());
+        if (batches.Count == Kept) batches.RemoveRange(0, Kept / 2);
         batches.Add(batch);
     }
 

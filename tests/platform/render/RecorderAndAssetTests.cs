@@ -55,6 +55,21 @@ public sealed class RecorderAndAssetTests : HostTest
     }
 
     [Fact]
+    public void TheRecordDropsItsOlderHalfWhenFull()
+    {
+        for (int i = 0; i <= Immediate.Kept; i++)
+        {
+            Immediate.Begin(PrimitiveKind.Lines);
+            Immediate.Vertex(new Vector3(i, 0, 0));
+            Immediate.Vertex(Vector3.Zero);
+            Immediate.End();
+        }
+        Assert.Equal(Immediate.Kept / 2 + 1, Immediate.Batches.Count);
+        Assert.Equal(Immediate.Kept, Immediate.Batches[^1].Vertices[0].Position.X);
+        Assert.Equal(Immediate.Kept / 2, Immediate.Batches[0].Vertices[0].Position.X);
+    }
+
+    [Fact]
     public void DrawingOffTheMainThreadThrows()
     {
         Exception? error = null;
