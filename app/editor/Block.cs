@@ -69,11 +69,21 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         firstDrag = false;
     }
 
-    /// <summary>The hold timer, then the training hook: a drag is reported once per completed hold (the training screen's calls come with that screen).</summary>
+    /// <summary>The hold timer, then the training hook: in the training game a drag is reported once per completed hold.</summary>
     protected override void OnFrame()
     {
         StepHold();
-        effectiveTrainingDrag = trashActive;
+        if (!trashActive)
+        {
+            effectiveTrainingDrag = false;
+            return;
+        }
+        if (effectiveTrainingDrag) return;
+        effectiveTrainingDrag = true;
+        var training = GUI_Training.instance;
+        if (GameManager.activeGameState != GAME_STATE.TRAINING || training == null) return;
+        training.OnStartDrag(gameObject, firstDrag);
+        if (!firstDrag) GUI_Training.UpdateBlockSlot(this);
     }
 
     // ---- sizes, anchors, colliders ----
