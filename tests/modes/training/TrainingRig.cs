@@ -95,9 +95,9 @@ internal sealed class TrainingRig : IDisposable
     /// <summary>The reference sequence by block kind, an LED's mode and a sound's id in brackets.</summary>
     public static string Reference() => string.Join(" ", LevelManager.instance!.sequence.Select(o => Kind(o.GetComponent<Block>()!)));
 
-    /// <summary>The slots: each block's kind ("_" for none) and mark ("+" right, "x" wrong).</summary>
-    public static string Outline() => string.Join(" ", Screen.slots.Select(s =>
-        (s.IsEmpty ? "_" : Kind(s.block!)) + s.state switch { SlotState.RIGHT => "+", SlotState.WRONG => "x", _ => "" }));
+    /// <summary>The slots: each block's kind ("_" for none) and, unless left out, its mark ("+" right, "x" wrong).</summary>
+    public static string Outline(bool marks = true) => string.Join(" ", Screen.slots.Select(s =>
+        (s.IsEmpty ? "_" : Kind(s.block!)) + (!marks ? "" : s.state switch { SlotState.RIGHT => "+", SlotState.WRONG => "x", _ => "" })));
 
     public static string Kind(Block b) => b.GetLogic() switch
     {
