@@ -69,11 +69,15 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         firstDrag = false;
     }
 
-    /// <summary>The hold timer, then the training hook: in the training game a drag is reported once per completed hold.</summary>
+    /// <summary>
+    /// The hold timer, then the training hook: in the training game a drag is reported once, when it has
+    /// become valid: after the hold, or at once for a block new from the palette, which nobody held.
+    /// </summary>
     protected override void OnFrame()
     {
         StepHold();
-        if (!trashActive)
+        var drag = DraggableItemsManager.instance;
+        if (!trashActive && !(firstDrag && drag != null && drag.currentItem == this))
         {
             effectiveTrainingDrag = false;
             return;

@@ -141,6 +141,26 @@ public sealed class TrainingSlotTests
     }
 
     [Fact]
+    public void A_block_from_the_palette_keeps_its_speed_and_time_editors_shut()
+    {
+        using var rig = new TrainingRig(connect: true, levels: 3, sounds: 1);
+        rig.Level(3);
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        rig.Drop("MoveBack", 0);
+        var block = Screen.slots[0].block!;
+        var time = block.transform.Find("Param_Time")!.gameObject;
+        Assert.False(time.GetComponent<Button>()!.interactable);
+        Assert.False(block.transform.Find("Param_Speed2")!.GetComponent<Button>()!.interactable);
+        // Lifted by its time widget into the next slot, and tapped there: nothing opens.
+        rig.HoldAndDrag(((RectTransform)time.transform).worldRect.center, SlotPoint(1) + new Vector2(0f, 45f));
+        Assert.Equal("_ MoveBack _", Outline());
+        rig.Ui.Tap(time);
+        Assert.DoesNotContain(rig.Host.Errors, e => e.Message.Contains("TooltipManager", StringComparison.Ordinal));
+        Assert.Empty(Popups);
+    }
+
+    [Fact]
     public void On_a_screen_of_2560_by_1440_a_block_drops_into_the_slot_under_its_middle()
     {
         using var rig = new TrainingRig(connect: true, levels: 4, sounds: 2, screen: (2560, 1440));
