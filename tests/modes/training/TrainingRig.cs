@@ -2,6 +2,7 @@ using System.Numerics;
 using Game;
 using Platform;
 
+using Tests.Editor;
 using Tests.Robot;
 
 namespace Tests.Modes.Training;
@@ -143,7 +144,7 @@ internal sealed class TrainingRig : IDisposable
     {
         var t = Tile(tile);
         var from = ScreenDriverAim(t);
-        Ui.DragAlong([.. Route(from, from + new Vector2(0f, 250f), to)]);
+        Ui.DragAlong([.. EditorRig.Route(from, from + new Vector2(0f, 250f), to)]);
         Host.Frames(1);
     }
 
@@ -158,7 +159,7 @@ internal sealed class TrainingRig : IDisposable
         f.Down(at);
         Host.Frames(1);
         Host.Seconds(Hold);
-        foreach (var p in Route(at, to).Skip(1)) { f.MoveTo(p); Host.Frames(1); }
+        foreach (var p in EditorRig.Route(at, to).Skip(1)) { f.MoveTo(p); Host.Frames(1); }
         f.Up();
         Host.Frames(2);
     }
@@ -181,18 +182,6 @@ internal sealed class TrainingRig : IDisposable
 
     /// <summary>A point over the trash zone.</summary>
     public static readonly Vector2 Trash = new(960f, 30f);
-
-    /// <summary>The start point, then ten equal steps to each further point.</summary>
-    public static IEnumerable<Vector2> Route(Vector2 from, params Vector2[] points)
-    {
-        yield return from;
-        var at = from;
-        foreach (var p in points)
-        {
-            for (int i = 1; i <= 10; i++) yield return at + (p - at) * i / 10f;
-            at = p;
-        }
-    }
 
     private static Vector2 ScreenDriverAim(SceneObject o) => ((RectTransform)o.transform).worldRect.center;
 

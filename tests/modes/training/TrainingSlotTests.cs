@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game;
 using Platform;
+using Tests.Editor;
 using static Tests.Modes.Training.TrainingRig;
 
 namespace Tests.Modes.Training;
@@ -109,11 +110,11 @@ public sealed class TrainingSlotTests
         Assert.Equal(SlotState.EMPTY, Screen.slots[2].state);
         Assert.NotEqual(SlotState.EMPTY, Screen.slots[0].state);
         // While it is dragged the buttons lie under the blocks.
-        foreach (var p in Route(at, at + new Vector2(0f, 150f)).Skip(1)) { f.MoveTo(p); rig.Host.Frames(1); }
+        foreach (var p in EditorRig.Route(at, at + new Vector2(0f, 150f)).Skip(1)) { f.MoveTo(p); rig.Host.Frames(1); }
         Assert.Equal(Screen.buttonPanel!.parent, turn.transform.parent);
         Assert.Equal(0, Screen.buttonPanel.GetSiblingIndex());
         // Back on its own slot: the same block, no mark.
-        foreach (var p in Route(at + new Vector2(0f, 150f), SlotPoint(2)).Skip(1)) { f.MoveTo(p); rig.Host.Frames(1); }
+        foreach (var p in EditorRig.Route(at + new Vector2(0f, 150f), SlotPoint(2)).Skip(1)) { f.MoveTo(p); rig.Host.Frames(1); }
         f.Up();
         rig.Host.Frames(2);
         Assert.Same(turn, Screen.slots[2].block);
