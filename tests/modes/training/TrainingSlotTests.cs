@@ -37,6 +37,23 @@ public sealed class TrainingSlotTests
     }
 
     [Fact]
+    public void A_palette_wider_than_the_screen_scrolls_sideways_to_its_last_tiles()
+    {
+        using var rig = new TrainingRig(connect: true, levels: 9, sounds: 4);
+        rig.Level(10);
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        Assert.False(rig.Ui.Shows(Tile("Sound5").Path));
+        var from = Middle(Tile("Led1").GetComponentInChildren<Block>()!);
+        rig.Ui.DragAlong([.. EditorRig.Route(from, from - new Vector2(1400f, 0f))]);
+        rig.Host.Seconds(0.5f);
+        Assert.Null(DraggableItemsManager.instance!.currentItem);
+        Assert.True(rig.Ui.Shows(Tile("Sound5").Path));
+        rig.Drop("Sound5", 5);
+        Assert.Equal("_ _ _ _ _ Sound(5)", Outline());
+    }
+
+    [Fact]
     public void A_second_pause_ends_the_palette_and_a_fourteenth_tile_has_no_spot()
     {
         using var rig = new TrainingRig();
