@@ -76,6 +76,7 @@ public static class Program
         bool ok = road.Drive(host, drive);
         if (ok && drive) ok = new VoiceRoad(Run).Play();
         if (ok && scene == ShellScenes.MainMenu) ok = new EditorRoad(host, Run).Run();
+        if (ok && scene == "Training") ok = new TrainingRoad(host, Run).Run();
         Run(seconds);
         if (screen) Console.Write(host.Ui.Dump());
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");

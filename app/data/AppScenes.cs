@@ -13,5 +13,6 @@ public static class AppScenes
         ShaderAssets.Install();
         ShellScenes.Install();
         BlockTemplates.Install();
+        TrainingTemplates.Install();
     }
 }

@@ -139,7 +139,7 @@ public static class BlockTemplates
         return o;
     }
 
-    private static SceneObject Action<T>(string name, Action<T> kind) where T : WheelLogic, new()
+    internal static SceneObject Action<T>(string name, Action<T> kind) where T : WheelLogic, new()
     {
         var o = Root(name, Size, Size, new Vector4(0.2f, 0.4f, 0.9f, 1f));
         var b = Named<ActionBlock>(o, name);
@@ -155,7 +155,7 @@ public static class BlockTemplates
         return o;
     }
 
-    private static SceneObject Pause()
+    internal static SceneObject Pause()
     {
         var o = Root("Pause", Size, Size, new Vector4(0.9f, 0.6f, 0.1f, 1f));
         var b = Named<PauseBlock>(o, "Pause");
@@ -165,7 +165,7 @@ public static class BlockTemplates
         return o;
     }
 
-    private static SceneObject Led()
+    internal static SceneObject Led()
     {
         var o = Root("Led", Size, Size, new Vector4(0.9f, 0.9f, 0.2f, 1f));
         var b = Named<LedBlock>(o, "Led");
@@ -183,11 +183,12 @@ public static class BlockTemplates
         return o;
     }
 
-    private static SceneObject Audio<T>(string name, SoundLists kind, int defaultId) where T : StreamLogic, new()
+    internal static SceneObject Audio<T>(string name, SoundLists kind, int defaultId) where T : StreamLogic, new()
     {
         var o = Root(name, Size, Size, new Vector4(0.8f, 0.3f, 0.8f, 1f));
         var b = Named<AudioBlock>(o, name);
-        o.AddComponent<T>();
+        // The training game draws a built-in sound block's sound from the shared choice.
+        if (o.AddComponent<T>() is PlayAudioLogic sound) sound.randomizer = Resources.Load<ParametersRandomizer>(TrainingTemplates.SoundChoice);
         b.AudioType = kind;
         b.defaultSoundId = defaultId;
         ChainParts(o, Size, Size);

@@ -138,7 +138,7 @@ public static class ShellScenes
         switch (scene)
         {
             case "RealTime": root.AddComponent<GUI_RealTime>(); break;
-            case "Training": root.AddComponent<GUI_Training>(); break;
+            case "Training": TrainingScene.Build(root); break;
             case "VoiceMod": root.AddComponent<GUI_VoiceModulator>(); break;
             case "BlocksProg":
             case "EditProcedure":
@@ -146,7 +146,8 @@ public static class ShellScenes
                 ProgramScreen.Build(root, procedureEditor: scene == "EditProcedure");
                 break;
         }
-        Shell(root, back: true);
+        var shell = Shell(root, back: true);
+        if (scene == "Training") TrainingScene.Wire(root, shell);
         root.SetActive(true);
     }
 

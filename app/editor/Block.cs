@@ -69,11 +69,25 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         firstDrag = false;
     }
 
-    /// <summary>The hold timer, then the training hook: a drag is reported once per completed hold (the training screen's calls come with that screen).</summary>
+    /// <summary>
+    /// The hold timer, then the training hook: in the training game a drag is reported once, when it has
+    /// become valid: after the hold, or at once for a block new from the palette, which nobody held.
+    /// </summary>
     protected override void OnFrame()
     {
         StepHold();
-        effectiveTrainingDrag = trashActive;
+        var drag = DraggableItemsManager.instance;
+        if (!trashActive && !(firstDrag && drag != null && drag.currentItem == this))
+        {
+            effectiveTrainingDrag = false;
+            return;
+        }
+        if (effectiveTrainingDrag) return;
+        effectiveTrainingDrag = true;
+        var training = GUI_Training.instance;
+        if (GameManager.activeGameState != GAME_STATE.TRAINING || training == null) return;
+        training.OnStartDrag(gameObject, firstDrag);
+        if (!firstDrag) GUI_Training.UpdateBlockSlot(this);
     }
 
     // ---- sizes, anchors, colliders ----

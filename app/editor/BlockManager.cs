@@ -294,7 +294,11 @@ public sealed class BlockManager : Behaviour
         if (m == null) return;
         if (GameManager.activeGameState == GAME_STATE.TRAINING)
         {
-            if (m.blocksContainer != null) b.transform.SetParent(m.blocksContainer.transform, true);
+            if (m.blocksContainer != null)
+            {
+                b.transform.SetParent(m.blocksContainer.transform, true);
+                GUI_Training.MoveButtonPanel(m.blocksContainer.transform, true);
+            }
             m.deleting = IsInTrash(b);
             return;
         }
@@ -380,8 +384,9 @@ public sealed class BlockManager : Behaviour
         if (m == null) return;
         if (GameManager.activeGameState == GAME_STATE.TRAINING)
         {
-            // The training slots belong to the training game; without them a dropped block is discarded.
-            Destroy(b.gameObject);
+            if (m.deleting) Destroy(b.gameObject);
+            else GUI_Training.TrainingPlace(b.gameObject);
+            if (m.canvas != null) GUI_Training.MoveButtonPanel(m.canvas.transform, false);
             ActivateTrashZone(false);
             return;
         }

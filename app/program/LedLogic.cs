@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Game;
 
 /// <summary>
@@ -123,7 +125,7 @@ public sealed class LedLogic : TimedLogic
 
     public override void TrainingSetup()
     {
-        led_mode = (LedMode)Random.Shared.Next(1, 4);
+        led_mode = (LedMode)RandomSource.Range(1, 4);
         time = 2f;
     }
 

@@ -1,7 +1,12 @@
+using Platform;
+
 namespace Game;
 
-/// <summary>The training game's choice of built-in sounds: catalogue ids that a sound block may play (scene data).</summary>
-public sealed class ParametersRandomizer
+/// <summary>
+/// The training game's choice of built-in sounds: catalogue ids that a sound block of a reference
+/// sequence may play. A data asset: the sound blocks' logics refer to one shared instance.
+/// </summary>
+public sealed class ParametersRandomizer : HostObject
 {
     public List<int> trainingSoundID = new();
 }

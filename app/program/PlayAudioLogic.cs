@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Game;
 
 /// <summary>Plays one of the robot's built-in sounds on its speaker.</summary>
@@ -19,8 +21,8 @@ public sealed class PlayAudioLogic : StreamLogic
 
     public override void TrainingSetup()
     {
-        var ids = randomizer?.trainingSoundID;
-        if (ids is { Count: > 0 }) Choose(ids[Random.Shared.Next(0, ids.Count)]);
+        var ids = randomizer != null ? randomizer.trainingSoundID : null;
+        if (ids is { Count: > 0 }) Choose(ids[RandomSource.Range(0, ids.Count)]);
     }
 
     public override void DefaultSetup()
