@@ -66,7 +66,8 @@ public static class VoiceModScene
 
         Row(o, screen);
 
-        var wait = Stretch(o, "WaitFilter");
+        // Over the row and the effect slider while an effect is applied; the other buttons stay in reach.
+        var wait = Rect(o, "WaitFilter", Bottom, new Vector2(0, 250), new Vector2(1800, 380));
         Image(wait, Shade);
         wait.SetActive(false);
         screen.waitFilter = wait;
@@ -130,6 +131,7 @@ public static class VoiceModScene
         var rt = b.rectTransform!;
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
         Image(b, new Vector4(1f, 1f, 1f, 0.01f));
         b.AddComponent<Button>();
         var item = b.AddComponent<SoundFilterItem>();

@@ -280,7 +280,7 @@ public class GUI_VoiceModulator : Behaviour
             if (rec == null || !rec.SendAudioToRobot())
             {
                 DebugLog.Warning("Robot play refused: " + (rec == null ? "there is no recording controller"
-                    : rec.baseSamples.Count == 0 ? "there is no clip" : "a recording is still running"));
+                    : TakeRuns() || rec.is_recording || rec.was_recording ? "a recording is still running" : "there is no clip"));
                 playing = wasPlaying;
                 Enable(playBtn, playOn);
                 Enable(stopPlayBtn, stopOn);
