@@ -158,6 +158,17 @@ public sealed class VoiceModulatorTests
     }
 
     [Fact]
+    public void A_microphone_slow_to_start_still_fills_the_take_beside_the_robot_links_microphone()
+    {
+        using var rig = new VoiceRig(Tone(), micDelay: 0.2f);
+        RecordFor(rig, 1f);
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        // The take starts once the microphone delivers.
+        Assert.InRange(Recorder.PlayDuration, 0.7f, 0.85f);
+        Assert.InRange(Recorder.baseSamples.Max(), 0.45f, 0.5f);
+    }
+
+    [Fact]
     public void Delete_during_a_take_ends_it_so_that_the_next_record_starts_a_new_one()
     {
         using var rig = new VoiceRig(Tone());

@@ -27,12 +27,13 @@ internal sealed class VoiceRig : IDisposable
     /// <param name="feed">What the microphone hears (silence when none).</param>
     /// <param name="robot">A robot in range, connected from the main menu.</param>
     /// <param name="sounds">The stored count of effects that the training game unlocked.</param>
-    public VoiceRig(MicFeed? feed = null, bool robot = false, int? sounds = null)
+    /// <param name="micDelay">Seconds the microphone takes to deliver its first sample after a start.</param>
+    public VoiceRig(MicFeed? feed = null, bool robot = false, int? sounds = null, float micDelay = 0f)
     {
         SimulatedRobot? r = null;
         Shell = new ShellRig(setup: s =>
         {
-            Microphones.SetDevices(new MicrophoneDevice(Microphones.DefaultDeviceName, feed ?? MicFeed.Silence));
+            Microphones.SetDevices(new MicrophoneDevice(Microphones.DefaultDeviceName, feed ?? MicFeed.Silence) { StartDelaySeconds = micDelay });
             if (sounds is int n) Settings.SetInt(GUI_VoiceModulator.SoundsKey, n);
             if (robot) r = s.AddRobot("C0:00:00:00:00:05", -50);
         });
