@@ -173,8 +173,8 @@ public class GUI_VoiceModulator : Behaviour
 
     /// <summary>
     /// Runs the progress bar and the waveform over a playback, or over a recording: a recording's
-    /// run lasts the recorder's limit and ends the take as the stop button does once the recorder
-    /// stopped (or, when the microphone never delivers, once the take had as long again to start).
+    /// run lasts the recorder's limit and ends the recording as the stop button does once the
+    /// recorder stopped (or, when the microphone never delivers, once the take had as long again to start).
     /// </summary>
     private IEnumerator ProgressRun(bool recording)
     {
@@ -198,7 +198,12 @@ public class GUI_VoiceModulator : Behaviour
         }
         if (recording)
         {
-            StopRecord(true);
+            // A recorder stopped at its limit hands its take to the recording controller in the
+            // controller's next step, which also stops the microphone; the screen waits for that
+            // step rather than take the take over a second time.
+            if (!TakeRuns()) yield return null;
+            if (rec != null && rec.is_recording) StopRecord(true);
+            else ShowRecordingEnded(true);
             yield break;
         }
         if (playSlider != null && playSlider.value < 1f) playSlider.value = 1f;
@@ -243,11 +248,17 @@ public class GUI_VoiceModulator : Behaviour
     /// <summary>Ends the take; the progress value and the effect slider stay as they are.</summary>
     public void StopRecord(bool switchBtn)
     {
+        ShowRecordingEnded(false);
+        var rec = MySamplesRecorder.instance;
+        if (rec != null) rec.OnRecStop();
+        if (switchBtn) SwitchButtons(VoiceModBtn.PLAY);
+    }
+
+    private void ShowRecordingEnded(bool switchBtn)
+    {
         StopRoutines();
         StopWave();
         playing = false;
-        var rec = MySamplesRecorder.instance;
-        if (rec != null) rec.OnRecStop();
         if (switchBtn) SwitchButtons(VoiceModBtn.PLAY);
     }
 

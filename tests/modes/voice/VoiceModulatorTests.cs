@@ -138,23 +138,28 @@ public sealed class VoiceModulatorTests
     }
 
     [Fact]
-    public void A_take_shows_RECSTOP_exactly_while_the_recorder_records_and_ends_at_the_recorders_limit()
+    public void A_take_shows_RECSTOP_exactly_while_it_runs_and_ends_at_the_recorders_limit()
     {
         using var rig = new VoiceRig(Tone());
         rig.Tap("Record");
         float started = HostClock.Time;
+        int lag = 0;
         while (rig.State == "RECSTOP" && HostClock.Time - started < 11f)
         {
-            Assert.True(Recording, "RECSTOP while the recorder no longer records");
+            // The recording controller takes the stopped recorder's take over in its next step.
+            Assert.True(Recorder.is_recording, "RECSTOP after the take was handed over");
+            if (!Recording) lag++;
             rig.Host.Frames(1);
         }
         Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
         Assert.False(Recording);
+        Assert.True(lag <= 1);
         Assert.InRange(HostClock.Time - started, 5f, 5.1f);
         Assert.Equal(240_000, Recorder.baseSamples.Count);
         Assert.InRange(Progress, 0.99f, 1f);
-        // Ended as the stop button ends it: the microphone stays on.
-        Assert.True(Mic.stateRecording);
+        // The controller stopped the microphone, as it does at the limit.
+        Assert.False(Mic.stateRecording);
+        Assert.Equal(1, rig.Host.Log.Count(l => l.Message == "recorder.record 240000"));
     }
 
     [Fact]
