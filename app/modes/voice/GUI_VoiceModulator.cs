@@ -13,7 +13,7 @@ namespace Game;
 /// </summary>
 public class GUI_VoiceModulator : Behaviour
 {
-    /// <summary>Progress seconds of a playback whose clip has no length.</summary>
+    /// <summary>Progress seconds of a playback whose clip has no length, and of a take without a limit.</summary>
     public const float DURATION = 10.0f;
 
     /// <summary>The most effects the training game unlocks beyond the base ones.</summary>
@@ -184,7 +184,7 @@ public class GUI_VoiceModulator : Behaviour
         if (requireSlider) EnableFilterSlider(false);
         var rec = MySamplesRecorder.instance;
         float duration = recording
-            ? (rec == null ? DURATION : rec.record_max_length_seconds)
+            ? (rec != null && rec.record_max_length_seconds > 0f ? rec.record_max_length_seconds : DURATION)
             : (rec != null && rec.PlayDuration > 0f ? rec.PlayDuration : DURATION);
         float step = 1f / duration;
         float limit = recording ? 2f * duration : duration;

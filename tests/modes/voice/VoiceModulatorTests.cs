@@ -207,7 +207,7 @@ public sealed class VoiceModulatorTests
     public void Effects_are_chosen_cleared_and_tuned_and_locked_ones_stay_silent()
     {
         using var rig = new VoiceRig();
-        Assert.True(rig.Sounds(() => rig.Pick(0)));
+        Assert.True(rig.Heard(() => rig.Pick(0)));
         Assert.Equal("REC off:Save | VOCE ACUTA | slider 1.5 [1-2] on", rig.Describe());
 
         // The step buttons move a tenth of the range and stop at its ends.
@@ -233,7 +233,7 @@ public sealed class VoiceModulatorTests
         Assert.InRange(Modulator.ScrollContent!.offsetMin.X, -940f, -870f);
         Assert.EndsWith("speed 0 arrows <>", rig.DescribeRow());
         Assert.Equal("REC off:Save | ACCELERATO | slider 0.63 [0.25-1] on", rig.Describe());
-        Assert.False(rig.Sounds(() => rig.Ui.Tap(Slot(6))));
+        Assert.False(rig.Heard(() => rig.Ui.Tap(Slot(6))));
         rig.Host.Frames(5);
         Assert.Equal("REC off:Save | ACCELERATO | slider 0.63 [0.25-1] on", rig.Describe());
         Assert.Equal(5, rig.Usable);
@@ -320,7 +320,7 @@ public sealed class VoiceModulatorTests
         // Filter taps are refused during a playback (the click still sounds), and after a load during one
         // until a playback ends.
         rig.Tap("Play");
-        Assert.True(rig.Sounds(() => rig.Ui.Tap(Slot(1))));
+        Assert.True(rig.Heard(() => rig.Ui.Tap(Slot(1))));
         rig.Host.Seconds(0.5f);
         Assert.Equal("PLAYSTOP off:RobotPlay | VOCE ACUTA | slider 1.5 [1-2] off", rig.Describe());
         rig.Load("Ciao");
@@ -340,6 +340,6 @@ public sealed class VoiceModulatorTests
         rig.Host.Frames(2);
         Assert.Equal("MainMenu", Scenes.ActiveName);
         Assert.Equal(GAME_STATE.MAIN_MENU, GameManager.activeGameState);
-        Assert.False(rig.Sounds(() => rig.Host.Seconds(0.2f)));
+        Assert.False(rig.Heard(() => rig.Host.Seconds(0.2f)));
     }
 }

@@ -114,7 +114,7 @@ internal sealed class VoiceRig : IDisposable
         + (Ui.Shows(Screen + "/LeftArrow") ? "<" : "") + (Ui.Shows(Screen + "/RightArrow") ? ">" : "");
 
     /// <summary>Whether the tablet made a sound during the gesture (the screen is otherwise silent).</summary>
-    public bool Sounds(Action gesture)
+    public bool Heard(Action gesture)
     {
         var tap = AudioEngine.StartTap();
         gesture();
