@@ -6,6 +6,9 @@ namespace Tests.Platform;
 /// <summary>An emitter's latest output, as a view of it reads it on the main thread.</summary>
 public sealed class EmitterOutputTests : HostTest
 {
+    /// <summary>The most samples an emitter keeps for a read.</summary>
+    private const int MostKept = 16384;
+
     private sealed class AddQuarter : Behaviour, IAudioFilter
     {
         public void OnAudioBlock(float[] data, int channels)
@@ -44,13 +47,13 @@ public sealed class EmitterOutputTests : HostTest
 
         // Fewer frames kept than asked: zeros first.
         var fresh = Ramp();
-        var many = new float[16384];
+        var many = new float[MostKept];
         fresh.LatestOutput(many, 0);
         fresh.Play();
         host.Frames(6);
         fresh.LatestOutput(many, 0);
         int kept = Array.FindIndex(many, v => v != 0f);
-        Assert.InRange(kept, 1, 16384 - 4096);
+        Assert.InRange(kept, 1, MostKept - 4096);
         Assert.All(many[..kept], v => Assert.Equal(0f, v));
 
         e.Stop();
@@ -60,7 +63,7 @@ public sealed class EmitterOutputTests : HostTest
     }
 
     [Theory]
-    [InlineData(16385, 0)]
+    [InlineData(MostKept + 1, 0)]
     [InlineData(16, 2)]
     [InlineData(16, -1)]
     public void It_refuses_more_than_it_keeps_and_channels_the_output_lacks(int samples, int channel)
@@ -76,7 +79,7 @@ public sealed class EmitterOutputTests : HostTest
         wall.StartIn("Main");
         const int frames = 4800;
         var e = Ramp(frames);
-        var into = new float[OutputHistoryLength];
+        var into = new float[MostKept];
         e.LatestOutput(into, 0);
         e.Play();
         wall.Frames(1);
@@ -97,6 +100,4 @@ public sealed class EmitterOutputTests : HostTest
         }
         Assert.True(reads > 10);
     }
-
-    private const int OutputHistoryLength = 16384;
 }
