@@ -11,7 +11,7 @@ namespace VoxletHost;
 /// program dragged together from the palette, run on the robot, saved under a name, reset, loaded back
 /// and run again; then N more seconds in the scene. The app's own log goes to "voxlet.log" in the data folder.
 /// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME (start
-/// elsewhere than the main menu; only the connection is run), --drive (also drive the robot live and play
+/// elsewhere than the main menu; only the connection is run, and in VoiceMod the voice modulator's road), --drive (also drive the robot live and play
 /// a sound on it), --log (the app's log on the console instead), --screen (print a text picture of the
 /// visible screen at the end), --lang CODE (the phone's language, "it" by default), --deployment FILE
 /// (the deployment's settings, such as the help desk).
@@ -65,6 +65,7 @@ public static class Program
         {
             AppScenes.Install();
             road.Install();
+            if (scene == VoiceModRoad.Scene) VoiceModRoad.Install();
             DeploymentSettings.Use(deployment);
         }, new RuntimeOptions
         {
@@ -77,6 +78,7 @@ public static class Program
         if (ok && drive) ok = new VoiceRoad(Run).Play();
         if (ok && scene == ShellScenes.MainMenu) ok = new EditorRoad(host, Run).Run();
         if (ok && scene == "Training") ok = new TrainingRoad(host, Run).Run();
+        if (ok && scene == VoiceModRoad.Scene) ok = new VoiceModRoad(host, Run).Run();
         Run(seconds);
         if (screen) Console.Write(host.Ui.Dump());
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");

@@ -79,6 +79,7 @@ public class Mic : Behaviour
     public void StartMic()
     {
         DebugLog.Log("StartMic()");
+        s_mic = this;
         stateRecording = true;
         success = false;
         tried = false;
@@ -105,7 +106,9 @@ public class Mic : Behaviour
 
     protected override void OnFrame()
     {
-        if (stateRecording && !success) ResetRecording();
+        // Only the component that was asked retries: the capture state is shared by every microphone
+        // component, and another one's retry would play the capture on its own emitter instead.
+        if (stateRecording && !success && s_mic == this) ResetRecording();
     }
 
     protected override void OnAppFocus(bool focused)

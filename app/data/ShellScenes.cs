@@ -139,7 +139,7 @@ public static class ShellScenes
         {
             case "RealTime": root.AddComponent<GUI_RealTime>(); break;
             case "Training": TrainingScene.Build(root); break;
-            case "VoiceMod": root.AddComponent<GUI_VoiceModulator>(); break;
+            case "VoiceMod": VoiceModScene.Build(root); break;
             case "BlocksProg":
             case "EditProcedure":
                 EditorScene.Build(root);

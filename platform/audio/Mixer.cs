@@ -35,7 +35,12 @@ internal sealed class Mixer
         {
             var e = v.Emitter;
             var block = v.Block;
-            if (!e.Render(block, frames, channels, rate)) continue;
+            var kept = e.KeptOutput;
+            if (!e.Render(block, frames, channels, rate))
+            {
+                kept?.WriteSilence(frames);
+                continue;
+            }
             foreach (var f in v.Filters)
             {
                 try { f.OnAudioBlock(block, channels); }
@@ -44,6 +49,7 @@ internal sealed class Mixer
                     if (v.Faulted.Add(f)) DebugLog.Error("Audio filter " + f.GetType().Name + " on '" + e.name + "' failed: " + ex.GetType().Name + ": " + ex.Message);
                 }
             }
+            kept?.Write(block, frames);
             var group = e.outputGroup;
             float gain = HostObject.Alive(group) ? group!.Gain : 1f;
             if (gain == 0f) continue;

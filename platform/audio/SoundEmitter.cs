@@ -27,6 +27,9 @@ public sealed class SoundEmitter : Behaviour
     [NonSerialized] private int cursorSeekGen;
     [NonSerialized] private volatile int endedGen = -1;
 
+    // Made by the first read of the output; until then the mixer keeps nothing for this emitter.
+    [NonSerialized] private volatile OutputHistory? kept;
+
     /// <summary>The clip; another clip given while playing plays from its own start.</summary>
     public SoundClip? clip
     {
@@ -98,6 +101,26 @@ public sealed class SoundEmitter : Behaviour
         playing = false;
         playGen++;
     }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the newest <c>into.Length</c> samples of one output channel
+    /// of this emitter after its object's filters, oldest first: a consistent copy while the audio
+    /// thread writes, zeros where nothing played yet and while it does not sound. The first call makes
+    /// the mixer keep this emitter's output from then on (the rest pay nothing), so it sees zeros.
+    /// Main thread; allocates nothing after the first call.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">More than 16,384 samples, or no such output channel.</exception>
+    public void LatestOutput(float[] into, int channel)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (into.Length > OutputHistory.MaxFrames)
+            throw new ArgumentOutOfRangeException(nameof(into), into.Length, "at most " + OutputHistory.MaxFrames + " samples are kept");
+        if ((uint)channel >= (uint)AudioEngine.OutputChannels) throw new ArgumentOutOfRangeException(nameof(channel), channel, "no such output channel");
+        (kept ??= new OutputHistory(AudioEngine.OutputChannels)).Read(into, channel);
+    }
+
+    /// <summary>Where the mixer keeps this emitter's output; none until it is first read (audio thread).</summary>
+    internal OutputHistory? KeptOutput => kept;
 
     protected internal override void OnEnabled()
     {
