@@ -142,12 +142,16 @@ public static class ShellScenes
             case "VoiceMod": root.AddComponent<GUI_VoiceModulator>(); break;
             case "BlocksProg":
             case "EditProcedure":
+            case TutorialScene.Tutorial:
+            case TutorialScene.EditTutorial:
                 EditorScene.Build(root);
-                ProgramScreen.Build(root, procedureEditor: scene == "EditProcedure");
+                ProgramScreen.Build(root, procedureEditor: scene is "EditProcedure" or TutorialScene.EditTutorial);
                 break;
         }
         Shell(root, back: true);
         root.SetActive(true);
+        // After the screen's own components: the tutorial starts once the editor has its Start block.
+        if (scene is TutorialScene.Tutorial or TutorialScene.EditTutorial) TutorialScene.Build(root, scene);
     }
 
     // ---- what every screen carries ----
