@@ -53,12 +53,16 @@ internal sealed class TutorialRig : IDisposable
     public static List<Step> Steps => TutorialRuntime.currentTutorial?.steps ?? [];
 
     /// <summary>The step machine in one line: the step, its kind and action, the registry's size and the next template.</summary>
-    public static string Outline()
+    public static string Outline() =>
+        At() + ", registry " + TutorialRuntime.tutorialRegister.Count + ", template " + BlockProgramTutorial.sequenceCount
+        + (TutorialRuntime.tutorialEnded ? ", ended" : "");
+
+    /// <summary>The current step: its index, kind and action ("step 4 ACTION CLICK").</summary>
+    public static string At()
     {
         var step = TutorialRuntime.stepIndex >= 0 && TutorialRuntime.stepIndex < Steps.Count ? Steps[TutorialRuntime.stepIndex] : null;
         var what = step is null ? "-" : step.stepType == StepType.ACTION || step.stepType == StepType.NEW_PHASE ? step.stepType + " " + step.action : step.stepType.ToString();
-        return "step " + TutorialRuntime.stepIndex + " " + what + ", registry " + TutorialRuntime.tutorialRegister.Count
-            + ", template " + BlockProgramTutorial.sequenceCount + (TutorialRuntime.tutorialEnded ? ", ended" : "");
+        return "step " + TutorialRuntime.stepIndex + " " + what;
     }
 
     /// <summary>The scene's canvas root ("Tutorial" or "EditTutorial").</summary>
@@ -158,4 +162,28 @@ internal sealed class TutorialRig : IDisposable
         Rig.Dispose();
         Assert.True(thrown.Count == 0, string.Join("\n", thrown));
     }
+}
+
+/// <summary>Small tutorials for the rig, written as the content file holds them.</summary>
+internal static class Fixture
+{
+    public static object Popup(string text = "$T_0001$Ciao") => new { stepType = "POPUP", displayText = text };
+
+    public static object Act(string action, string tag = "", string name = "", float value = 0f, string hint = "") =>
+        new { stepType = "ACTION", action, tag, nameInScene = name, inputValue = value, displayText = hint };
+
+    public static object Phase(string hint = "$T_0006$Ecco") => new { stepType = "NEW_PHASE", action = "NONE", displayText = hint };
+
+    public static object Wait(float seconds) => new { stepType = "WAIT", inputValue = seconds };
+
+    /// <summary>One tutorial of these steps, with these block templates for its placing steps.</summary>
+    public static string Json(string[] templates, params object[] steps) =>
+        System.Text.Json.JsonSerializer.Serialize(new
+        {
+            glow = "TutorialGlow",
+            curve = new[] { new { time = 0f, value = 1f }, new { time = 1f, value = 1f } },
+            tutorials = new[] { new { templates, steps } },
+        });
+
+    public static string Json(params object[] steps) => Json([], steps);
 }
