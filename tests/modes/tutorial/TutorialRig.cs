@@ -121,7 +121,7 @@ internal sealed class TutorialRig : IDisposable
     /// onto its ghost: the block's left probe (at 95 % of its x) lands on the snap collider that the
     /// ghost stands at.
     /// </summary>
-    public void DragToGhost(string entryPath, float w = BlockTemplates.Size) => DragTo(entryPath, Flat(Ghost.transform.position), w);
+    public void DragToGhost(string entryPath, float w = BlockTemplates.Size) => DragTo(entryPath, Editor.EditorRig.Flat(Ghost.transform.position), w);
 
     /// <summary>Drags the palette entry's block so that its pivot ends near <paramref name="at"/>, as <see cref="DragToGhost"/> does.</summary>
     public void DragTo(string entryPath, Vector2 at, float w = BlockTemplates.Size)
@@ -152,8 +152,6 @@ internal sealed class TutorialRig : IDisposable
             return box != null && box.enter && box.text != null ? box.text.text : null;
         }
     }
-
-    public static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
 
     /// <summary>No step may have thrown: the loop logs an exception and goes on.</summary>
     public void Dispose()
