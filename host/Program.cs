@@ -11,7 +11,7 @@ namespace VoxletHost;
 /// program dragged together from the palette, run on the robot, saved under a name, reset, loaded back
 /// and run again; then N more seconds in the scene. The app's own log goes to "voxlet.log" in the data folder.
 /// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME (start
-/// elsewhere than the main menu; only the connection is run), --drive (also drive the robot live and play
+/// elsewhere than the main menu; only the connection is run, and for "Tutorial" the whole tutorial is walked), --drive (also drive the robot live and play
 /// a sound on it), --log (the app's log on the console instead), --screen (print a text picture of the
 /// visible screen at the end), --lang CODE (the phone's language, "it" by default), --deployment FILE
 /// (the deployment's settings, such as the help desk).
@@ -72,8 +72,11 @@ public static class Program
         });
         DebugLog.Log("Voxlet host: starting in " + scene);
         Console.WriteLine("The app starts in " + scene + ".");
+        // The tutorial is entered in its game state, as the main menu's entry sets it.
+        bool tutorial = scene == TutorialScene.Tutorial;
+        if (tutorial) GameManager.activeGameState = GAME_STATE.TUTORIAL;
         host.StartIn(scene);
-        bool ok = road.Drive(host, drive);
+        bool ok = tutorial ? new TutorialRoad(host, Run, road).Run() : road.Drive(host, drive);
         if (ok && drive) ok = new VoiceRoad(Run).Play();
         if (ok && scene == ShellScenes.MainMenu) ok = new EditorRoad(host, Run).Run();
         Run(seconds);
