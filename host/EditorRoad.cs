@@ -126,7 +126,7 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
     }
 
     /// <summary>The start point, then ten equal steps to each further point.</summary>
-    private static IEnumerable<Vector2> Route(Vector2 from, params Vector2[] points)
+    internal static IEnumerable<Vector2> Route(Vector2 from, params Vector2[] points)
     {
         yield return from;
         var at = from;

@@ -11,7 +11,7 @@ namespace VoxletHost;
 /// program dragged together from the palette, run on the robot, saved under a name, reset, loaded back
 /// and run again; then N more seconds in the scene. The app's own log goes to "voxlet.log" in the data folder.
 /// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME (start
-/// elsewhere than the main menu; only the connection is run, and for "Tutorial" the whole tutorial is walked), --drive (also drive the robot live and play
+/// elsewhere than the main menu; only the connection is run), --drive (also drive the robot live and play
 /// a sound on it), --log (the app's log on the console instead), --screen (print a text picture of the
 /// visible screen at the end), --lang CODE (the phone's language, "it" by default), --deployment FILE
 /// (the deployment's settings, such as the help desk).

@@ -133,14 +133,7 @@ internal sealed class TutorialRoad(HostHarness host, Action<float> run, RobotRoa
         var at = ghost.transform.position;
         // The block's left probe sits at 95 % of its x: it lands on the snap collider the ghost stands at.
         var grip = new Vector2((at.X - 5f) / 0.95f + w / 2, at.Y);
-        var points = new List<Vector2> { from };
-        var corner = from;
-        foreach (var p in new[] { new Vector2(from.X, from.Y + 150f), new Vector2(1850f, from.Y + 150f), new Vector2(1850f, 650f), grip })
-        {
-            for (int i = 1; i <= 10; i++) points.Add(corner + (p - corner) * i / 10f);
-            corner = p;
-        }
-        Ui.DragAlong([.. points]);
+        Ui.DragAlong([.. EditorRoad.Route(from, new Vector2(from.X, from.Y + 150f), new Vector2(1850f, from.Y + 150f), new Vector2(1850f, 650f), grip)]);
         run(0.05f);
     }
 

@@ -366,6 +366,21 @@ public sealed class StepMachineTests
         Assert.Single(Editor.EditorRig.Popups);
     }
 
+    /// <summary>Its start empties the working folder, which outside a tutorial state is the child's own.</summary>
+    [Fact]
+    public void The_tutorial_scene_outside_a_tutorial_state_keeps_the_childs_working_folder()
+    {
+        using var rig = new TutorialRig(content: Json(Popup()), start: false);
+        var kept = Storage.DataPath + SchemeSerializer.CURRENT_FOLDER + "keep.txt";
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllText(kept, "the child's");
+        GameManager.activeGameState = GAME_STATE.PROGRAM;
+        Scenes.Load(TutorialScene.Tutorial);
+        rig.Host.Frames(2);
+        Assert.True(File.Exists(kept));
+        Assert.Contains(rig.Host.Errors, e => e.Message.Contains("is no tutorial state", StringComparison.Ordinal));
+    }
+
     // ---- what the data leaves open ----
 
     [Theory]

@@ -24,6 +24,8 @@ public sealed class TutorialWalkTests
         Assert.True(rig.Ui.Shows(Simple + "/Holder/PopupImage"));
         Assert.Equal((Key("$_0004$TUTORIAL"), Key("T_0001")), rig.Ok());
         Assert.Equal("step 2 ACTION PLACE, registry 1, template 1", Outline());
+        // The hub's way back into the tutorial belongs to the procedure editor only.
+        Assert.False(rig.Ui.Shows(Hub + "/TutorialButton"));
         Assert.Single(SceneObject.Find(Root + "/Palette/List/Viewport/Content")!.Children, c => c.name == "HIGHLIGHT");
         Assert.True(Live.lastHand != null && Live.lastHand.enabled);
         rig.Host.Seconds(2.5f);
@@ -73,6 +75,7 @@ public sealed class TutorialWalkTests
         Assert.Equal(GAME_STATE.EDIT_TUTORIAL, GameManager.activeGameState);
         Assert.Equal("step 27 POPUP, registry 14, template 7", Outline());
         Assert.Null(rig.Host.Find(Root + "/Toolbar/Save"));
+        Assert.Equal(Key("_0187"), rig.Ui.TextOf(Hub + "/TutorialButton"));
         Assert.NotNull(rig.Host.Get(Root + "/Shell/" + BlockProgramTutorial.BackName).GetComponent<TutorialObject>());
         rig.Ok();
         rig.DragToGhost(Palette("Entry_Move"));
@@ -85,6 +88,7 @@ public sealed class TutorialWalkTests
         Assert.Equal(TutorialScene.Tutorial, Scenes.ActiveName);
         Assert.Equal("step 31 POPUP, registry 16, template 8", Outline());
         Assert.Equal("", Describe());
+        Assert.False(rig.Ui.Shows(Hub + "/TutorialButton"));
         Assert.True(File.Exists(Storage.DataPath + SchemeSerializer.TUTORIAL_FOLDER + "P1.prc"));
         Assert.False(Directory.Exists(Storage.DataPath + SchemeSerializer.CURRENT_FOLDER));
         rig.Ok();
