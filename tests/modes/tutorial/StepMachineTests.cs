@@ -86,6 +86,8 @@ public sealed class StepMachineTests
         Assert.Equal("step 4 WAIT", At());
         Assert.True(LogicBlockManager.isPlaying);
         Assert.True(BlockProgramTutorial.waiting);
+        // The start handler stays: a later start press, with Start enabled, completes that step too.
+        Assert.NotNull(((StartBlock)Editor.EditorRig.Start).onStartPressed);
         var stop = Editor.EditorRig.Start.transform.Find("ico_stop")!.GetComponent<Button>()!;
         Assert.False(stop.interactable);
         rig.Host.Seconds(1.5f);

@@ -22,13 +22,12 @@ internal sealed class TutorialRig : IDisposable
     public readonly SimulatedRobot? Robot;
 
     /// <param name="content">The tutorial content file's text in place of the shipped one.</param>
-    public TutorialRig(bool connect = false, string? content = null, Action? setup = null, bool start = true)
+    public TutorialRig(bool connect = false, string? content = null, bool start = true)
     {
         Rig = new RobotRig(audioObjects: false, setup: _ =>
         {
             AppScenes.Install();
             if (content != null) Resources.Register(TutorialContent.Path, new TextAsset("editor", content));
-            setup?.Invoke();
         });
         if (connect) Robot = Rig.ConnectedRobot();
         new SceneObject("GameManager").AddComponent<GameManager>();
@@ -47,8 +46,14 @@ internal sealed class TutorialRig : IDisposable
     public HostHarness Host => Rig.Host;
     public ScreenDriver Ui => Host.Ui;
 
-    public static BlockProgramTutorial Live => TutorialRuntime.instance as BlockProgramTutorial
-        ?? throw new InvalidOperationException("no tutorial runtime");
+    public static BlockProgramTutorial Live
+    {
+        get
+        {
+            var runtime = TutorialRuntime.instance;
+            return runtime != null && runtime is BlockProgramTutorial t ? t : throw new InvalidOperationException("no tutorial runtime");
+        }
+    }
 
     public static List<Step> Steps => TutorialRuntime.currentTutorial?.steps ?? [];
 
