@@ -73,8 +73,11 @@ public static class Program
         });
         DebugLog.Log("Voxlet host: starting in " + scene);
         Console.WriteLine("The app starts in " + scene + ".");
+        // The tutorial is entered in its game state, as the main menu's entry sets it.
+        bool tutorial = scene == TutorialScene.Tutorial;
+        if (tutorial) GameManager.activeGameState = GAME_STATE.TUTORIAL;
         host.StartIn(scene);
-        bool ok = road.Drive(host, drive);
+        bool ok = tutorial ? new TutorialRoad(host, Run, road).Run() : road.Drive(host, drive);
         if (ok && drive) ok = new VoiceRoad(Run).Play();
         if (ok && scene == ShellScenes.MainMenu) ok = new EditorRoad(host, Run).Run();
         if (ok && scene == "Training") ok = new TrainingRoad(host, Run).Run();

@@ -14,5 +14,6 @@ public static class AppScenes
         ShellScenes.Install();
         BlockTemplates.Install();
         TrainingTemplates.Install();
+        TutorialScene.Install();
     }
 }

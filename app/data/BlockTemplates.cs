@@ -18,6 +18,9 @@ public static class BlockTemplates
 
     private static readonly Vector2 LeftMiddle = new(0f, 0.5f);
 
+    /// <summary>The tag of the time widgets of the action, LED and pause blocks.</summary>
+    public const string ParamTimeTag = "ParamTime";
+
     public static void Install()
     {
         Register("Start", Start);
@@ -105,6 +108,8 @@ public static class BlockTemplates
     private static SceneObject Widget(SceneObject o, string name, float x, float y, float w, Block block, string? tooltip, string? text = null)
     {
         var p = Part(o, name, x, y, w, 40f);
+        // The guided tutorial finds a block's option widgets by tag; a time widget completes a step by its own click.
+        p.tag = name == "Param_Time" ? ParamTimeTag : Tutorial.TutorialListener.ParamTag;
         p.AddComponent<ImageView>();
         var b = p.AddComponent<Button>();
         if (tooltip is not null) b.onClick.AddCall(new SceneCall(block, nameof(Block.OpenTooltip), CallArgument.Fixed, Tooltip(tooltip)));
@@ -128,6 +133,8 @@ public static class BlockTemplates
         var o = Root("Start", Size, Size, new Vector4(0.2f, 0.7f, 0.2f, 1f));
         o.tag = "Start";
         var b = Named<StartBlock>(o, "Start");
+        // Switched off with the other tutorial objects between the steps of a guided tutorial.
+        o.AddComponent<Tutorial.TutorialObject>();
         ChainParts(o, Size, Size);
         var start = Part(o, "ico_start", 45f, 0f, 60f, 60f);
         start.AddComponent<ImageView>();

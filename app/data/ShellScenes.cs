@@ -142,13 +142,17 @@ public static class ShellScenes
             case "VoiceMod": VoiceModScene.Build(root); break;
             case "BlocksProg":
             case "EditProcedure":
+            case TutorialScene.Tutorial:
+            case TutorialScene.EditTutorial:
                 EditorScene.Build(root);
-                ProgramScreen.Build(root, procedureEditor: scene == "EditProcedure");
+                ProgramScreen.Build(root, procedureEditor: scene is "EditProcedure" or TutorialScene.EditTutorial);
                 break;
         }
         var shell = Shell(root, back: true);
         if (scene == "Training") TrainingScene.Wire(root, shell);
         root.SetActive(true);
+        // After the screen's own components: the tutorial starts once the editor has its Start block.
+        if (scene is TutorialScene.Tutorial or TutorialScene.EditTutorial) TutorialScene.Build(root, scene);
     }
 
     // ---- what every screen carries ----

@@ -241,8 +241,8 @@ public static class ShellTemplates
 
     private static SceneObject TutorialButton(SceneObject root, SystemPopup hub)
     {
-        var button = Button(root, "TutorialButton", TopLeft, new Vector2(460, -100), new Vector2(220, 130), "", Orange, Call(hub, nameof(SystemPopup.GoBackForTutorial)));
-        Caption(button.gameObject, "_0187");
+        // Its first child is all there is to see and tap: hidden in the tutorial's own editor.
+        var (button, _) = VisibleButton(root, "TutorialButton", TopLeft, new Vector2(460, -100), new Vector2(220, 130), "_0187", Orange, Call(hub, nameof(SystemPopup.GoBackForTutorial)));
         button.gameObject.SetActive(false);
         return button.gameObject;
     }

@@ -32,6 +32,8 @@ public static class TooltipTemplates
     private static SceneObject Root(string name, float w, float h)
     {
         var o = SceneObject.CreateTemplate(name, rect: true);
+        // The guided tutorial finds an editor's buttons and field among the direct children of its panel.
+        o.tag = Tutorial.BlockProgramTutorial.TooltipTag;
         var rt = o.rectTransform!;
         rt.anchorMin = rt.anchorMax = rt.pivot = Centre;
         rt.sizeDelta = new Vector2(w, h);

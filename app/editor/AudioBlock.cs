@@ -1,4 +1,5 @@
 using Platform;
+using Tutorial;
 
 namespace Game;
 
@@ -82,6 +83,7 @@ public class AudioBlock : Block, IStackable, IStackMember
     {
         DebugLog.Log(template.name);
         TooltipManager.Show(template.name, gameObject, TooltipResponse);
+        TutorialListener.ParamClick(soundName);
     }
 
     public override void EnableAllParameters(bool enable)

@@ -1,4 +1,5 @@
 using Platform;
+using Tutorial;
 
 namespace Game;
 
@@ -39,6 +40,8 @@ public class ConditionBlock : Block
         bool choice = n.Contains("Condition", StringComparison.Ordinal) || n.Contains("If", StringComparison.Ordinal);
         var widget = choice ? Entry(conditions, 0) : Entry(parameters, 0);
         TooltipManager.Show(n, widget ?? gameObject, TooltipResponse);
+        TutorialListener.ParamClick(Entry(conditions, 1));
+        TutorialListener.ParamClick(Entry(parameters, 2));
     }
 
     private static SceneObject? Entry(SceneObject?[] a, int i) => i < a.Length ? a[i] : null;

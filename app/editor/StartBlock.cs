@@ -1,4 +1,5 @@
 using Platform;
+using Tutorial;
 
 namespace Game;
 
@@ -29,6 +30,13 @@ public class StartBlock : Block
     }
 
     public void OnClickStop() => GUI_BlockProgram.StopProgram();
+
+    /// <summary>The guided tutorial's handler of a start press: the step that asked for it is complete.</summary>
+    public void OnTutorial()
+    {
+        var runtime = TutorialRuntime.instance;
+        if (runtime != null) runtime.PointerUpCallback(GetComponent<TutorialListener>());
+    }
 
     public void EmptyResponse(ResponsePopup r) { }
 }

@@ -1,4 +1,5 @@
 using Platform;
+using Tutorial;
 
 namespace Game;
 
@@ -123,6 +124,7 @@ public abstract class TimedBlock : Block
         }
         else
             TooltipManager.Show(template.name, parameters.Length > 0 ? parameters[0] : gameObject, TooltipResponse);
+        if (this is ActionBlock or LedBlock) TutorialListener.ParamClick(defaultParam);
     }
 
     /// <summary>The time part of the parameter set-up: a time text beginning with "0" is no time.</summary>

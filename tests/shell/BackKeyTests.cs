@@ -49,7 +49,8 @@ public sealed class BackKeyTests : IDisposable
     public void BackGoesWhereTheModeSays(string scene, GAME_STATE state, string expected)
     {
         rig.Enter(scene, state);
-        rig.Ui.Tap(scene + "/Shell/BackButton");
+        // The tutorial's procedure editor names its back button for the tutorial's steps.
+        rig.Ui.Tap(scene + "/Shell/" + (scene == "EditTutorial" ? "button_back" : "BackButton"));
         rig.Host.Frames(1);
         Assert.Equal(expected, Scenes.ActiveName);
         Assert.Equal(expected == "MainMenu" ? GAME_STATE.MAIN_MENU : expected == "Tutorial" ? GAME_STATE.TUTORIAL : GAME_STATE.PROGRAM,
