@@ -289,6 +289,8 @@ internal sealed class EchoLoad
         for (int i = 0; i < count; i++) since[i] = Stopwatch.GetTimestamp();
     }
 
+    public Net Node(int i) => nodes[i];
+
     /// <summary>The last number each node has had echoed.</summary>
     public int Done(int i) => sent[i].Value.seq - 1;
 

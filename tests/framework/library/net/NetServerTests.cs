@@ -79,6 +79,35 @@ public sealed class NetServerTests : IDisposable
     }
 
     [Fact]
+    public void EveryNameIsARecordOfItsOwn()
+    {
+        string[] names = ["node", "Node", "node ", "nodf"];
+        foreach (var name in names) Admit(rig.Peer(server.port).Send(Peer.Hello(name)));
+        Assert.Equal(names, server.nodes.Keys);
+        Assert.All(names, name => Assert.Equal(name, server.nodes[name].name));
+    }
+
+    [Fact]
+    public void AFrameArrivingByteByByteIsTakenOnceWhole()
+    {
+        var p = server.Let(Net.READ, 5, new byte[3], 0, -1, -1);
+        var peer = rig.Peer(server.port).Send(Peer.Hello("b"));
+        Admit(peer);
+        var frame = Peer.Frame(5, [7, 8, 9]);
+        foreach (var b in frame[..^1])
+        {
+            peer.Send([b]);
+            NetRig.Passes(server, 2);
+        }
+        Assert.Equal(new byte[3], p.buffer[..3]);
+        peer.Send(frame[^1..], Peer.Frame(5, [1, 1, 1]));
+        NetRig.Passes(server, () => p.buffer[0] == 7);
+        Assert.Equal([7, 8, 9], p.buffer[..3]);
+        server.ListenAsServer();
+        Assert.Equal([1, 1, 1], p.buffer[..3]);
+    }
+
+    [Fact]
     public void AReconnectionKeepsTheRecordTakesTheNewMaskAndClosesTheOldConnection()
     {
         var first = rig.Peer(server.port).Send(Peer.Hello("r", 1));
