@@ -15,6 +15,7 @@ public partial class Net
     internal sealed class Link : Stream
     {
         private const int FirstCapacity = 4096;
+        private const int DirectWrite = 16 * 1024;
         private const int Never = -1;
 
         internal readonly Net owner;
@@ -34,6 +35,7 @@ public partial class Net
         private int rxHead, rxTail;
         private byte[] tx = [];
         private int txHead, txTail;
+        private readonly ArraySegment<byte>[] gather = new ArraySegment<byte>[2];
 
         /// <summary>Monotonic timestamps: when the link was made, when bytes last came, since when a frame waits unfinished.</summary>
         internal readonly long opened;
@@ -169,7 +171,32 @@ public partial class Net
             return n;
         }
 
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        /// <summary>
+        /// As the span form; a large write goes to the system together with what is queued, without
+        /// being copied into the queue first, and only what the system does not take is queued.
+        /// </summary>
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (count < DirectWrite || closed)
+            {
+                Write(buffer.AsSpan(offset, count));
+                return;
+            }
+            int queued = txTail - txHead;
+            gather[0] = new ArraySegment<byte>(tx, txHead, queued);
+            gather[1] = new ArraySegment<byte>(buffer, offset, count);
+            int sent = socket.Send(gather, SocketFlags.None, out SocketError error);
+            gather[0] = gather[1] = default;
+            if (error is not (SocketError.Success or SocketError.WouldBlock))
+            {
+                Fail("lost the connection (" + error + ")");
+                return;
+            }
+            int fromQueue = Math.Min(sent, queued);
+            txHead += fromQueue;
+            if (txHead == txTail) txHead = txTail = 0;
+            Write(buffer.AsSpan(offset + (sent - fromQueue), count - (sent - fromQueue)));
+        }
 
         /// <summary>Queues the bytes; a peer whose queued output would pass the bound is closed.</summary>
         public override void Write(ReadOnlySpan<byte> buffer)

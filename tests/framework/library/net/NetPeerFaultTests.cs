@@ -68,9 +68,14 @@ public sealed class NetPeerFaultTests : IDisposable
                 Thread.Sleep(5);
                 peer.Send([.. "T0"u8, 0, 0, 0, 9, .. "sp"u8]);
                 Thread.Sleep(5);
-                peer.Send([.. "lit"u8, .. Peer.Frame(999, [1, 2]), .. Peer.Frame(100, Garbage(12))]);
+                var behind = server.Let(Net.READ, 555, new byte[2], 0, -1, -1);
+                peer.Send([.. "lit"u8, .. Peer.Frame(999, [1, 2]), .. Peer.Frame(555, [3, 4])]);
                 Assert.Equal((int)Net.Op.ACCEPTED, Maths.PACK4(peer.Read(4), 0));
                 NetRig.Until(() => NetRig.Record(server, "split") is { mask: 9 });
+                NetRig.Until(() =>
+                {
+                    lock (server.SyncRoot) return behind.buffer[1] == 4;
+                });
                 break;
             case "a takeover from another address":
                 var stream = NetRig.Record(server, "n0")!.stream;
