@@ -254,6 +254,7 @@ public partial class Net
             if (closed) return;
             closed = true;
             socket.Dispose();
+            owner.Forget(this);
             rx = tx = [];
             rxHead = rxTail = txHead = txTail = 0;
         }

@@ -114,6 +114,7 @@ public partial class Net
     private readonly Dictionary<Socket, Link> bySocket = [];
     private readonly List<Socket> readable = [], writable = [];
     private volatile bool stopping;
+    private bool listenerReady;
     private CancellationTokenSource stop = new();
 
     /// <exception cref="InvalidOperationException">This machine has no IPv4 address.</exception>
@@ -247,6 +248,7 @@ public partial class Net
     {
         lock (SyncRoot)
         {
+            if (stopping) return;
             if (server is null) Listen(IPAddress.Any);
         }
         if (do_logging) Log("ready as server on ip " + ip + ":" + port);
@@ -322,10 +324,8 @@ public partial class Net
         }
         lock (SyncRoot)
         {
-            foreach (var link in links) link.Shut();
-            links.Clear();
+            for (int i = links.Count - 1; i >= 0; i--) links[i].Shut();
             pending.Clear();
-            bySocket.Clear();
             server?.Dispose();
             server = null;
             socket = null;
@@ -436,11 +436,13 @@ public partial class Net
                 own.accepted = false;
                 link.Write(hello);
                 link.Flush();
-                nodes.Add(name, own);
+                nodes[name] = own;
             }
             return true;
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException)
+#pragma warning disable CA1031 // whatever stops the connection, the node says so and its thread ends
+        catch (Exception e)
+#pragma warning restore CA1031
         {
             s?.Dispose();
             if (!stopping) DebugLog.Warning("Net: node " + name + " could not reach its server at " + at + " (" + Reason(e) + ")");
@@ -456,13 +458,25 @@ public partial class Net
         return all.Length > 0 ? all[0] : throw new SocketException((int)SocketError.HostNotFound);
     }
 
-    private static string Reason(Exception e) => e is SocketException se ? se.SocketErrorCode.ToString() : "no answer in time";
+    private static string Reason(Exception e) => e switch
+    {
+        SocketException se => se.SocketErrorCode.ToString(),
+        OperationCanceledException => "no answer in time",
+        _ => e.Message,
+    };
 
     private Link Track(Link link)
     {
         links.Add(link);
         bySocket[link.socket] = link;
         return link;
+    }
+
+    /// <summary>A link has closed: the loop no longer waits on it.</summary>
+    private void Forget(Link link)
+    {
+        links.Remove(link);
+        bySocket.Remove(link.socket);
     }
 
     private void NodePass(bool send)
@@ -499,6 +513,7 @@ public partial class Net
 
     private void AcceptOne(long t)
     {
+        listenerReady = false;
         if (!server!.Poll(0, SelectMode.SelectRead)) return;
         Socket s;
         try
@@ -806,16 +821,9 @@ public partial class Net
         {
             readable.Clear();
             writable.Clear();
-            if (server is not null) readable.Add(server);
-            for (int i = links.Count - 1; i >= 0; i--)
+            if (server is not null && !listenerReady) readable.Add(server);
+            foreach (var link in links)
             {
-                var link = links[i];
-                if (link.closed)
-                {
-                    links.RemoveAt(i);
-                    bySocket.Remove(link.socket);
-                    continue;
-                }
                 if (link.WantsInput) readable.Add(link.socket);
                 if (link.Sending) writable.Add(link.socket);
             }
@@ -837,7 +845,10 @@ public partial class Net
         {
             long t = Clock.GetTimestamp();
             foreach (var s in readable)
+            {
                 if (bySocket.TryGetValue(s, out var link)) link.Pump(t);
+                else listenerReady = true; // the next pass takes the connection; until then the wait leaves it out
+            }
             foreach (var s in writable)
                 if (bySocket.TryGetValue(s, out var link)) link.Flush();
         }

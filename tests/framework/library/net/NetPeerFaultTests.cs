@@ -84,10 +84,7 @@ public sealed class NetPeerFaultTests : IDisposable
                 Assert.Same(stream, NetRig.Record(server, "n0")!.stream);
                 break;
         }
-        int from = load.Least;
-        load.Run(from + 50, 10);
-        Assert.Equal(from + 50, load.Least);
-        Assert.Empty(load.Faults);
+        load.GoesOn(50);
     }
 
     [Fact]
@@ -118,10 +115,7 @@ public sealed class NetPeerFaultTests : IDisposable
         }
         Assert.Equal((1024 - 2, 2000 - 1022), (accepted, refused));
         lock (server.SyncRoot) Assert.Equal(1024, server.nodes.Count);
-        int from = load.Least;
-        load.Run(from + 20, 10);
-        Assert.Equal(from + 20, load.Least);
-        Assert.Empty(load.Faults);
+        load.GoesOn(20);
     }
 
     [Fact]

@@ -306,6 +306,15 @@ internal sealed class EchoLoad
         }
     }
 
+    /// <summary>Asserts that every node has <paramref name="more"/> further numbers echoed, none of them broken or out of order.</summary>
+    public void GoesOn(int more, double seconds = 10)
+    {
+        int from = Least;
+        Run(from + more, seconds);
+        Assert.Equal(from + more, Least);
+        Assert.Empty(Faults);
+    }
+
     /// <summary>The fewest numbers any node has had echoed.</summary>
     public int Least => Enumerable.Range(0, nodes.Length).Min(Done);
 
