@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using KVT;
+using Platform;
+
+namespace Tests.Framework.Library;
+
+/// <summary>
+/// A threaded server with healthy nodes echoing checked numbers, while raw sockets misbehave, stall
+/// or crowd it: the server lives, the others go on (quickly), and no exception escapes a thread.
+/// </summary>
+public sealed class NetPeerFaultTests : IDisposable
+{
+    private readonly NetRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    /// <summary>
+    /// The pace of the crowded tests: a pass every millisecond rather than every tenth, so that nine
+    /// loops on a busy machine are not starved by their own sends; the faults do not depend on it.
+    /// </summary>
+    private static void Paced(Net net) => net.PassInterval = TimeSpan.FromMilliseconds(1);
+
+    [Theory]
+    [InlineData("ACCEPTED sent to the server")]
+    [InlineData("a data frame shorter than its code")]
+    [InlineData("garbage behind the handshake")]
+    [InlineData("garbage for a handshake")]
+    [InlineData("a split handshake with frames right behind")]
+    [InlineData("a takeover from another address")]
+    public void AMisbehavingPeerEndsNeitherTheServerNorTheOthers(string how)
+    {
+        var server = rig.Server();
+        var load = new EchoLoad(rig, server, 2);
+        load.Run(20, 10);
+        Assert.Equal(20, load.Least);
+
+        var random = new System.Random(17);
+        byte[] Garbage(int n)
+        {
+            var bytes = new byte[n];
+            random.NextBytes(bytes);
+            return bytes;
+        }
+        var peer = rig.Peer(server.port, how.Contains("takeover", StringComparison.Ordinal) ? "127.0.0.2" : "127.0.0.1");
+        switch (how)
+        {
+            case "ACCEPTED sent to the server":
+                peer.Send(Peer.Hello("m"), Peer.Word((int)Net.Op.ACCEPTED));
+                Assert.True(peer.ClosesWithin(2));
+                Assert.True(DebugLog.Contains("sent ACCEPTED, which only a server sends", LogLevel.Warning));
+                break;
+            case "a data frame shorter than its code":
+                peer.Send(Peer.Hello("m"), Peer.Word((int)Net.Op.PACKET_UPDATE | 3), Garbage(64));
+                Assert.True(peer.ClosesWithin(2));
+                Assert.True(DebugLog.Contains("sent a data frame too short to hold its code", LogLevel.Warning));
+                break;
+            case "garbage behind the handshake":
+                peer.Send(Peer.Hello("m"), Peer.Frame(999, []));
+                for (int i = 0; i < 50; i++) peer.Send(Garbage(1000));
+                load.Run(load.Least + 20, 10);
+                break;
+            case "garbage for a handshake":
+                peer.Send(Garbage(300));
+                Assert.True(peer.ClosesWithin(2));
+                break;
+            case "a split handshake with frames right behind":
+                peer.Send("KV"u8.ToArray());
+                Thread.Sleep(5);
+                peer.Send([.. "T0"u8, 0, 0, 0, 9, .. "sp"u8]);
+                Thread.Sleep(5);
+                var behind = server.Let(Net.READ, 555, new byte[2], 0, -1, -1);
+                peer.Send([.. "lit"u8, .. Peer.Frame(999, [1, 2]), .. Peer.Frame(555, [3, 4])]);
+                Assert.Equal((int)Net.Op.ACCEPTED, Maths.PACK4(peer.Read(4), 0));
+                NetRig.Until(() => NetRig.Record(server, "split") is { mask: 9 });
+                NetRig.Until(() =>
+                {
+                    lock (server.SyncRoot) return behind.buffer[1] == 4;
+                });
+                break;
+            case "a takeover from another address":
+                var stream = NetRig.Record(server, "n0")!.stream;
+                peer.Send(Peer.Hello("n0"), Peer.Frame(999, []));
+                Assert.True(peer.ClosesWithin(2));
+                Assert.Same(stream, NetRig.Record(server, "n0")!.stream);
+                break;
+        }
+        load.GoesOn(50);
+    }
+
+    [Fact]
+    public void TwoThousandNamesFillTheTableToItsBoundAndTheRestAreRefused()
+    {
+        var server = rig.Server();
+        var load = new EchoLoad(rig, server, 2);
+        load.Run(5, 10);
+        int accepted = 0, refused = 0;
+        for (int batch = 0; batch < 20; batch++)
+        {
+            var crowd = Enumerable.Range(batch * 100, 100).Select(i => new Peer(server.port).Send(Peer.Hello("x" + i), Peer.Frame(999, []))).ToList();
+            foreach (var peer in crowd)
+            {
+                using (peer)
+                {
+                    try
+                    {
+                        Assert.Equal((int)Net.Op.ACCEPTED, Maths.PACK4(peer.Read(4), 0));
+                        accepted++;
+                    }
+                    catch (Exception e) when (e is EndOfStreamException or System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset })
+                    {
+                        refused++;
+                    }
+                }
+            }
+        }
+        Assert.Equal((1024 - 2, 2000 - 1022), (accepted, refused));
+        lock (server.SyncRoot) Assert.Equal(1024, server.nodes.Count);
+        load.GoesOn(20);
+    }
+
+    [Fact]
+    public void PeersThatStallAreClosedByTheirBoundsWhileTheOthersRoundTripUnder50ms()
+    {
+        var bound = TimeSpan.FromMilliseconds(300);
+        var server = rig.Server(setup: s =>
+        {
+            Paced(s);
+            s.HandshakeTimeout = bound;
+            s.FrameTimeout = bound;
+        });
+        // The echo packet carries 60 KiB: the numbers, then the rest of 5,120 records.
+        var load = new EchoLoad(rig, server, 2, records: 5120, setup: Paced);
+        load.Run(10, 10);
+        Assert.Equal(10, load.Least);
+        load.Worst = TimeSpan.Zero;
+
+        var silent = rig.Peer(server.port);
+        var halfway = rig.Peer(server.port).Send(Peer.Hello("halfway"), Peer.Frame(999, new byte[100])[..50]);
+        var deaf = rig.Peer(server.port).Send(Peer.Hello("deaf"), Peer.Frame(999, []));
+        var sink = new byte[1 << 16];
+        bool silentClosed = false, halfwayClosed = false;
+        var clock = Stopwatch.StartNew();
+        load.Run(int.MaxValue, 1.5, () =>
+        {
+            silentClosed |= Drained(silent);
+            halfwayClosed |= Drained(halfway);
+        });
+        bool Drained(Peer peer)
+        {
+            try
+            {
+                while (peer.Socket.Available > 0) peer.Socket.Receive(sink);
+                return peer.Socket.Poll(0, System.Net.Sockets.SelectMode.SelectRead) && peer.Socket.Receive(sink) == 0;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                return true;
+            }
+        }
+
+        Assert.True(silentClosed, "the silent peer is closed by the handshake's bound");
+        Assert.True(halfwayClosed, "the peer that stopped half-way through a frame is closed by the frame's bound");
+        Assert.True(Peer.IsClosed(NetRig.Record(server, "deaf")?.socket), "the peer that never reads is closed by the output bound");
+        Assert.True(DebugLog.Contains("has not taken", LogLevel.Warning));
+        Assert.True(load.Worst < TimeSpan.FromMilliseconds(50), "a round trip took " + load.Worst.TotalMilliseconds + " ms");
+        Assert.True(load.Least > 50, "only " + load.Least + " round trips in " + clock.Elapsed.TotalSeconds + " s");
+        Assert.Empty(load.Faults);
+    }
+
+    [Fact]
+    public void EightNodesEchoAThousandMessagesEachInOrder()
+    {
+        var server = rig.Server(setup: Paced);
+        var load = new EchoLoad(rig, server, 8, setup: Paced);
+        var clock = Stopwatch.StartNew();
+        load.Run(1000, 60);
+        Assert.Empty(load.Faults);
+        Assert.True(load.Least == 1000, "only " + load.Least + " messages of every node in " + clock.Elapsed.TotalSeconds + " s");
+    }
+}
