@@ -12,5 +12,6 @@ public static class AppScenes
         AudioAssets.Install();
         ShellScenes.Install();
         BlockTemplates.Install();
+        RealTimeScene.Install();
     }
 }
