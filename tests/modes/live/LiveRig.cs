@@ -98,7 +98,8 @@ internal sealed class LiveRig : IDisposable
     {
         if (!List.PanelOpen) Tap(Panel + "/Tab");
         Host.Frames(2);
-        Tap(Panel + "/List/Viewport/Content/loc_" + entry.ToString(CultureInfo.InvariantCulture) + "/SoundItem(Clone)");
+        var slot = Host.Get(Panel + "/List/Viewport/Content/loc_" + entry.ToString(CultureInfo.InvariantCulture));
+        Ui.Tap(slot.Children[0]);
     }
 
     // ---- what the screen and the robot show ----
