@@ -102,6 +102,22 @@ internal sealed class LiveRig : IDisposable
         Ui.Tap(slot.Children[0]);
     }
 
+    public const string PopupOk = "SystemPopup(Clone)/SimplePopup/Panel/Ok";
+
+    /// <summary>Waits for the popup on screen and taps its OK.</summary>
+    public void Ok()
+    {
+        Host.Until(() => Ui.Shows(PopupOk), 3f);
+        Tap(PopupOk);
+    }
+
+    /// <summary>Shows the camera picture and takes a photo, as the child does.</summary>
+    public void TakePhoto()
+    {
+        if (!Ui.Shows(Root + "/CamImage")) Tap(CameraButton);
+        Tap(PhotoButton);
+    }
+
     // ---- what the screen and the robot show ----
 
     /// <summary>
@@ -138,9 +154,22 @@ internal sealed class LiveRig : IDisposable
         return l > 0 ? STATE_MOVE.RIGHT : STATE_MOVE.LEFT;
     }
 
-    /// <summary>The LED states the robot was given (from <paramref name="from"/> on), as "11", "10", "00" …, with their times.</summary>
-    public List<(double Time, string Leds)> LedHistory(int from = 0) =>
-        Robot!.ActivationHistory.Skip(from).Select(a => (a.Time, ((a.Value & 1) != 0 ? "1" : "0") + ((a.Value & 2) != 0 ? "1" : "0"))).ToList();
+    /// <summary>
+    /// The LED states the robot was given (from <paramref name="from"/> on), as "11", "10", "00" …, with
+    /// their times; a byte that changed only the other bits (streaming, recognition) is left out.
+    /// </summary>
+    public List<(double Time, string Leds)> LedHistory(int from = 0)
+    {
+        var all = Robot!.ActivationHistory;
+        var list = new List<(double, string)>();
+        for (int i = from; i < all.Count; i++)
+        {
+            int leds = all[i].Value & 3;
+            if (i > from && (all[i - 1].Value & 3) == leds) continue;
+            list.Add((all[i].Time, ((leds & 1) != 0 ? "1" : "0") + ((leds & 2) != 0 ? "1" : "0")));
+        }
+        return list;
+    }
 
     /// <summary>The popups asked for and not yet closed, their titles and bodies as the child reads them.</summary>
     public static List<(string Title, string Body)> Popups =>
