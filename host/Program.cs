@@ -14,7 +14,7 @@ namespace VoxletHost;
 /// elsewhere than the main menu; only the connection is run), --drive (also drive the robot live and play
 /// a sound on it), --log (the app's log on the console instead), --screen (print a text picture of the
 /// visible screen at the end), --lang CODE (the phone's language, "it" by default), --deployment FILE
-/// (the deployment's settings, such as the help desk).
+/// (the deployment's settings, such as the help desk), --screenshot FILE (the last frame's screen as a PNG).
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,7 @@ public static class Program
         string language = "it";
         string? deployment = null;
         bool drive = false, log = false;
+        string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -45,8 +46,9 @@ public static class Program
                 case "--deployment" when i + 1 < args.Length: deployment = args[++i]; break;
                 case "--drive": drive = true; break;
                 case "--log": log = true; break;
+                case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME] [--drive] [--log] [--screen] [--lang CODE] [--deployment FILE]");
+                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME] [--drive] [--log] [--screen] [--lang CODE] [--deployment FILE] [--screenshot FILE]");
                     return 2;
             }
         }
@@ -65,6 +67,7 @@ public static class Program
         {
             AppScenes.Install();
             road.Install();
+            LiveRoad.Install();
             DeploymentSettings.Use(deployment);
         }, new RuntimeOptions
         {
@@ -72,12 +75,15 @@ public static class Program
         });
         DebugLog.Log("Voxlet host: starting in " + scene);
         Console.WriteLine("The app starts in " + scene + ".");
+        if (scene == RealTimeScene.Name) LiveRoad.Enter();
         host.StartIn(scene);
         bool ok = road.Drive(host, drive);
         if (ok && drive) ok = new VoiceRoad(Run).Play();
         if (ok && scene == ShellScenes.MainMenu) ok = new EditorRoad(host, Run).Run();
+        if (ok && scene == RealTimeScene.Name) ok = new LiveRoad(host, Run).Run();
         Run(seconds);
         if (screen) Console.Write(host.Ui.Dump());
+        if (screenshot is not null) ok &= Screenshot.Write(screenshot);
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");
         if (appLog != null) Console.WriteLine("The app's log: " + logFile);
         return ok ? 0 : 1;

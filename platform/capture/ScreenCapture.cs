@@ -142,7 +142,8 @@ public static class ScreenCapture
 
     private static void DrawText(SKCanvas canvas, string text, SKRect box, SKPaint paint)
     {
-        using var font = new SKFont(SKTypeface.Default, Math.Clamp(box.Height * 0.5f, 8f, 64f));
+        if (Typeface.Value is not { } typeface) return;
+        using var font = new SKFont(typeface, Math.Clamp(box.Height * 0.5f, 8f, 64f));
         var metrics = font.Metrics;
         float baseline = box.MidY - (metrics.Ascent + metrics.Descent) / 2;
         foreach (var line in text.Split('\n'))
@@ -151,6 +152,20 @@ public static class ScreenCapture
             baseline += font.Spacing;
         }
     }
+
+    /// <summary>
+    /// The default font; where SkiaSharp finds none of its own (its native build reads no font
+    /// configuration), a sans font file of the machine's font folder; none when the machine has none.
+    /// </summary>
+    private static readonly Lazy<SKTypeface?> Typeface = new(() =>
+    {
+        if (SKTypeface.Default.GlyphCount > 0) return SKTypeface.Default;
+        const string folder = "/usr/share/fonts";
+        if (!Directory.Exists(folder)) return null;
+        var files = Directory.GetFiles(folder, "*.ttf", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        var file = files.Find(f => Path.GetFileName(f) == "DejaVuSans.ttf") ?? files.Find(f => f.Contains("Sans", StringComparison.Ordinal)) ?? files.FirstOrDefault();
+        return file is null ? null : SKTypeface.FromFile(file);
+    });
 
     private static SKRect Sk(RectF r, int screenHeight) => new(r.xMin, screenHeight - r.yMax, r.xMax, screenHeight - r.yMin);
 
