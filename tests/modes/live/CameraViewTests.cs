@@ -100,6 +100,19 @@ public sealed class CameraViewTests
     }
 
     [Fact]
+    public void TheCameraPictureCopiesThroughTheViewsMaterialIntoARenderTextureOfItsSize()
+    {
+        using var rig = new LiveRig(cameras: [Camera()]);
+        rig.Host.Seconds(0.3f);
+        Capture.Blit();
+        var copy = Assert.Single(ScreenCapture.Copies);
+        Assert.Same(DeviceCameraController.Texture(), copy.Source);
+        Assert.Same(DeviceCameraController.Material(), copy.Material);
+        Assert.Equal((320, 240, 24), (copy.Destination.width, copy.Destination.height, copy.Destination.depth));
+        Assert.Equal(DeviceCameraController.Texture()!.GetPixels(), Capture.rt!.GetPixels());
+    }
+
+    [Fact]
     public void ATabletWithoutACameraShowsNoPicture()
     {
         using var rig = new LiveRig(cameras: []);

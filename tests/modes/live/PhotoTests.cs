@@ -124,6 +124,27 @@ public sealed class PhotoTests : IDisposable
     }
 
     [Fact]
+    public void APhotoOfARenderTextureIsItsScreenSizedMiddle()
+    {
+        rig.Settle();
+        var frame = new RenderTexture(1920 + 200, 1080 + 100, 24);
+        // A red square at the middle's lower left corner, (100, 50); everything else black.
+        var pixels = new System.Numerics.Vector4[frame.width * frame.height];
+        Array.Fill(pixels, new System.Numerics.Vector4(0, 0, 0, 1));
+        for (int y = 50; y < 66; y++)
+            for (int x = 100; x < 116; x++) pixels[y * frame.width + x] = new System.Numerics.Vector4(1, 0, 0, 1);
+        frame.SetPixels(pixels);
+        var grabber = SceneObject.FindFirst<TakeCameraScreenshot>()!;
+        Assert.True(grabber.SaveImage(frame));
+        Assert.Null(RenderTexture.active);
+        var file = PhotoFile();
+        var back = new Texture(1, 1);
+        Assert.True(ImageCodec.LoadImage(back, File.ReadAllBytes(file)));
+        Assert.Equal((1920, 1080), (back.width, back.height));
+        Assert.True(back.GetPixel(4, 4).X > 0.8f && back.GetPixel(40, 40).X < 0.1f);
+    }
+
+    [Fact]
     public void ThePhotoNeitherStopsTheBlinkingNorAWaitingHandOverOfTheChildsVoice()
     {
         Microphones.SetDevices(new MicrophoneDevice("Tone", MicFeed.Tone(440f, 0.5f)));
