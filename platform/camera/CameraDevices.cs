@@ -8,14 +8,15 @@ public static class CameraDevices
 {
     public const string DefaultDeviceName = "Back Camera";
 
-    private static CameraDevice[] list = Default();
+    // Made at the first look: drawing the test card is not for runtimes that never look.
+    private static CameraDevice[]? list;
 
     [ResetWithRuntime]
-    private static void ResetStatics() => list = Default();
+    private static void ResetStatics() => list = null;
 
-    private static CameraDevice[] Default() => [new(DefaultDeviceName, false, 90, CameraFeed.TestCard())];
+    private static CameraDevice[] List => list ??= [new(DefaultDeviceName, false, 90, CameraFeed.TestCard())];
 
-    public static IReadOnlyList<CameraDevice> Devices => list;
+    public static IReadOnlyList<CameraDevice> Devices => List;
 
     /// <summary>Replaces the cameras; none at all means the tablet has no camera.</summary>
     public static void Set(params CameraDevice[] devices) => list = [.. devices];
@@ -23,7 +24,8 @@ public static class CameraDevices
     /// <summary>The camera of that name; the first camera for null or empty; null when there is none.</summary>
     public static CameraDevice? Find(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return list.Length > 0 ? list[0] : null;
-        return Array.Find(list, d => d.Name == name);
+        var all = List;
+        if (string.IsNullOrEmpty(name)) return all.Length > 0 ? all[0] : null;
+        return Array.Find(all, d => d.Name == name);
     }
 }

@@ -78,7 +78,7 @@ public sealed class CameraFeed
     }
 
     /// <summary>A test card: colour bars with a band that moves one step per frame, so consecutive pictures differ.</summary>
-    public static CameraFeed TestCard(int width = 640, int height = 480, int frameCount = 8) =>
+    public static CameraFeed TestCard(int width = 640, int height = 480, int frameCount = 4) =>
         Drawn(width, height, frameCount, (frame, pixels) =>
         {
             ReadOnlySpan<Vector4> bars =
