@@ -35,6 +35,8 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
     private static int finishedCount;
     private static volatile int finishedSequence;
     private static volatile int messagesStarted;
+    // Odd while the audio thread writes a finished message, so that a reader sees none half-written.
+    private static volatile int publishing;
 
     public bool streaming;
 
@@ -52,6 +54,7 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
         finishedCount = 0;
         finishedSequence = 0;
         messagesStarted = 0;
+        publishing = 0;
     }
 
     /// <summary>The number of the last message the robot finished sending (0 before the first).</summary>
@@ -68,12 +71,14 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
         int sequence;
         List<float> list;
         int count;
+        int version;
         do
         {
+            version = publishing;
             sequence = finishedSequence;
             list = finishedList;
             count = finishedCount;
-        } while (sequence != finishedSequence);
+        } while ((version & 1) != 0 || version != publishing);
         if (sequence == taken) return false;
         taken = sequence;
         var copy = new float[count];
@@ -131,9 +136,11 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
         }
         if (streaming && !receiving)
         {
+            publishing++;
             finishedList = dataStreaming;
             finishedCount = dataStreaming.Count;
             finishedSequence = messagesStarted;
+            publishing++;
         }
         streaming = receiving;
     }
