@@ -87,12 +87,16 @@ public sealed class LedTests : IDisposable
     }
 
     [Fact]
-    public void TheConnectionPopupSwitchesTheLedsOffBeforeItLetsTheRobotGo()
+    public void TheConnectionPopupsDisconnectSwitchesTheLedsOffFirst()
     {
         rig.Settle();
         rig.Tap(Leds + "LedOn");
         Assert.Contains("leds 0 11", rig.Outline());
-        LiveRig.Screen.LedToggle(-1);
+        rig.Tap(LiveRig.Root + "/Shell/BleButton");
+        var popup = SceneObject.FindFirst<BlePopup>()!;
+        // What its disconnect button does (it shows for a robot picked in the popup).
+        popup.DisconnectDevice();
+        rig.Host.Frames(1);
         Assert.Contains("leds -1 00", rig.Outline());
     }
 }
