@@ -154,7 +154,7 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
         var e = Open(block.soundName, "Tooltip_Sound");
         var list = e.GetComponent<GUI_SoundList>() ?? throw new InvalidOperationException("the sound editor has no sound list");
         int i = list.soundsSources.FindIndex(s => s.id == id);
-        var slot = list.content?.transform.Find("loc_" + LogicText.Write(i));
+        var slot = list.contentTransform == null ? null : list.contentTransform.Find("loc_" + LogicText.Write(i));
         if (i < 0 || slot is null || slot.childCount == 0) throw new InvalidOperationException("the sound list has no sound " + id);
         Ui.Tap(slot.GetChild(0).gameObject);
     }

@@ -14,7 +14,7 @@ namespace VoxletHost;
 /// elsewhere than the main menu; only the connection is run, and in VoiceMod the voice modulator's road), --drive (also drive the robot live and play
 /// a sound on it), --log (the app's log on the console instead), --screen (print a text picture of the
 /// visible screen at the end), --lang CODE (the phone's language, "it" by default), --deployment FILE
-/// (the deployment's settings, such as the help desk).
+/// (the deployment's settings, such as the help desk), --screenshot FILE (the last frame's screen as a PNG).
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,7 @@ public static class Program
         string language = "it";
         string? deployment = null;
         bool drive = false, log = false;
+        string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -45,8 +46,9 @@ public static class Program
                 case "--deployment" when i + 1 < args.Length: deployment = args[++i]; break;
                 case "--drive": drive = true; break;
                 case "--log": log = true; break;
+                case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME] [--drive] [--log] [--screen] [--lang CODE] [--deployment FILE]");
+                    Console.Error.WriteLine("usage: voxlet-host [--seconds N] [--realtime] [--scene NAME] [--drive] [--log] [--screen] [--lang CODE] [--deployment FILE] [--screenshot FILE]");
                     return 2;
             }
         }
@@ -66,6 +68,7 @@ public static class Program
             AppScenes.Install();
             road.Install();
             if (scene == VoiceModRoad.Scene) VoiceModRoad.Install();
+            LiveRoad.Install();
             DeploymentSettings.Use(deployment);
         }, new RuntimeOptions
         {
@@ -76,14 +79,17 @@ public static class Program
         // The tutorial is entered in its game state, as the main menu's entry sets it.
         bool tutorial = scene == TutorialScene.Tutorial;
         if (tutorial) GameManager.activeGameState = GAME_STATE.TUTORIAL;
+        if (scene == RealTimeScene.Name) LiveRoad.Enter();
         host.StartIn(scene);
         bool ok = tutorial ? new TutorialRoad(host, Run, road).Run() : road.Drive(host, drive);
         if (ok && drive) ok = new VoiceRoad(Run).Play();
         if (ok && scene == ShellScenes.MainMenu) ok = new EditorRoad(host, Run).Run();
         if (ok && scene == "Training") ok = new TrainingRoad(host, Run).Run();
         if (ok && scene == VoiceModRoad.Scene) ok = new VoiceModRoad(host, Run).Run();
+        if (ok && scene == RealTimeScene.Name) ok = new LiveRoad(host, Run).Run();
         Run(seconds);
         if (screen) Console.Write(host.Ui.Dump());
+        if (screenshot is not null) ok &= Screenshot.Write(screenshot);
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");
         if (appLog != null) Console.WriteLine("The app's log: " + logFile);
         return ok ? 0 : 1;

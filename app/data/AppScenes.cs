@@ -15,5 +15,6 @@ public static class AppScenes
         BlockTemplates.Install();
         TrainingTemplates.Install();
         TutorialScene.Install();
+        RealTimeScene.Install();
     }
 }

@@ -137,7 +137,6 @@ public static class ShellScenes
         Text(root, "Title", titleKey, Top, new Vector2(0, -100), new Vector2(900, 120));
         switch (scene)
         {
-            case "RealTime": root.AddComponent<GUI_RealTime>(); break;
             case "Training": TrainingScene.Build(root); break;
             case "VoiceMod": VoiceModScene.Build(root); break;
             case "BlocksProg":
@@ -158,7 +157,7 @@ public static class ShellScenes
     // ---- what every screen carries ----
 
     /// <summary>The scene's services; the localisation controller and the robot facade live on from the first scene.</summary>
-    private static void Services(bool permissions)
+    internal static void Services(bool permissions)
     {
         var sounds = new SceneObject("Sounds");
         sounds.SetActive(false);
@@ -187,7 +186,7 @@ public static class ShellScenes
     }
 
     /// <summary>The shell: the status icon (which opens the connection popup), FAQ and help, the back button and the wait overlay.</summary>
-    private static SceneObject Shell(SceneObject root, bool back)
+    internal static SceneObject Shell(SceneObject root, bool back)
     {
         var o = Stretch(root, "Shell");
         var shell = o.AddComponent<GUI_GeneralPurpose>();

@@ -105,7 +105,7 @@ public static class TooltipTemplates
         list.listType = kind;
         list.soundItem = Resources.Load<SceneObject>(Folder + "SoundItem");
         var content = Rect(o, "Content", Top, new Vector2(0f, -40f), new Vector2(680f, 60f * slots / 2));
-        list.content = content;
+        list.contentTransform = content.rectTransform;
         for (int i = 0; i < slots; i++)
             Rect(content, "loc_" + LogicText.Write(i), Top, new Vector2(i % 2 == 0 ? -170f : 170f, -30f - 60f * (i / 2)), new Vector2(320f, 55f));
         return o;

@@ -372,9 +372,12 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
                     SendDataAudio(arr);
                     RecyclePacket(arr);
                 }
-            yield return new WaitRealSeconds(0.01f);
+            yield return SendPause;
         }
     }
+
+    // One wait for every pass of the send loop: a wait holds nothing of its own.
+    private static readonly WaitRealSeconds SendPause = new(0.01f);
 
     // ---- queries ----
 

@@ -25,6 +25,19 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
     /// </summary>
     public static List<float> dataStreaming = new(CollectSeconds * 48000 * 2);
 
+    // The list of the message before: a new message is collected in the other one, so that the main
+    // thread can copy a finished message while the next arrives.
+    private static List<float> previous = new(CollectSeconds * 48000 * 2);
+
+    // The last finished message, published by the audio thread (its sequence number last) and read
+    // by the main thread, which copies it and then checks that no list was reused meanwhile.
+    private static List<float> finishedList = dataStreaming;
+    private static int finishedCount;
+    private static volatile int finishedSequence;
+    private static volatile int messagesStarted;
+    // Odd while the audio thread writes a finished message, so that a reader sees none half-written.
+    private static volatile int publishing;
+
     public bool streaming;
 
     [NonSerialized] private float[] incoming = [];
@@ -36,16 +49,62 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
     {
         playRealtime = false;
         dataStreaming.Clear();
+        previous.Clear();
+        finishedList = dataStreaming;
+        finishedCount = 0;
+        finishedSequence = 0;
+        messagesStarted = 0;
+        publishing = 0;
+    }
+
+    /// <summary>The number of the last message the robot finished sending (0 before the first).</summary>
+    public static int LastMessage => finishedSequence;
+
+    /// <summary>
+    /// The robot's voice of the last finished message, exactly as the player collected it, when its
+    /// number is past <paramref name="taken"/> (which then takes it); false when there is no newer
+    /// message, or when the player had already started two more while it was being copied (logged).
+    /// </summary>
+    public static bool TakeMessage(ref int taken, out float[] samples)
+    {
+        samples = [];
+        int sequence;
+        List<float> list;
+        int count;
+        int version;
+        do
+        {
+            version = publishing;
+            sequence = finishedSequence;
+            list = finishedList;
+            count = finishedCount;
+        } while ((version & 1) != 0 || version != publishing);
+        if (sequence == taken) return false;
+        taken = sequence;
+        var copy = new float[count];
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..count].CopyTo(copy);
+        // The message after the next one reuses this message's list.
+        if (messagesStarted > sequence + 1)
+        {
+            DebugLog.Warning("Robot voice message " + sequence + " was overwritten before it was taken");
+            return false;
+        }
+        samples = copy;
+        return true;
     }
 
     protected override void OnStart() => sample_rate = AudioEngine.OutputRate;
 
     public void OnAudioBlock(float[] data, int channels)
     {
-        if (RobotControllerBLE.isRecievingStream && sample_rate > 0 && in_sample_rate > 0)
+        // Judged once per block, so that a message starts and ends on the block boundaries it is collected on.
+        bool receiving = RobotControllerBLE.isRecievingStream;
+        if (receiving && sample_rate > 0 && in_sample_rate > 0)
         {
             if (!streaming)
             {
+                (dataStreaming, previous) = (previous, dataStreaming);
+                messagesStarted++;
                 dataStreaming.Clear();
                 toldFull = false;
             }
@@ -75,6 +134,14 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
                 }
             }
         }
-        streaming = RobotControllerBLE.isRecievingStream;
+        if (streaming && !receiving)
+        {
+            publishing++;
+            finishedList = dataStreaming;
+            finishedCount = dataStreaming.Count;
+            finishedSequence = messagesStarted;
+            publishing++;
+        }
+        streaming = receiving;
     }
 }

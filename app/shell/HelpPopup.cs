@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Platform;
 
@@ -11,9 +10,6 @@ namespace Game;
 public class HelpPopup : SimplePopup
 {
     public const string TicketTemplate = "REST/tickets.json";
-
-    /// <summary>Seconds between two directions sent by the control pad.</summary>
-    public const float MoveInterval = 0.25f;
 
     public static SceneObject? lastActivePanel;
 
@@ -209,19 +205,10 @@ public class HelpPopup : SimplePopup
             if (shell != null) shell.ToggleBLEConnection();
             return;
         }
-        var parts = (direction ?? "").Split(',');
-        if (parts.Length != 2
-            || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var x)
-            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var y))
-        {
-            DebugLog.Warning("HelpPopup: no direction in '" + direction + "'");
-            return;
-        }
-        _actual_state_move = ClampDirection(_actual_state_move + new Vector2(x, y));
+        if (!DrivePad.TryParse(direction, "HelpPopup", out var step)) return;
+        _actual_state_move = DrivePad.Clamp(_actual_state_move + step);
         updateMove = true;
     }
-
-    public static Vector2 ClampDirection(Vector2 value) => Vector2.Clamp(value, -Vector2.One, Vector2.One);
 
     protected override void OnFrame()
     {
@@ -232,28 +219,7 @@ public class HelpPopup : SimplePopup
         else EnableButtons(false);
     }
 
-    protected override void OnLateFrame()
-    {
-        if (!updateMove) return;
-        float now = HostClock.TimeSinceSceneLoad;
-        if (now - time <= MoveInterval) return;
-        RobotControllerBLE.MoveAction(ToMove(_actual_state_move));
-        time = now;
-        updateMove = false;
-    }
-
-    private static STATE_MOVE ToMove(Vector2 d) => ((int)d.X, (int)d.Y) switch
-    {
-        (0, 1) => STATE_MOVE.UP,
-        (1, 1) => STATE_MOVE.UP_RIGHT,
-        (-1, 1) => STATE_MOVE.UP_LEFT,
-        (1, 0) => STATE_MOVE.RIGHT,
-        (-1, 0) => STATE_MOVE.LEFT,
-        (1, -1) => STATE_MOVE.DOWN_RIGHT,
-        (-1, -1) => STATE_MOVE.DOWN_LEFT,
-        (0, -1) => STATE_MOVE.DOWN,
-        _ => STATE_MOVE.STOP,
-    };
+    protected override void OnLateFrame() => DrivePad.Gate(_actual_state_move, ref updateMove, ref time);
 
     public void EnableButtons(bool enable)
     {

@@ -231,15 +231,18 @@ public sealed class ScreenDriver
     // ---- what a person sees ----
 
     /// <summary>Every visible element, back to front.</summary>
-    public IReadOnlyList<ScreenElement> Look()
+    public IReadOnlyList<ScreenElement> Look() => Visible(null);
+
+    /// <summary>Every visible element, back to front, and beside each (when asked) the visual it shows.</summary>
+    internal static List<ScreenElement> Visible(List<Visual>? visuals)
     {
         var list = new List<ScreenElement>();
         var canvases = PointerRouter.SortCanvases(all: true);
-        for (int i = canvases.Count - 1; i >= 0; i--) Collect(canvases[i].canvas.gameObject, list);
+        for (int i = canvases.Count - 1; i >= 0; i--) Collect(canvases[i].canvas.gameObject, list, visuals);
         return list;
     }
 
-    private static void Collect(SceneObject o, List<ScreenElement> list)
+    private static void Collect(SceneObject o, List<ScreenElement> list, List<Visual>? visuals)
     {
         if (!o.ActiveInHierarchy) return;
         foreach (var c in o.components)
@@ -249,8 +252,9 @@ public sealed class ScreenDriver
             var control = o.GetComponent<Selectable>();
             list.Add(new ScreenElement(o.Path, v.Kind, v.ShownText, r, v.color.W, v.ImageName,
                 control?.isInteractable, control?.currentTint));
+            visuals?.Add(v);
         }
-        foreach (var ch in o.children) Collect(ch, list);
+        foreach (var ch in o.children) Collect(ch, list, visuals);
     }
 
     /// <summary>Whether the object, or something below it, is visible.</summary>

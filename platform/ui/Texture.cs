@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>A picture of RGBA float pixels, bottom row first; writes show after <see cref="Apply"/>.</summary>
-public sealed class Texture : HostObject
+public class Texture : HostObject
 {
-    private readonly Vector4[] pixels;
+    private Vector4[] pixels;
 
     public Texture(int width, int height, string name = "Texture")
     {
@@ -16,8 +16,8 @@ public sealed class Texture : HostObject
         pixels = new Vector4[width * height];
     }
 
-    public int width { get; }
-    public int height { get; }
+    public int width { get; private set; }
+    public int height { get; private set; }
 
     /// <summary>How many times the pixels were applied (what is shown follows the last apply).</summary>
     public int appliedVersion { get; private set; }
@@ -31,12 +31,8 @@ public sealed class Texture : HostObject
     /// <summary>A block of pixels, bottom row first.</summary>
     public Vector4[] GetPixels(int x, int y, int blockWidth, int blockHeight)
     {
-        if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > width || y + blockHeight > height)
-            throw new ArgumentOutOfRangeException(nameof(x), "the block lies outside the texture");
-        Readable();
-        var block = new Vector4[blockWidth * blockHeight];
-        for (int row = 0; row < blockHeight; row++)
-            Array.Copy(pixels, (y + row) * width + x, block, row * blockWidth, blockWidth);
+        var block = new Vector4[Math.Max(0, blockWidth) * Math.Max(0, blockHeight)];
+        GetPixels(x, y, blockWidth, blockHeight, block);
         return block;
     }
 
@@ -103,4 +99,25 @@ public sealed class Texture : HostObject
         : c;
 
     private Vector4[] Readable() => isReadable ? pixels : throw new NotReadableException("Texture '" + name + "' is not readable");
+
+    /// <summary>A block of pixels, bottom row first, into the caller's buffer (nothing allocated).</summary>
+    public void GetPixels(int x, int y, int blockWidth, int blockHeight, Span<Vector4> into)
+    {
+        if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > width || y + blockHeight > height)
+            throw new ArgumentOutOfRangeException(nameof(x), "the block lies outside the texture");
+        if (into.Length < blockWidth * blockHeight) throw new ArgumentException("the buffer holds fewer than " + blockWidth * blockHeight + " pixels", nameof(into));
+        Readable();
+        for (int row = 0; row < blockHeight; row++)
+            pixels.AsSpan((y + row) * width + x, blockWidth).CopyTo(into.Slice(row * blockWidth, blockWidth));
+    }
+
+    /// <summary>A new size; the pixels start cleared. Host textures that change size (a camera's, a decoded picture) use it.</summary>
+    internal void Resize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth), "a texture needs a positive size");
+        if (newWidth == width && newHeight == height) return;
+        width = newWidth;
+        height = newHeight;
+        pixels = new Vector4[newWidth * newHeight];
+    }
 }

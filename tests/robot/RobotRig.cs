@@ -18,7 +18,7 @@ internal sealed class RobotRig : IDisposable
     public readonly List<DeviceBLE> Done = new(), Ended = new();
     public int ScansDone;
 
-    public RobotRig(bool facade = true, Action<BlePlugin>? setup = null, bool audioObjects = true)
+    public RobotRig(bool facade = true, Action<BlePlugin>? setup = null, bool audioObjects = true, RuntimeOptions? options = null)
     {
         Host = new HostHarness(() =>
         {
@@ -40,7 +40,7 @@ internal sealed class RobotRig : IDisposable
                 robot.AddComponent<RobotControllerBLE>();
                 HostObject.KeepAcrossLoads(robot);
             });
-        });
+        }, options);
         Host.StartIn("Main");
         ManagerDeviceBLE.onConnectionDone += Done.Add;
         ManagerDeviceBLE.onDisconnectionDone += Ended.Add;

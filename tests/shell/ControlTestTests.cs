@@ -46,5 +46,21 @@ public sealed class ControlTestTests : IDisposable
         Assert.True(rig.Ui.Shows(ShellRig.Help + "/Help"));
     }
 
+    [Fact]
+    public void TheTestPadReadsADirectionAsTheLiveDrivingPadDoes()
+    {
+        var robot = rig.AddRobot("C0:00:00:00:00:E6", -50);
+        rig.ConnectThroughPopup(robot);
+        SystemPopup.OpenHelp(0);
+        rig.Host.Frames(2);
+        var help = SceneObject.FindFirst<HelpPopup>()!;
+        help.Move("1");
+        Assert.True(rig.Host.Logged("HelpPopup: no direction in '1'", LogLevel.Warning));
+        help.Move("1,0,x");
+        rig.Host.Seconds(0.3f);
+        // RIGHT: the left wheel forward, the right one backward.
+        Assert.Equal([(1, 1f), (2, 1f)], Wheels);
+    }
+
     public void Dispose() => rig.Dispose();
 }

@@ -49,6 +49,17 @@ public static class HostClock
     /// <summary>UTC now in 100-ns ticks.</summary>
     public static long UtcTicks => S.Source.UtcTicks;
 
+    /// <summary>The phone's local time of day, on the runtime's clock and in its time zone.</summary>
+    public static DateTime LocalTime
+    {
+        get
+        {
+            var offset = Runtime.Options.TimeZoneOffset
+                ?? (S.Source is WallClock ? TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow) : TimeSpan.Zero);
+            return new DateTime(UtcTicks + offset.Ticks, DateTimeKind.Unspecified);
+        }
+    }
+
     /// <summary>Seconds of one fixed step.</summary>
     public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
 

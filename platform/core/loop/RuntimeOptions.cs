@@ -20,4 +20,10 @@ public sealed class RuntimeOptions
 
     /// <summary>Whether names in the data folder are case-sensitive (an emulated shared storage is not).</summary>
     public bool DataCaseSensitive { get; init; } = true;
+
+    /// <summary>The instant (UTC) at which the virtual clock starts; the first of January 2026, 09:00 UTC when null.</summary>
+    public DateTime? StartInstant { get; init; }
+
+    /// <summary>The phone's time-zone offset from UTC; the machine's own on the wall clock and none on the virtual one when null.</summary>
+    public TimeSpan? TimeZoneOffset { get; init; }
 }

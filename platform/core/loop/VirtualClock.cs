@@ -8,7 +8,8 @@ namespace Platform;
 internal sealed class VirtualClock : Clock
 {
     // A fixed instant, so that times of day are the same in every run.
-    private static readonly long Epoch = new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc).Ticks;
+    private static readonly long DefaultEpoch = new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc).Ticks;
+    private long epoch = DefaultEpoch;
 
     private readonly object gate = new();
     private readonly List<Completion> pending = new();
@@ -17,13 +18,14 @@ internal sealed class VirtualClock : Clock
 
     internal override double RealSeconds => realSeconds;
 
-    internal override long UtcTicks => Epoch + (long)(realSeconds * TimeSpan.TicksPerSecond);
+    internal override long UtcTicks => epoch + (long)(realSeconds * TimeSpan.TicksPerSecond);
 
     internal override bool AudioKeepsOwnTime => false;
 
     internal override void Start()
     {
         realSeconds = 0;
+        epoch = Runtime.Options.StartInstant is { } start ? (start.Kind == DateTimeKind.Local ? start.ToUniversalTime() : start).Ticks : DefaultEpoch;
         lock (gate) pending.Clear();
     }
 

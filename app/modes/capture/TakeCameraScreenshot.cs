@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Globalization;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The photo grabber on the scene camera: armed with a callback, it reads the screen into a capture
+/// texture right after the camera has rendered, or at the end of the frame once the interface has been
+/// drawn too, and saves that texture as a photo.
+/// </summary>
+public sealed class TakeCameraScreenshot : Behaviour
+{
+    public delegate void ScreenshotCallback(Platform.Texture texture);
+
+    public Platform.Texture? croppedCapture;
+    public bool takeScreenshot;
+    public bool takeScreenshotWithGUI;
+    public ScreenshotCallback? callback;
+
+    public void TakeScreenshot(ScreenshotCallback Callback, bool withGUI)
+    {
+        callback = Callback;
+        if (withGUI) takeScreenshotWithGUI = true;
+        else takeScreenshot = true;
+        croppedCapture = new Platform.Texture(DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight, "CroppedCapture");
+    }
+
+    protected override void OnAfterRender()
+    {
+        if (takeScreenshot)
+        {
+            ReadScreen();
+            takeScreenshot = false;
+            callback?.Invoke(croppedCapture!);
+        }
+        else if (takeScreenshotWithGUI) StartRoutine(GrabWithInterface());
+    }
+
+    private IEnumerator GrabWithInterface()
+    {
+        yield return WaitEndOfFrame.Instance;
+        if (!takeScreenshotWithGUI) yield break;
+        ReadScreen();
+        takeScreenshotWithGUI = false;
+        callback?.Invoke(croppedCapture!);
+    }
+
+    private void ReadScreen()
+    {
+        int w = DeviceInfo.ScreenWidth, h = DeviceInfo.ScreenHeight;
+        if (croppedCapture == null) croppedCapture = new Platform.Texture(w, h, "CroppedCapture");
+        ScreenCapture.ReadPixels(croppedCapture!, new RectF(0, 0, w, h), 0, 0);
+        croppedCapture!.Apply();
+    }
+
+    /// <summary>Saves the capture texture as a photo; false when it could not be written.</summary>
+    public bool SaveImage()
+    {
+        if (croppedCapture == null)
+        {
+            DebugLog.Error("TakeCameraScreenshot: no picture taken to save");
+            return false;
+        }
+        return ScreenshotManager.SaveImage(croppedCapture!, PhotoName(), "jpg");
+    }
+
+    /// <summary>Grabs the screen-sized centre of a render texture and saves it as a photo.</summary>
+    public bool SaveImage(RenderTexture myRenderTexture)
+    {
+        int w = DeviceInfo.ScreenWidth, h = DeviceInfo.ScreenHeight;
+        if (croppedCapture == null) croppedCapture = new Platform.Texture(w, h, "CroppedCapture");
+        RenderTexture.active = myRenderTexture;
+        ScreenCapture.ReadPixels(croppedCapture!, new RectF((myRenderTexture.width - w) / 2, (myRenderTexture.height - h) / 2, w, h), 0, 0);
+        croppedCapture!.Apply();
+        RenderTexture.active = null;
+        return SaveImage();
+    }
+
+    /// <summary>"Voxlet_" and the local time on the 12-hour clock, without a morning or afternoon mark.</summary>
+    public static string PhotoName() => "Voxlet_" + HostClock.LocalTime.ToString("yyyyMMdd_hhmmss", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,74 @@
+using BenchmarkDotNet.Attributes;
+using BLE;
+using Game;
+using Platform;
+
+namespace Bench.Modes;
+
+/// <summary>
+/// Frames of the live-driving screen with a connected simulated robot, sixteen at a time (one pass of
+/// the send gate at 60 frames per second): in tilt drive with the camera picture shown (a 640 × 480
+/// feed at 30 pictures per second) and the sound panel folded out, where the gate sends one move per
+/// operation; and the screen idle in pad mode, where nothing is sent.
+/// </summary>
+[MemoryDiagnoser]
+public class LiveFrameBench
+{
+    private const string Controls = RealTimeScene.Name + "/Controls";
+
+    private HostHarness host = null!;
+    private SimulatedRobot robot = null!;
+
+    [Params(false, true)]
+    public bool Tilt;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        BlePlugin? ble = null;
+        host = new HostHarness(() =>
+        {
+            AppScenes.Install();
+            ble = BlePlugin.Install();
+            CapturePlugin.Install();
+            GalleryPlugin.Install();
+            MediaScannerPlugin.Install();
+        });
+        robot = ble!.Add(new SimulatedRobot("C0:00:00:00:00:01"));
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        GameManager.activeGameState = GAME_STATE.REAL_TIME;
+        host.StartIn(RealTimeScene.Name);
+        host.Frames(2);
+        var manager = ManagerDeviceBLE.singleton();
+        manager.initialize([AndroidPermissions.DeviceClass]);
+        host.Until(() => ble.Initialized, 5f);
+        manager.StartScan();
+        host.Until(() => manager.devices.Exists(d => d.address == robot.Address), 5f);
+        manager.Connect(robot.Address);
+        host.Until(() => RobotControllerBLE.isConnectionReady(), 5f);
+        host.Seconds(1f);
+        if (Tilt)
+        {
+            host.Ui.Tap(Controls + "/CameraButton");
+            host.Ui.Tap(RealTimeScene.Name + "/SoundList/Tab");
+            host.Ui.Tap(Controls + "/TiltButton");
+            host.Ui.Tilt(0.5f, 0f, -1f);
+        }
+        // Past every first-time growth: the camera's first pictures, the gate's first passes.
+        host.Seconds(3f);
+        int packets = robot.MotorPackets.Count;
+        host.Seconds(1f);
+        if (Tilt && (robot.MotorPackets.Count - packets < 3 || DeviceCameraController.Texture()!.width != 640 || !host.Ui.Shows(RealTimeScene.Name + "/CamImage")))
+            throw new InvalidOperationException("the benchmark's tilt drive or camera picture does not run");
+    }
+
+    /// <summary>Sixteen frames of 1/60 s: eight new camera pictures and, in tilt drive, one move through the gate.</summary>
+    [Benchmark(OperationsPerInvoke = 16)]
+    public void Frame()
+    {
+        for (int i = 0; i < 16; i++) Runtime.Step(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Platform;
+
+/// <summary>
+/// What the screen shows, as pixels: the visible elements painted back to front into a screen-size
+/// picture (a flat colour per image, a texture view's texture sampled nearest through its uv rect,
+/// a label's text in the default font where the machine has one), with the list of elements it was
+/// painted from. Pixel reads take the active render target instead when one is set. Copies into
+/// render textures through a material are recorded.
+/// </summary>
+public static class ScreenCapture
+{
+    /// <summary>One copy into a render texture.</summary>
+    public readonly record struct Copy(Texture Source, RenderTexture Destination, Material? Material);
+
+    private static readonly List<Copy> copies = new();
+    private static IReadOnlyList<ScreenElement> lastElements = [];
+
+    [ResetWithRuntime]
+    private static void ResetStatics()
+    {
+        copies.Clear();
+        lastElements = [];
+    }
+
+    /// <summary>The elements the last read of the screen was painted from, back to front.</summary>
+    public static IReadOnlyList<ScreenElement> LastElements => lastElements;
+
+    /// <summary>Every copy into a render texture, in order.</summary>
+    public static IReadOnlyList<Copy> Copies => copies;
+
+    /// <summary>The screen as it is now, in a new screen-size texture.</summary>
+    public static Texture Capture()
+    {
+        var t = new Texture(InputState.ScreenWidth, InputState.ScreenHeight, "ScreenCapture");
+        ReadPixels(t, new RectF(0, 0, t.width, t.height), 0, 0);
+        return t;
+    }
+
+    /// <summary>
+    /// Reads an area of the active render target (the screen when none is active) into the texture
+    /// with its lower left corner at (destX, destY); what falls outside either is left out.
+    /// </summary>
+    public static void ReadPixels(Texture into, RectF area, int destX, int destY)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var source = RenderTexture.active ?? Paint();
+        int x0 = (int)area.x, y0 = (int)area.y, w = (int)area.width, h = (int)area.height;
+        var row = new Vector4[Math.Max(0, w)];
+        for (int r = 0; r < h; r++)
+        {
+            int sy = y0 + r, dy = destY + r;
+            if (sy < 0 || sy >= source.height || dy < 0 || dy >= into.height) continue;
+            int sx = Math.Max(0, x0), dx = destX + (sx - x0);
+            int n = Math.Min(Math.Min(w - (sx - x0), source.width - sx), into.width - dx);
+            if (dx < 0) { sx -= dx; n += dx; dx = 0; }
+            if (n <= 0) continue;
+            source.GetPixels(sx, sy, n, 1, row);
+            for (int i = 0; i < n; i++) into.SetPixel(dx + i, dy, row[i]);
+        }
+    }
+
+    /// <summary>Copies the source into the render texture through the material (sampled nearest to its size), recorded.</summary>
+    public static void Blit(Texture source, RenderTexture destination, Material? material = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        copies.Add(new Copy(source, destination, material));
+        int w = destination.width, h = destination.height;
+        var pixels = new Vector4[w * h];
+        var from = source.GetPixels();
+        for (int y = 0; y < h; y++)
+        {
+            int sy = y * source.height / h;
+            for (int x = 0; x < w; x++) pixels[y * w + x] = from[sy * source.width + x * source.width / w];
+        }
+        destination.SetPixels(pixels);
+        destination.Apply();
+    }
+
+    /// <summary>The screen painted now, as a texture; <see cref="LastElements"/> lists what it shows.</summary>
+    private static Texture Paint()
+    {
+        int width = InputState.ScreenWidth, height = InputState.ScreenHeight;
+        var visuals = new List<Visual>();
+        var elements = ScreenDriver.Visible(visuals);
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Black);
+            for (int i = 0; i < visuals.Count; i++) Draw(canvas, visuals[i], elements[i].Rect, height);
+        }
+        lastElements = elements;
+        var t = new Texture(width, height, "Screen");
+        ImageCodec.FromBitmap(bitmap, t);
+        return t;
+    }
+
+    private static void Draw(SKCanvas canvas, Visual v, RectF visible, int screenHeight)
+    {
+        var full = v.rectTransform.worldRect;
+        canvas.Save();
+        canvas.ClipRect(Sk(visible, screenHeight));
+        using var paint = new SKPaint { Color = Colour(v.color), IsAntialias = false };
+        switch (v)
+        {
+            case TextureView tv when tv.texture != null && tv.texture!.width > 0:
+                DrawTexture(canvas, tv.texture!, tv.uvRect, Sk(full, screenHeight), v.color);
+                break;
+            case TextureView:
+                break;
+            case Label label when label.text.Length > 0:
+                DrawText(canvas, label.text, Sk(full, screenHeight), paint);
+                break;
+            case Label:
+                break;
+            default:
+                canvas.DrawRect(Sk(full, screenHeight), paint);
+                break;
+        }
+        canvas.Restore();
+    }
+
+    private static void DrawTexture(SKCanvas canvas, Texture texture, RectF uv, SKRect dst, Vector4 tint)
+    {
+        using var bitmap = ImageCodec.ToBitmap(texture);
+        using var image = SKImage.FromBitmap(bitmap);
+        int w = texture.width, h = texture.height;
+        // The uv rect in texture pixels, bottom-up; the bitmap is top-down.
+        float u0 = MathF.Min(uv.x, uv.x + uv.width) * w, u1 = MathF.Max(uv.x, uv.x + uv.width) * w;
+        float v0 = MathF.Min(uv.y, uv.y + uv.height) * h, v1 = MathF.Max(uv.y, uv.y + uv.height) * h;
+        var src = new SKRect(u0, h - v1, u1, h - v0);
+        canvas.Save();
+        canvas.Scale(uv.width < 0 ? -1 : 1, uv.height < 0 ? -1 : 1, dst.MidX, dst.MidY);
+        using var paint = new SKPaint();
+        if (tint != Vector4.One) paint.ColorFilter = SKColorFilter.CreateBlendMode(Colour(tint), SKBlendMode.Modulate);
+        canvas.DrawImage(image, src, dst, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+        canvas.Restore();
+    }
+
+    private static void DrawText(SKCanvas canvas, string text, SKRect box, SKPaint paint)
+    {
+        if (Typeface.Value is not { } typeface) return;
+        using var font = new SKFont(typeface, Math.Clamp(box.Height * 0.5f, 8f, 64f));
+        var metrics = font.Metrics;
+        float baseline = box.MidY - (metrics.Ascent + metrics.Descent) / 2;
+        foreach (var line in text.Split('\n'))
+        {
+            canvas.DrawText(line, box.MidX, baseline, SKTextAlign.Center, font, paint);
+            baseline += font.Spacing;
+        }
+    }
+
+    /// <summary>
+    /// The default font; where SkiaSharp finds none of its own (its native build reads no font
+    /// configuration), a sans font file of the machine's font folder; none when the machine has none.
+    /// </summary>
+    private static readonly Lazy<SKTypeface?> Typeface = new(() =>
+    {
+        if (SKTypeface.Default.GlyphCount > 0) return SKTypeface.Default;
+        const string folder = "/usr/share/fonts";
+        if (!Directory.Exists(folder)) return null;
+        var files = Directory.GetFiles(folder, "*.ttf", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        var file = files.Find(f => Path.GetFileName(f) == "DejaVuSans.ttf") ?? files.Find(f => f.Contains("Sans", StringComparison.Ordinal)) ?? files.FirstOrDefault();
+        return file is null ? null : SKTypeface.FromFile(file);
+    });
+
+    private static SKRect Sk(RectF r, int screenHeight) => new(r.xMin, screenHeight - r.yMax, r.xMax, screenHeight - r.yMin);
+
+    private static SKColor Colour(Vector4 c) => new(ImageCodec.Byte(c.X), ImageCodec.Byte(c.Y), ImageCodec.Byte(c.Z), ImageCodec.Byte(c.W));
+}
