@@ -24,21 +24,21 @@ public sealed class GhostTests
         rig.Ok();
         Assert.True(Near(After(Start), GhostAt));
         rig.DragToGhost(Palette("Entry_If"), 350f);
-        var branch = Assert.IsType<IfBlock>(Live.lastMainPlaced);
+        var branch = Assert.IsType<IfBlock>(LiveTutorial.lastMainPlaced);
         Assert.Equal("If(|)", Describe());
 
         rig.Ok();
         Assert.True(Near(Entry(branch, 0), GhostAt), "no ghost in the TRUE branch");
         rig.DragToGhost(Palette("Entry_Pause"));
         Assert.Equal("If(Pause|)", Describe());
-        Assert.Equal(branch, Live.lastBluePlaced);
+        Assert.Equal(branch, LiveTutorial.lastBluePlaced);
         Assert.True(Near(Entry(branch, 1), GhostAt), "no ghost in the FALSE branch");
         rig.DragToGhost(Palette("Entry_Pause"));
         Assert.Equal("If(Pause|Pause)", Describe());
 
         rig.Ok();
         Assert.True(Near(After(branch), GhostAt), "no ghost after the conditional");
-        Assert.True(Live.lastBluePlaced == null);
+        Assert.True(LiveTutorial.lastBluePlaced == null);
         rig.DragToGhost(Palette("Entry_Move"));
         Assert.Equal("If(Pause|Pause) Move", Describe());
         Assert.Equal("step 7 POPUP, registry 3, template 4", Outline());
@@ -57,8 +57,8 @@ public sealed class GhostTests
         Assert.True(Near(Below(move), GhostAt));
         rig.DragToGhost(Palette("Entry_Led"));
         Assert.Equal("Move[Led]", Describe());
-        Assert.Equal(move, Live.lastMainPlaced);
-        Assert.IsType<LedBlock>(Live.lastStackPlaced);
+        Assert.Equal(move, LiveTutorial.lastMainPlaced);
+        Assert.IsType<LedBlock>(LiveTutorial.lastStackPlaced);
         rig.Ok();
         Assert.True(Near(After(move), GhostAt));
         rig.DragToGhost(Palette("Entry_Pause"));
@@ -101,8 +101,8 @@ public sealed class GhostTests
         var to = new SceneObject("To", canvas.transform, rect: true);
         from.transform.position = new Vector3(100f, 100f, 0f);
         to.transform.position = new Vector3(100f + distance * 0.6f, 100f + distance * 0.8f, 0f);
-        Live.CreateDragHand(from, to);
-        Assert.Equal(cycle, Live.handTimer.duration, 3);
+        LiveTutorial.CreateDragHand(from, to);
+        Assert.Equal(cycle, LiveTutorial.handTimer.duration, 3);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class GhostTests
     {
         using var rig = new TutorialRig(content: Json(["Move"], Popup(), Act("PLACE", "Palette", "Entry_Move"), Popup()));
         rig.Ok();
-        var hand = Live.lastHand!;
+        var hand = LiveTutorial.lastHand!;
         var outer = hand.transform.parent!;
         Assert.Equal("HAND", outer.name);
         Assert.Equal(GUI_TabManager.instance!.transform.parent, outer.parent);
@@ -120,12 +120,12 @@ public sealed class GhostTests
         var entry = rig.Host.Get(Palette("Entry_Move")).rectTransform!;
         var centre = entry.worldRect.center;
         var end = GhostAt + new Vector2(BlockProgramTutorial.HandReach, 0f);
-        float cycle = Live.handTimer.duration;
+        float cycle = LiveTutorial.handTimer.duration;
         bool sawStart = false, sawEnd = false;
         for (float t = 0f; t < 3f * cycle; t += rig.Host.FrameSeconds)
         {
             rig.Host.Frames(1);
-            float progress = Live.handTimer.progress;
+            float progress = LiveTutorial.handTimer.progress;
             var at = Flat(outer.position);
             if (progress < 0.02f)
             {
@@ -147,14 +147,14 @@ public sealed class GhostTests
         rig.Ok();
         var far = rig.Host.Get(Palette("Entry_ConditionMultiple"));
         Assert.True(far.rectTransform!.worldRect.xMin > InputState.ScreenWidth);
-        Live.CreateDragHand(far, Ghost);
-        Assert.False(Live.lastHand!.enabled);
-        rig.Host.Seconds(Live.handTimer.duration + 0.1f);
-        Assert.False(Live.lastHand.enabled);
+        LiveTutorial.CreateDragHand(far, Ghost);
+        Assert.False(LiveTutorial.lastHand!.enabled);
+        rig.Host.Seconds(LiveTutorial.handTimer.duration + 0.1f);
+        Assert.False(LiveTutorial.lastHand.enabled);
         var content = far.Parent!.rectTransform!;
         content.anchoredPosition -= new Vector2(400f, 0f);
-        rig.Host.Seconds(Live.handTimer.duration + 0.1f);
-        Assert.True(Live.lastHand.enabled);
+        rig.Host.Seconds(LiveTutorial.handTimer.duration + 0.1f);
+        Assert.True(LiveTutorial.lastHand.enabled);
     }
 
     [Fact]
@@ -176,29 +176,29 @@ public sealed class GhostTests
         // The finger stays on the last point for a frame: the drag snaps on the way, the hand retargets in the frame after.
         foreach (var p in points.Skip(1).Append(points[^1]))
         {
-            before = Live.lastHand!.transform.parent!.position;
-            timeBefore = Live.handTimer._TIME;
+            before = LiveTutorial.lastHand!.transform.parent!.position;
+            timeBefore = LiveTutorial.handTimer._TIME;
             finger.MoveTo(p);
             rig.Host.Frames(1);
-            if (Live.handTo != null && Live.handTo != ghost) { retargeted = true; break; }
+            if (LiveTutorial.handTo != null && LiveTutorial.handTo != ghost) { retargeted = true; break; }
         }
         Assert.True(retargeted, "the hand kept its ghost");
         Assert.True(ghost == null);
         // The retargeting frame leaves the hand where the last one stood, at the same time of its cycle.
-        Assert.Equal(before, Live.lastHand!.transform.parent!.position);
-        Assert.InRange(Live.handTimer._TIME, timeBefore, timeBefore + 2f * rig.Host.FrameSeconds);
+        Assert.Equal(before, LiveTutorial.lastHand!.transform.parent!.position);
+        Assert.InRange(LiveTutorial.handTimer._TIME, timeBefore, timeBefore + 2f * rig.Host.FrameSeconds);
         Assert.Equal(2, rig.Host.Log.Count(e => e.Message.StartsWith("HAND ", StringComparison.Ordinal)));
         var preview = BlockProgramTutorial.LastGhost!;
-        Assert.Equal(preview, Live.handTo);
+        Assert.Equal(preview, LiveTutorial.handTo);
         Assert.NotNull(preview.GetComponent<Block>());
         // From there it goes on towards the preview.
-        rig.Host.Until(() => Live.handTimer.progress > 0.85f, 2f, "the hand's cycle nears its end");
-        float target = Vector3.Distance(preview.transform.position + new Vector3(BlockProgramTutorial.HandReach, 0f, 0f), Live.lastHand.transform.parent!.position);
+        rig.Host.Until(() => LiveTutorial.handTimer.progress > 0.85f, 2f, "the hand's cycle nears its end");
+        float target = Vector3.Distance(preview.transform.position + new Vector3(BlockProgramTutorial.HandReach, 0f, 0f), LiveTutorial.lastHand.transform.parent!.position);
         Assert.True(target < 0.5f, "the hand does not reach the preview: " + target);
         finger.Up();
         rig.Host.Frames(2);
         Assert.Equal("Move", Describe());
-        Assert.True(Live.lastHand == null);
+        Assert.True(LiveTutorial.lastHand == null);
         Assert.Null(rig.Host.Find(GUI_TabManager.instance!.transform.parent!.gameObject.Path + "/HAND"));
     }
 
@@ -217,7 +217,7 @@ public sealed class GhostTests
         rig.DragToGhost(Palette("Entry_" + template), template == "ConditionSingle" ? 100f : BlockTemplates.Size);
         Assert.Equal(template, Describe());
         rig.Ok();
-        var param = Live.lastMainPlaced!.transform.Find(widget)!.gameObject;
+        var param = LiveTutorial.lastMainPlaced!.transform.Find(widget)!.gameObject;
         Assert.Equal(param, TutorialRuntime.GetTargetObject());
         Assert.NotNull(param.GetComponent<TutorialListener>());
         rig.Tap(param);

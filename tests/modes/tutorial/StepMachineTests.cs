@@ -180,9 +180,9 @@ public sealed class StepMachineTests
         Assert.False(TutorialRuntime.Execute("SkipEdit", []));
         Assert.False(TutorialRuntime.Execute("ForceDeserializeStep", []));
         Assert.True(TutorialRuntime.Execute("BlockPlaced", [Editor.EditorRig.Start]));
-        Live.lastMainPlaced = null;
+        LiveTutorial.lastMainPlaced = null;
         Assert.False(TutorialRuntime.Execute("ClearProgramTutorial", []));
-        Assert.Equal(Editor.EditorRig.Start, Live.lastMainPlaced);
+        Assert.Equal(Editor.EditorRig.Start, LiveTutorial.lastMainPlaced);
         Assert.Empty(rig.Host.Errors);
     }
 
@@ -241,7 +241,7 @@ public sealed class StepMachineTests
         rig.Ok();
         Assert.True(TutorialRuntime.tutorialEnded);
         Assert.False(BlockProgramTutorial.isActive);
-        HostObject.Destroy(Live.gameObject);
+        HostObject.Destroy(LiveTutorial.gameObject);
         rig.Host.Frames(1);
         Assert.True(TutorialRuntime.instance == null);
         TutorialRuntime.ResetTutorial();
@@ -287,7 +287,7 @@ public sealed class StepMachineTests
     {
         using var rig = new TutorialRig(content: Json(Popup(), Wait(5f), Popup()));
         rig.Ok();
-        Live.SkipTutorial();
+        LiveTutorial.SkipTutorial();
         rig.Host.Seconds(6f);
         Assert.Equal(1, Logged(rig, "Tutorial Ended"));
         Assert.Equal("step 3 -, registry 0, template 0, ended", Outline());
@@ -306,7 +306,7 @@ public sealed class StepMachineTests
         Assert.Equal("step 3 ACTION CLICK", At());
         Assert.NotNull(rig.Host.Get(Tab("PINK")).GetComponent<TutorialListener>());
         int actions = rig.Host.Log.Count(e => e.Message.StartsWith("ACTION ", StringComparison.Ordinal));
-        Live.SkipTutorial();
+        LiveTutorial.SkipTutorial();
         rig.Host.Frames(1);
         Assert.Equal(actions, rig.Host.Log.Count(e => e.Message.StartsWith("ACTION ", StringComparison.Ordinal)));
         Assert.Empty(SceneObject.FindAll<TutorialListener>(includeInactive: true));
@@ -358,7 +358,7 @@ public sealed class StepMachineTests
         rig.Tap(Tab("CYAN"));
         // The tap asks for the procedure editor; the load lands in the next frame.
         rig.Ui.Tap(Procedures + "Edit1");
-        Live.SkipTutorial();
+        LiveTutorial.SkipTutorial();
         rig.Host.Frames(3);
         Assert.Equal(TutorialScene.EditTutorial, Scenes.ActiveName);
         Assert.True(rig.Host.Logged("BACK FOUND!"));

@@ -46,7 +46,7 @@ internal sealed class TutorialRig : IDisposable
     public HostHarness Host => Rig.Host;
     public ScreenDriver Ui => Host.Ui;
 
-    public static BlockProgramTutorial Live
+    public static BlockProgramTutorial LiveTutorial
     {
         get
         {

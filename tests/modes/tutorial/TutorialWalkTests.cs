@@ -27,12 +27,12 @@ public sealed class TutorialWalkTests
         // The hub's way back into the tutorial belongs to the procedure editor only.
         Assert.False(rig.Ui.Shows(Hub + "/TutorialButton"));
         Assert.Single(SceneObject.Find(Root + "/Palette/List/Viewport/Content")!.Children, c => c.name == "HIGHLIGHT");
-        Assert.True(Live.lastHand != null && Live.lastHand.enabled);
+        Assert.True(LiveTutorial.lastHand != null && LiveTutorial.lastHand.enabled);
         rig.Host.Seconds(2.5f);
         Assert.Equal(Key("T_0003"), Hint);
         rig.DragToGhost(Palette("Entry_Move"));
         Assert.Equal("Move", Describe());
-        Assert.True(Live.lastHand == null);
+        Assert.True(LiveTutorial.lastHand == null);
 
         // The block's speed and time, in their editors.
         rig.Ok();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Tests.Platform.Camera;
+namespace Tests.Platform.Cameras;
 
 /// <summary>Camera textures fed by the host's cameras: the placeholder, the pace of the pictures, and a camera that is missing or silent.</summary>
 public sealed class CameraTextureTests : HostTest
