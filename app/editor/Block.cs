@@ -79,6 +79,9 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         var drag = DraggableItemsManager.instance;
         if (!trashActive && !(firstDrag && drag != null && drag.currentItem == this))
         {
+            // The end of a reported drag, with or without a drop (a block held still and let go has none).
+            var screen = GUI_Training.instance;
+            if (effectiveTrainingDrag && GameManager.activeGameState == GAME_STATE.TRAINING && screen != null) screen.DragEnded();
             effectiveTrainingDrag = false;
             return;
         }

@@ -62,6 +62,9 @@ public class GUI_Training : Behaviour
     /// <summary>The palette's width as the scene made it: each level widens it from there.</summary>
     private float? paletteWidth;
 
+    /// <summary>The level is completing: its popups are due, and another check would queue them again.</summary>
+    private bool completing;
+
     [ResetWithRuntime]
     private static void ResetStatics() => instance = null;
 
@@ -322,6 +325,8 @@ public class GUI_Training : Behaviour
 
     private IEnumerator Completion()
     {
+        completing = true;
+        RefreshCheck();
         yield return new WaitSeconds(1f);
         if (trainingAnim != null) trainingAnim.SetTrigger(Close);
         Cue(s => s.PlayLevelComplete());
@@ -403,11 +408,28 @@ public class GUI_Training : Behaviour
             GameManager.SwitchScene("MainMenu");
             return;
         }
+        t.StopRun();
         if (t.backButton != null) t.backButton.interactable = false;
         float closing = t.trainingAnim != null ? t.trainingAnim.GetCurrentStateLength(0) : 0f;
         if (t.trainingAnim != null) t.trainingAnim.SetTrigger(Close);
         t.StartRoutine(t.BackToMap(closing));
         t.firstPlay = true;
+    }
+
+    /// <summary>
+    /// Back cuts a run short: the robot stops, and the run's callbacks go, so that its end, reaching the
+    /// map later, neither swaps the first-play button for the check nor completes the level there.
+    /// </summary>
+    private void StopRun()
+    {
+        if (!LogicBlockManager.isPlaying) return;
+        LogicBlockManager.onSingleLogicBlockFinished = null;
+        LogicBlockManager.onSchemeFinishedEventDelegate = null;
+        LogicBlockManager.StopScheme();
+        currentSlot = 0;
+        rightSlots = 0;
+        EnableButtons(true);
+        Show(noClickPanel, false);
     }
 
     private IEnumerator BackToMap(float closing)
@@ -421,7 +443,7 @@ public class GUI_Training : Behaviour
     }
 
     /// <summary>Shuffles the list in place (each position swapped with one from it to the end); the level flow does not use it.</summary>
-    public static void ShuffleSequence(List<SceneObject> list)
+    public void ShuffleSequence(List<SceneObject> list)
     {
         var random = new System.Random(Environment.TickCount);
         for (int i = 0; i < list.Count; i++)
@@ -567,7 +589,7 @@ public class GUI_Training : Behaviour
         var logic = b.GetLogic();
         if (b.GetComponent<PlayAudioLogic>() == null && b.GetComponent<LedLogic>() == null && logic != null) logic.DefaultSetup();
         UpdateBlockSlot(b);
-        if (t.checkButton != null) t.checkButton.interactable = t.CheckSequenceFinished();
+        t.RefreshCheck();
     }
 
     /// <summary>
@@ -610,6 +632,18 @@ public class GUI_Training : Behaviour
 
     public bool CheckSequenceFinished() => slots.TrueForAll(s => !s.IsEmpty);
 
+    /// <summary>The check button is on exactly when every slot holds a block, and off once the level completes.</summary>
+    private void RefreshCheck()
+    {
+        if (checkButton != null) checkButton.interactable = !completing && CheckSequenceFinished();
+    }
+
+    /// <summary>
+    /// The editor's drag of a block has ended. A block held in its slot and let go without a move is
+    /// dropped nowhere, so the check button, off since the lift, follows the slots again here.
+    /// </summary>
+    public void DragEnded() => RefreshCheck();
+
     /// <summary>The first slot that is empty or holds the object's block; −1 when none.</summary>
     public int FindFirstEmptySlot(SceneObject o) =>
         slots.FindIndex(s => s.IsEmpty || (s.block != null && s.block.gameObject == o));
@@ -634,7 +668,7 @@ public class GUI_Training : Behaviour
             slot.block = null;
             slot.ChangeState(SlotState.EMPTY);
         }
-        if (checkButton != null) checkButton.interactable = CheckSequenceFinished();
+        RefreshCheck();
     }
 
     public void ResetCheckLed()
