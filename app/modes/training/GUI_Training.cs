@@ -223,6 +223,8 @@ public class GUI_Training : Behaviour
             refLogicSequence = new List<LogicBlock>();
             CreateTabBlocks();
             CreateSlots();
+            // The new slots are empty, whatever the last level left on the check.
+            RefreshCheck();
         }
         if (lm != null)
             foreach (var o in lm.sequence)

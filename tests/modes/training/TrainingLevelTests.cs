@@ -362,4 +362,23 @@ public sealed class TrainingLevelTests
         Assert.True(rig.Ui.Shows(Buttons + "/Check"));
         Assert.False(rig.Ui.Shows(Buttons + "/FirstPlay"));
     }
+
+    [Fact]
+    public void The_next_level_starts_with_its_check_off_whatever_the_last_one_left()
+    {
+        using var rig = new TrainingRig(connect: true, levels: 1, sounds: 0);
+        rig.Level(1);
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        rig.Rebuild();
+        Assert.True(Control("Check").interactable);
+        rig.Ui.Tap(Scene + "/Shell/BackButton");
+        rig.Host.Seconds(0.6f);
+        rig.Level(2);
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        Assert.True(rig.Ui.Shows(Buttons + "/Check"));
+        Assert.Equal("_ _ _", Outline());
+        Assert.False(Control("Check").interactable);
+    }
 }
