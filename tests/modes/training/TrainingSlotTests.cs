@@ -220,6 +220,21 @@ public sealed class TrainingSlotTests
         Assert.Empty(Popups);
     }
 
+    [Theory]
+    [InlineData("Pause", 5)]
+    [InlineData("Led1", 4)]
+    public void A_block_with_a_time_editor_and_no_speed_editor_has_it_shut_too(string tile, int level)
+    {
+        using var rig = new TrainingRig(connect: true, levels: level - 1, sounds: 2);
+        rig.Level(level);
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        rig.Drop(tile, 1);
+        var time = Screen.slots[1].block!.transform.Find("Param_Time")!;
+        Assert.False(time.GetComponent<Button>()!.interactable);
+        Assert.DoesNotContain(time.GetComponentsInChildren<ImageView>(true), i => i.gameObject != time.gameObject && i.raycastTarget);
+    }
+
     [Fact]
     public void On_a_screen_of_2560_by_1440_a_block_drops_into_the_slot_under_its_middle()
     {
