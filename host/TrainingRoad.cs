@@ -58,7 +58,7 @@ internal sealed class TrainingRoad(HostHarness host, Action<float> run)
         robot.ResetPose();
         if (!Perform(Buttons + "/FirstPlay", robot)) return Fail("the first play did not run");
 
-        var tiles = reference.Select(TileFor).ToList();
+        var tiles = reference.Select(TrainingTemplates.TileFor).ToList();
         var order = tiles.ToList();
         if (swapFirst) (order[0], order[1]) = (order[1], order[0]);
         Console.WriteLine("The child drags " + string.Join(", ", order.Select((t, i) => t + " -> slot " + i)) + ".");
@@ -140,13 +140,6 @@ internal sealed class TrainingRoad(HostHarness host, Action<float> run)
         Ui.DragAlong([.. EditorRoad.Route(from, from + new Vector2(0f, 250f), to)]);
         run(0.05f);
     }
-
-    private static string TileFor(Block b) => b.GetLogic() switch
-    {
-        LedLogic l => "Led" + (Array.IndexOf(TrainingTemplates.TrainingLeds, l.led_mode) + 1),
-        PlayAudioLogic p => "Sound" + (Array.IndexOf(TrainingTemplates.TrainingSounds, p.idSound) + 1),
-        _ => b.prefabName,
-    };
 
     private static IEnumerable<string> Tiles() => Enumerable.Range(0, GUI_Training.PaletteSpots)
         .Select(i => Screen.tabContainer!.Find("loc_" + i)!).Where(s => s.childCount > 0)

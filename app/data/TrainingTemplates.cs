@@ -47,6 +47,14 @@ public static class TrainingTemplates
         Resources.RegisterTemplate(GUI_Training.TilesFolder + "Sound", () => SoundTile("Sound", TrainingSounds[0]));
     }
 
+    /// <summary>The tile ("T_" + this name) that makes a block like <paramref name="b"/>: the LED mode or the sound picks one of its group.</summary>
+    public static string TileFor(Block b) => b.GetLogic() switch
+    {
+        LedLogic l => "Led" + LogicText.Write(Array.IndexOf(TrainingLeds, l.led_mode) + 1),
+        PlayAudioLogic p => "Sound" + LogicText.Write(Array.IndexOf(TrainingSounds, p.idSound) + 1),
+        _ => b.prefabName,
+    };
+
     // ---- the slot ----
 
     private static SceneObject Slot()

@@ -79,6 +79,9 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         var drag = DraggableItemsManager.instance;
         if (!trashActive && !(firstDrag && drag != null && drag.currentItem == this))
         {
+            // The end of a reported drag, with or without a drop (a block held still and let go has none).
+            var screen = GUI_Training.instance;
+            if (effectiveTrainingDrag && GameManager.activeGameState == GAME_STATE.TRAINING && screen != null) screen.DragEnded();
             effectiveTrainingDrag = false;
             return;
         }
@@ -332,14 +335,12 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
     public static string? GetFullnNameLogic(ConditionType c) => GetLogicName(c) is { } n ? "Game." + n : null;
 
     /// <summary>Training set-up: the speed and time widgets stop taking touches.</summary>
-    public void SetForTraining()
+    public virtual void SetForTraining()
     {
-        var speed = transform.FindDeepChild("Param_Speed2");
-        if (speed is null) return;
-        var time = transform.FindDeepChild("Param_Time");
-        foreach (var w in new[] { speed, time })
+        // Pause and LED blocks have a time editor and no speed editor.
+        foreach (var w in new[] { transform.FindDeepChild("Param_Speed2"), transform.FindDeepChild("Param_Time") })
         {
-            if (w is null) continue;
+            if (w == null) continue;
             var b = w.GetComponent<Button>();
             if (b != null) b.interactable = false;
             for (int i = 0; i < w.childCount; i++)

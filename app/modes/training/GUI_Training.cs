@@ -62,6 +62,9 @@ public class GUI_Training : Behaviour
     /// <summary>The palette's width as the scene made it: each level widens it from there.</summary>
     private float? paletteWidth;
 
+    /// <summary>The level is completing: its popups are due, and another check would queue them again.</summary>
+    private bool completing;
+
     [ResetWithRuntime]
     private static void ResetStatics() => instance = null;
 
@@ -98,7 +101,12 @@ public class GUI_Training : Behaviour
         for (int i = 0; i < t.childCount; i++) Destroy(t.GetChild(i).gameObject);
     }
 
-    private static string Write(int v) => v.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The number after the first "_" of a name ("Level_3", "BlockSlot_0"); −1 when there is none.</summary>
+    private static int NumberOf(string name)
+    {
+        int cut = name.IndexOf('_', StringComparison.Ordinal);
+        return cut >= 0 && int.TryParse(name.AsSpan(cut + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : -1;
+    }
 
     // ---- opening ----
 
@@ -127,7 +135,7 @@ public class GUI_Training : Behaviour
     }
 
     /// <summary>The map's child "Level_" + n, or none.</summary>
-    private Transform? LevelButton(int n) => levelSelectPanel != null ? levelSelectPanel.transform.Find("Level_" + Write(n)) : null;
+    private Transform? LevelButton(int n) => levelSelectPanel != null ? levelSelectPanel.transform.Find("Level_" + LogicText.Write(n)) : null;
 
     /// <summary>The map: the buttons' states, the token on the last level done walking to the next, or the all-done popup.</summary>
     private void OpenMap()
@@ -136,7 +144,7 @@ public class GUI_Training : Behaviour
         EnableLevelButtons(done + 1);
         var at = LevelButton(Math.Max(done, 1));
         if (at != null && tokenImage != null) tokenImage.transform.localPosition = at.localPosition;
-        else DebugLog.Warning("Training map: no button \"Level_" + Write(Math.Max(done, 1)) + "\" for the token");
+        else DebugLog.Warning("Training map: no button \"Level_" + LogicText.Write(Math.Max(done, 1)) + "\" for the token");
         if (done <= 9)
         {
             if (token != null) token.StartMoveToken();
@@ -188,9 +196,8 @@ public class GUI_Training : Behaviour
     private static bool UnlocksSound(string buttonName)
     {
         var lm = LevelManager.instance;
-        int cut = buttonName.IndexOf('_', StringComparison.Ordinal);
-        if (lm == null || !int.TryParse(buttonName.AsSpan(cut + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int m)) return false;
-        return m >= 1 && m <= lm.levels.Count && LevelManager.GetLevel(m - 1).unlockSound;
+        int m = NumberOf(buttonName);
+        return lm != null && m >= 1 && m <= lm.levels.Count && LevelManager.GetLevel(m - 1).unlockSound;
     }
 
     // ---- a level ----
@@ -220,6 +227,8 @@ public class GUI_Training : Behaviour
             refLogicSequence = new List<LogicBlock>();
             CreateTabBlocks();
             CreateSlots();
+            // The new slots are empty, whatever the last level left on the check.
+            RefreshCheck();
         }
         if (lm != null)
             foreach (var o in lm.sequence)
@@ -322,6 +331,8 @@ public class GUI_Training : Behaviour
 
     private IEnumerator Completion()
     {
+        completing = true;
+        RefreshCheck();
         yield return new WaitSeconds(1f);
         if (trainingAnim != null) trainingAnim.SetTrigger(Close);
         Cue(s => s.PlayLevelComplete());
@@ -403,11 +414,28 @@ public class GUI_Training : Behaviour
             GameManager.SwitchScene("MainMenu");
             return;
         }
+        t.StopRun();
         if (t.backButton != null) t.backButton.interactable = false;
         float closing = t.trainingAnim != null ? t.trainingAnim.GetCurrentStateLength(0) : 0f;
         if (t.trainingAnim != null) t.trainingAnim.SetTrigger(Close);
         t.StartRoutine(t.BackToMap(closing));
         t.firstPlay = true;
+    }
+
+    /// <summary>
+    /// Back cuts a run short: the robot stops, and the run's callbacks go, so that its end, reaching the
+    /// map later, neither swaps the first-play button for the check nor completes the level there.
+    /// </summary>
+    private void StopRun()
+    {
+        if (!LogicBlockManager.isPlaying) return;
+        LogicBlockManager.onSingleLogicBlockFinished = null;
+        LogicBlockManager.onSchemeFinishedEventDelegate = null;
+        LogicBlockManager.StopScheme();
+        currentSlot = 0;
+        rightSlots = 0;
+        EnableButtons(true);
+        Show(noClickPanel, false);
     }
 
     private IEnumerator BackToMap(float closing)
@@ -421,7 +449,7 @@ public class GUI_Training : Behaviour
     }
 
     /// <summary>Shuffles the list in place (each position swapped with one from it to the end); the level flow does not use it.</summary>
-    public static void ShuffleSequence(List<SceneObject> list)
+    public void ShuffleSequence(List<SceneObject> list)
     {
         var random = new System.Random(Environment.TickCount);
         for (int i = 0; i < list.Count; i++)
@@ -439,7 +467,7 @@ public class GUI_Training : Behaviour
         if (tabContainer == null) return;
         for (int i = 0; i < PaletteSpots; i++)
         {
-            var spot = tabContainer.Find("loc_" + Write(i));
+            var spot = tabContainer.Find("loc_" + LogicText.Write(i));
             if (spot != null && spot.childCount > 0) Destroy(spot.GetChild(0).gameObject);
         }
         int n = 0;
@@ -450,14 +478,14 @@ public class GUI_Training : Behaviour
             if (name == "Led" && !ledTabbed)
             {
                 ledTabbed = true;
-                for (int d = 1; d <= 3; d++) PlaceTile("Led" + Write(d), ref n);
+                for (int d = 1; d <= 3; d++) PlaceTile("Led" + LogicText.Write(d), ref n);
             }
             else if (name == "Sound" && !soundTabbed)
             {
                 soundTabbed = true;
                 for (int d = 1; d <= 5; d++)
                 {
-                    var tile = PlaceTile("Sound" + Write(d), ref n);
+                    var tile = PlaceTile("Sound" + LogicText.Write(d), ref n);
                     var sound = tile != null ? tile.GetComponentInChildren<AudioBlock>() : null;
                     if (sound != null) sound.SetSoundName();
                 }
@@ -483,14 +511,14 @@ public class GUI_Training : Behaviour
     {
         if (n >= PaletteSpots)
         {
-            DebugLog.Warning("Training palette: no spot left for the tile T_" + name + " (" + Write(PaletteSpots) + " at most)");
+            DebugLog.Warning("Training palette: no spot left for the tile T_" + name + " (" + LogicText.Write(PaletteSpots) + " at most)");
             return null;
         }
         var template = Resources.Load<SceneObject>(TilesFolder + name);
-        var spot = tabContainer != null ? tabContainer.Find("loc_" + Write(n)) : null;
+        var spot = tabContainer != null ? tabContainer.Find("loc_" + LogicText.Write(n)) : null;
         if (template == null || spot == null)
         {
-            DebugLog.Error("Training palette: no tile T_" + name + " or no spot loc_" + Write(n));
+            DebugLog.Error("Training palette: no tile T_" + name + " or no spot loc_" + LogicText.Write(n));
             return null;
         }
         var tile = Instantiate(template);
@@ -519,7 +547,7 @@ public class GUI_Training : Behaviour
         for (int i = 0; i < count; i++)
         {
             var o = Instantiate(template!, slotContainer);
-            o.name = "BlockSlot_" + Write(i);
+            o.name = "BlockSlot_" + LogicText.Write(i);
             var rt = o.rectTransform!;
             rt.anchoredPosition = new Vector2(SLOT_OFFSET * i, 0f);
             slots.Add(new Slot(o));
@@ -557,7 +585,7 @@ public class GUI_Training : Behaviour
             Destroy(bGO);
             return;
         }
-        DebugLog.Log("SLOT OVERLAPPING - " + Write(index));
+        DebugLog.Log("SLOT OVERLAPPING - " + LogicText.Write(index));
         if (!slot.IsEmpty && slot.block != b) Destroy(slot.block!.gameObject);
         slot.ChangeState(SlotState.EMPTY);
         slot.block = b;
@@ -567,7 +595,7 @@ public class GUI_Training : Behaviour
         var logic = b.GetLogic();
         if (b.GetComponent<PlayAudioLogic>() == null && b.GetComponent<LedLogic>() == null && logic != null) logic.DefaultSetup();
         UpdateBlockSlot(b);
-        if (t.checkButton != null) t.checkButton.interactable = t.CheckSequenceFinished();
+        t.RefreshCheck();
     }
 
     /// <summary>
@@ -587,8 +615,8 @@ public class GUI_Training : Behaviour
         {
             var parent = hit.gameObject.Parent;
             if (parent == null || !parent.name.StartsWith("BlockSlot_", StringComparison.Ordinal)) continue;
-            if (!int.TryParse(parent.name.AsSpan("BlockSlot_".Length), NumberStyles.None, CultureInfo.InvariantCulture, out int i)) continue;
-            if (i >= slots.Count || slots[i].gameObject != parent) continue;
+            int i = NumberOf(parent.name);
+            if (i < 0 || i >= slots.Count || slots[i].gameObject != parent) continue;
             index = i;
             return slots[i];
         }
@@ -609,6 +637,18 @@ public class GUI_Training : Behaviour
     }
 
     public bool CheckSequenceFinished() => slots.TrueForAll(s => !s.IsEmpty);
+
+    /// <summary>The check button is on exactly when every slot holds a block, and off once the level completes.</summary>
+    private void RefreshCheck()
+    {
+        if (checkButton != null) checkButton.interactable = !completing && CheckSequenceFinished();
+    }
+
+    /// <summary>
+    /// The editor's drag of a block has ended. A block held in its slot and let go without a move is
+    /// dropped nowhere, so the check button, off since the lift, follows the slots again here.
+    /// </summary>
+    public void DragEnded() => RefreshCheck();
 
     /// <summary>The first slot that is empty or holds the object's block; −1 when none.</summary>
     public int FindFirstEmptySlot(SceneObject o) =>
@@ -634,7 +674,7 @@ public class GUI_Training : Behaviour
             slot.block = null;
             slot.ChangeState(SlotState.EMPTY);
         }
-        if (checkButton != null) checkButton.interactable = CheckSequenceFinished();
+        RefreshCheck();
     }
 
     public void ResetCheckLed()

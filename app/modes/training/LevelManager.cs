@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform;
 
 namespace Game;
@@ -41,7 +40,7 @@ public sealed class LevelManager : Behaviour
         {
             levelsCompleted = Stored(LevelsKey, MaxLevels);
             soundsUnlocked = Stored(SoundsKey, MaxSounds);
-            DebugLog.Log(Write(levelsCompleted) + " -- " + Write(soundsUnlocked));
+            DebugLog.Log(LogicText.Write(levelsCompleted) + " -- " + LogicText.Write(soundsUnlocked));
         }
         else
         {
@@ -55,11 +54,9 @@ public sealed class LevelManager : Behaviour
     {
         int v = Settings.GetInt(key);
         int kept = Math.Clamp(v, 0, max);
-        if (kept != v) DebugLog.Warning("Training: the stored \"" + key + "\" " + Write(v) + " lies outside 0 to " + Write(max) + "; taken as " + Write(kept));
+        if (kept != v) DebugLog.Warning("Training: the stored \"" + key + "\" " + LogicText.Write(v) + " lies outside 0 to " + LogicText.Write(max) + "; taken as " + LogicText.Write(kept));
         return kept;
     }
-
-    private static string Write(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Stores both counters, the only way they are written.</summary>
     public static void StoreCounters()
@@ -92,7 +89,7 @@ public sealed class LevelManager : Behaviour
         if (m == null || level < 1 || level > m.levels.Count) return;
         if (!Drawable(m.levels[level - 1]))
         {
-            DebugLog.Error("Training: level " + Write(level) + " is not started: its pool needs two different blocks that are not \"" + PauseName + "\", and no missing one");
+            DebugLog.Error("Training: level " + LogicText.Write(level) + " is not started: its pool needs two different blocks that are not \"" + PauseName + "\", and no missing one");
             return;
         }
         currentLevel = level;
@@ -166,7 +163,7 @@ public sealed class LevelManager : Behaviour
     /// <summary>One template of the pool at random; never a "Pause" unless <paramref name="isStopAllowed"/>.</summary>
     public static SceneObject PickRandom(List<SceneObject> pool, bool isStopAllowed)
     {
-        DebugLog.Log("IS STOP ALLOWED: " + (isStopAllowed ? "True" : "False"));
+        DebugLog.Log("IS STOP ALLOWED: " + LogicText.Write(isStopAllowed));
         var pick = pool[RandomSource.Range(0, pool.Count)];
         while (!isStopAllowed && pick.name == PauseName) pick = pool[RandomSource.Range(0, pool.Count)];
         return pick;
@@ -191,7 +188,7 @@ public sealed class LevelManager : Behaviour
         if (level == null || !level.unlockSound) return true;
         if (soundsUnlocked >= MaxSounds)
         {
-            DebugLog.Warning("Training: level " + Write(currentLevel) + " would unlock a voice effect, but all " + Write(MaxSounds) + " are unlocked");
+            DebugLog.Warning("Training: level " + LogicText.Write(currentLevel) + " would unlock a voice effect, but all " + LogicText.Write(MaxSounds) + " are unlocked");
             return true;
         }
         soundsUnlocked++;

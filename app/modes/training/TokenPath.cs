@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Platform;
 
@@ -41,12 +40,12 @@ public sealed class TokenPath : Behaviour
         Show(noClick, true);
         yield return new WaitSeconds(0.5f);
         int done = LevelManager.levelsCompleted;
-        var target = levelPanel != null ? levelPanel.transform.Find("Level_" + (done + 1).ToString(CultureInfo.InvariantCulture)) as RectTransform : null;
+        var target = levelPanel != null ? levelPanel.transform.Find("Level_" + LogicText.Write(done + 1)) as RectTransform : null;
         var moving = token != null ? token.rectTransform : null;
         lastWaypoint = Math.Max(0, 2 * done - 2);
         if (target == null || moving == null || lastWaypoint >= path.Count)
         {
-            DebugLog.Warning("Training map: no walk to level " + (done + 1).ToString(CultureInfo.InvariantCulture) + " (its button, the token or the path is missing)");
+            DebugLog.Warning("Training map: no walk to level " + LogicText.Write(done + 1) + " (its button, the token or the path is missing)");
             Show(noClick, false);
             yield break;
         }

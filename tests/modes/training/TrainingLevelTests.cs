@@ -273,4 +273,112 @@ public sealed class TrainingLevelTests
         Assert.Equal("MainMenu", Scenes.ActiveName);
         Assert.Equal(GAME_STATE.MAIN_MENU, GameManager.activeGameState);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Back_during_a_run_stops_the_robot_and_nothing_of_the_run_reaches_the_map(bool checking, bool backKey)
+    {
+        using var rig = new TrainingRig(connect: true);
+        rig.Level(1);
+        rig.FirstPlay();
+        if (checking)
+        {
+            rig.UntilRunEnds();
+            rig.Rebuild();
+            rig.Check();
+        }
+        rig.Host.Seconds(0.2f);
+        Assert.True(LogicBlockManager.isPlaying && rig.Robot!.Moving);
+        // The overlay keeps the child's taps from the screen, not from the shell's back button nor the phone's back key.
+        if (backKey)
+        {
+            rig.Ui.Key(Key.Back);
+            rig.Host.Frames(1);
+        }
+        else rig.Ui.Tap(Scene + "/Shell/BackButton");
+        Assert.False(LogicBlockManager.isPlaying);
+        rig.Host.Seconds(0.2f);
+        Assert.False(rig.Robot.Moving);
+        Assert.False(Screen.noClickPanel!.ActiveSelf);
+
+        // Long after the run would have ended: the map, no popup, nothing stored.
+        rig.Host.Seconds(5f);
+        Assert.True(rig.Ui.Shows(Map));
+        Assert.Empty(Popups);
+        Assert.Equal("none", Stored());
+        // In the next level the first play is due again and its run ends as any other.
+        rig.Level(1);
+        Assert.True(rig.Ui.Shows(Buttons + "/FirstPlay"));
+        Assert.False(rig.Ui.Shows(Buttons + "/Check"));
+        Assert.True(rig.Ui.Shows(Scene + "/LevelPanel/Inactive"));
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        Assert.True(rig.Ui.Shows(Buttons + "/Check"));
+        Assert.True(Control("PlayAgain").interactable && Control("NewSequence").interactable);
+    }
+
+    [Fact]
+    public void While_the_level_completes_the_check_stays_off_so_its_popup_comes_once()
+    {
+        using var rig = new TrainingRig(connect: true);
+        rig.Level(1);
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        rig.Rebuild();
+        rig.Check();
+        rig.UntilRunEnds();
+        Assert.False(Control("Check").interactable);
+        // A block held and let go in the second before the popup leaves it off; a tap on it runs nothing.
+        var f = rig.Ui.Finger(0);
+        f.Down(Middle(Screen.slots[0].block!));
+        rig.Host.Frames(1);
+        rig.Host.Seconds(Hold);
+        f.Up();
+        rig.Host.Frames(2);
+        Assert.False(Control("Check").interactable);
+        rig.Ui.Tap(Buttons + "/Check");
+        Assert.False(LogicBlockManager.isPlaying);
+        rig.Host.Seconds(1f);
+        Assert.Equal([Texts(Congratulations, Done)], Popups);
+    }
+
+    [Fact]
+    public void A_screen_set_to_open_on_a_level_without_the_first_play_shows_the_check_at_once()
+    {
+        using var rig = new TrainingRig(connect: true, levels: 2, sounds: 1, opening: s => (s.levelSelection, s.skipFirstPlay, s.levelToLoad) = (false, true, 3));
+        Assert.Equal(3, LevelManager.currentLevel);
+        Assert.False(rig.Ui.Shows(Map));
+        Assert.Equal("_ _ _", Outline());
+        Assert.True(rig.Ui.Shows(Buttons + "/Check"));
+        Assert.False(rig.Ui.Shows(Buttons + "/FirstPlay"));
+        Assert.False(rig.Ui.Shows(Scene + "/LevelPanel/Inactive"));
+        Assert.Equal("training_open", Screen.trainingAnim!.currentState);
+        // The first run that ends as a plain run still ends the first play.
+        Assert.True(Screen.firstPlay);
+        rig.Ui.Tap(Buttons + "/PlayAgain");
+        rig.UntilRunEnds();
+        Assert.False(Screen.firstPlay);
+        Assert.True(rig.Ui.Shows(Buttons + "/Check"));
+        Assert.False(rig.Ui.Shows(Buttons + "/FirstPlay"));
+    }
+
+    [Fact]
+    public void The_next_level_starts_with_its_check_off_whatever_the_last_one_left()
+    {
+        using var rig = new TrainingRig(connect: true, levels: 1, sounds: 0);
+        rig.Level(1);
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        rig.Rebuild();
+        Assert.True(Control("Check").interactable);
+        rig.Ui.Tap(Scene + "/Shell/BackButton");
+        rig.Host.Seconds(0.6f);
+        rig.Level(2);
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        Assert.True(rig.Ui.Shows(Buttons + "/Check"));
+        Assert.Equal("_ _ _", Outline());
+        Assert.False(Control("Check").interactable);
+    }
 }

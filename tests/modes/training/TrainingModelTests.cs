@@ -141,6 +141,7 @@ public sealed class TrainingModelTests
     [InlineData(0, 1, 0, true, 1, 0, false)]   // the next level
     [InlineData(1, 1, 0, true, 1, 0, true)]    // again: no progress
     [InlineData(3, 1, 0, true, 3, 0, true)]    // an earlier level
+    [InlineData(1, 3, 0, true, 2, 0, false)]   // a later one: one step, whatever its number
     [InlineData(10, 10, 5, true, 10, 5, true)] // ten done
     [InlineData(1, 2, 0, false, 2, 1, false)]  // a level that unlocks an effect
     [InlineData(3, 4, 1, false, 4, 2, false)]

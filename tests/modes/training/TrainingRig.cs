@@ -32,7 +32,8 @@ internal sealed class TrainingRig : IDisposable
 
     /// <param name="levels">With <paramref name="sounds"/>, the stored progress ("Levels", "Sounds"); none: nothing stored.</param>
     /// <param name="screen">The screen size, before the scene loads.</param>
-    public TrainingRig(bool connect = false, int? levels = null, int? sounds = null, (int W, int H)? screen = null, int seed = 7)
+    /// <param name="opening">Sets the training screen up once its scene is built, before it starts.</param>
+    public TrainingRig(bool connect = false, int? levels = null, int? sounds = null, (int W, int H)? screen = null, int seed = 7, Action<GUI_Training>? opening = null)
     {
         Rig = new RobotRig(audioObjects: false, setup: _ => AppScenes.Install());
         if (connect) Robot = Rig.ConnectedRobot();
@@ -43,6 +44,15 @@ internal sealed class TrainingRig : IDisposable
         new SceneObject("GameManager").AddComponent<GameManager>();
         Runtime.AddHook(FramePhase.EndOfFrame, RecordCues);
         GameManager.activeGameState = GAME_STATE.TRAINING;
+        if (opening != null)
+        {
+            void Built(string name)
+            {
+                Scenes.Loaded -= Built;
+                opening(GUI_Training.instance!);
+            }
+            Scenes.Loaded += Built;
+        }
         Scenes.Load(Scene);
         Host.Frames(2);
     }
@@ -107,14 +117,6 @@ internal sealed class TrainingRig : IDisposable
         _ => b.prefabName,
     };
 
-    /// <summary>The tile that gives a block like this one.</summary>
-    public static string TileFor(Block b) => b.GetLogic() switch
-    {
-        LedLogic l => "Led" + (Array.IndexOf(TrainingTemplates.TrainingLeds, l.led_mode) + 1),
-        PlayAudioLogic p => "Sound" + (Array.IndexOf(TrainingTemplates.TrainingSounds, p.idSound) + 1),
-        _ => b.prefabName,
-    };
-
     /// <summary>The palette's tiles in spot order ("T_" names).</summary>
     public static string Palette() => string.Join(" ", Enumerable.Range(0, GUI_Training.PaletteSpots)
         .Select(i => Screen.tabContainer!.Find("loc_" + i)!)
@@ -168,7 +170,7 @@ internal sealed class TrainingRig : IDisposable
     public void Rebuild()
     {
         var reference = LevelManager.instance!.sequence.Select(o => o.GetComponent<Block>()!).ToList();
-        for (int i = 0; i < reference.Count; i++) Drop(TileFor(reference[i]), i);
+        for (int i = 0; i < reference.Count; i++) Drop(TrainingTemplates.TileFor(reference[i]), i);
     }
 
     public void Check()

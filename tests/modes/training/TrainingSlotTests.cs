@@ -69,6 +69,14 @@ public sealed class TrainingSlotTests
         Assert.Equal(13, Palette().Split(' ').Length);
         Assert.EndsWith("T_TurnLeft T_Pause", Palette());
         Assert.True(rig.Host.Logged("Training palette: no spot left for the tile T_Led (13 at most)", LogLevel.Warning));
+
+        // Ended early past the seventh tile, the palette still widens to reach its last ones.
+        rig.Ui.Tap(Scene + "/Shell/BackButton");
+        rig.Host.Seconds(0.6f);
+        LevelManager.instance.levels[0].blockPool = [t("Led"), t("Sound"), t("Pause"), t("Move"), t("Pause"), t("TurnLeft")];
+        rig.Level(1);
+        Assert.Equal("T_Led1 T_Led2 T_Led3 T_Sound1 T_Sound2 T_Sound3 T_Sound4 T_Sound5 T_Pause T_Move", Palette());
+        Assert.Equal(GUI_Training.PaletteTiles * GUI_Training.TileWidth + 3 * GUI_Training.TileWidth, PaletteContent.sizeDelta.X);
     }
 
     [Fact]
@@ -97,6 +105,8 @@ public sealed class TrainingSlotTests
         rig.Drop("Led2", 0);
         Assert.Equal("Led(SYNCH) _ _", Outline());
         var led = Screen.slots[0].block!;
+        var tileMove = Tile("Move").GetComponent<DraggableItemInstantiator>()!.ObjectToInstantiate!.GetComponent<MoveLogic>()!;
+        (tileMove.intensity, tileMove.time) = (3f, 4f);
         rig.Drop("Move", 0);
         rig.Host.Frames(1);
         Assert.Equal("Move _ _", Outline());
@@ -105,6 +115,7 @@ public sealed class TrainingSlotTests
         // A move block carries its defaults, whatever its tile gave it.
         var move = (WheelLogic)Screen.slots[0].block!.GetLogic()!;
         Assert.Equal((2f, 2f), (move.intensity, move.time));
+        Assert.Equal((0, 1), (Screen.FindFirstEmptySlot(Screen.slots[0].block!.gameObject), Screen.FindFirstEmptySlot(Tile("Move"))));
 
         rig.Drop("Led3", 1);
         Assert.False(check.interactable);
@@ -159,6 +170,37 @@ public sealed class TrainingSlotTests
     }
 
     [Fact]
+    public void A_block_held_in_its_slot_and_let_go_without_a_move_stays_and_the_check_follows_the_slots()
+    {
+        using var rig = new TrainingRig(connect: true);
+        rig.Level(1);
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        var reference = LevelManager.instance!.sequence.Select(o => o.GetComponent<Block>()!).ToList();
+        var check = Screen.checkButton!;
+        void HoldStill(int slot)
+        {
+            var f = rig.Ui.Finger(0);
+            f.Down(Middle(Screen.slots[slot].block!));
+            rig.Host.Frames(1);
+            rig.Host.Seconds(Hold);
+            Assert.False(check.interactable);
+            f.Up();
+            rig.Host.Frames(2);
+        }
+        rig.Drop(TrainingTemplates.TileFor(reference[0]), 0);
+        var held = Screen.slots[0].block!;
+        HoldStill(0);
+        Assert.False(check.interactable);
+        rig.Drop(TrainingTemplates.TileFor(reference[1]), 1);
+        Assert.True(check.interactable);
+        HoldStill(0);
+        Assert.Same(held, Screen.slots[0].block);
+        Assert.True(held.transform.IsChildOf(SlotObject(0).transform));
+        Assert.True(check.interactable);
+    }
+
+    [Fact]
     public void A_block_from_the_palette_keeps_its_speed_and_time_editors_shut()
     {
         using var rig = new TrainingRig(connect: true, levels: 3, sounds: 1);
@@ -176,6 +218,21 @@ public sealed class TrainingSlotTests
         rig.Ui.Tap(time);
         Assert.DoesNotContain(rig.Host.Errors, e => e.Message.Contains("TooltipManager", StringComparison.Ordinal));
         Assert.Empty(Popups);
+    }
+
+    [Theory]
+    [InlineData("Pause", 5)]
+    [InlineData("Led1", 4)]
+    public void A_block_with_a_time_editor_and_no_speed_editor_has_it_shut_too(string tile, int level)
+    {
+        using var rig = new TrainingRig(connect: true, levels: level - 1, sounds: 2);
+        rig.Level(level);
+        rig.FirstPlay();
+        rig.UntilRunEnds();
+        rig.Drop(tile, 1);
+        var time = Screen.slots[1].block!.transform.Find("Param_Time")!;
+        Assert.False(time.GetComponent<Button>()!.interactable);
+        Assert.DoesNotContain(time.GetComponentsInChildren<ImageView>(true), i => i.gameObject != time.gameObject && i.raycastTarget);
     }
 
     [Fact]
