@@ -319,19 +319,14 @@ public partial class SchemeSerializer : Behaviour
     /// </summary>
     public static string UrlFile(string fname) => KVT.Editors.UrlFile(fname);
 
-    /// <summary>Loads the file through the URL loader, waiting without yielding, and parses it as JSON; none when either fails.</summary>
+    /// <summary>Loads the file through the URL loader, waiting without yielding, and parses it whole as JSON; none when either fails.</summary>
     public static JsonNode? LoadTutorial(string fileName)
     {
         var load = UrlRequest.Get(UrlFile(fileName)).Wait();
         if (load.Error is not null) return null;
-        try
-        {
-            return JsonNode.Parse(load.Bytes);
-        }
-        catch (JsonException e)
-        {
-            DebugLog.Error("Not a JSON file: " + fileName + ": " + e.Message);
-            return null;
-        }
+        // Read whole: the look-ups of a file accepted here never throw later.
+        var root = JsonWhole.Parse(load.Bytes, out var error);
+        if (error is not null) DebugLog.Error("Not a JSON file: " + fileName + ": " + error);
+        return root;
     }
 }
