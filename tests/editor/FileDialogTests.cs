@@ -40,7 +40,8 @@ public sealed class FileDialogTests
     {
         int i = Array.IndexOf(Rows(rig), name);
         Assert.True(i >= 0, "no row " + name);
-        rig.Ui.Tap(rig.Host.Get(Dialog + "/List/Content").Children[i].Path + "/" + part);
+        // By the object: the rows share one name, so a path would reach the first row's button.
+        rig.Ui.Tap(rig.Host.Get(Dialog + "/List/Content").Children[i].transform.Find(part)!.gameObject);
         rig.Host.Frames(2);
     }
 
