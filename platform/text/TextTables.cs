@@ -102,7 +102,8 @@ public sealed partial class TextTables
     /// <summary>The current table's text for the key; the empty text when it has none.</summary>
     public string Text(string? key) => key is not null && current.TryGetValue(key, out var text) ? text : "";
 
-    private static Dictionary<string, string> Read(string file)
+    /// <summary>The keys and texts of a table file; what does not read is logged and left out, a file that does not read gives none.</summary>
+    public static Dictionary<string, string> Read(string file)
     {
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         try
