@@ -137,10 +137,12 @@ public sealed class SoundCollector
             DebugLog.Error("SoundCollector: the recording \"" + filename + "\" was not added");
             return;
         }
-        // Blocks store ids: a name listed already keeps its entry and its id, and gets no second one.
+        // Blocks store ids: a name listed already keeps its entry and its id, and gets no second one
+        // (in any letter case where the data folder ignores it: both would name one file).
+        var same = Storage.DataCaseSensitive ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
         foreach (var e in Entries(recordsArray))
         {
-            if (!string.Equals(e.name, filename, StringComparison.Ordinal)) continue;
+            if (!string.Equals(e.name, filename, same)) continue;
             DebugLog.Log("SoundCollector: the recording \"" + filename + "\" is listed already, with the id " + LogicText.Write(e.id));
             return;
         }

@@ -44,8 +44,7 @@ public sealed partial class HostFlagsTests : IDisposable
     {
         var run = Run(flag, scene);
         Assert.Equal(2, run.Code);
-        Assert.Equal("There is no scene '" + scene + "'; the scenes are: MainMenu, BlocksProg, PaperProg, Training, RealTime, VoiceMod, Tutorial, EditTutorial, EditProcedure.",
-            run.Error.TrimEnd());
+        Assert.Equal("There is no scene '" + scene + "'; the scenes are: " + string.Join(", ", Game.AppScenes.Names) + ".", run.Error.TrimEnd());
         Assert.Equal("", run.Out);
     }
 
