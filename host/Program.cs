@@ -11,14 +11,35 @@ namespace VoxletHost;
 /// program dragged together from the palette, run on the robot, saved under a name, reset, loaded back
 /// and run again; then N more seconds in the scene. The app's own log goes to "voxlet.log" in the data folder.
 /// Options: --seconds N (simulated, default 3), --realtime (run on the wall clock), --scene NAME (start
-/// elsewhere than the main menu; only the connection is run, and in VoiceMod the voice modulator's road), --drive (also drive the robot live and play
+/// elsewhere than the main menu; only the connection is run, then the road of that mode where it has one), --drive (also drive the robot live and play
 /// a sound on it), --log (the app's log on the console instead), --screen (print a text picture of the
 /// visible screen at the end), --lang CODE (the phone's language, "it" by default), --deployment FILE
-/// (the deployment's settings, such as the help desk), --screenshot FILE (the last frame's screen as a PNG).
+/// (the deployment's settings, such as the help desk), --screenshot FILE (the last frame's screen as a PNG). Exit codes: 0 the run is done, 2 bad usage, 1 the
+/// run failed.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
+    {
+        try
+        {
+            return Start(args);
+        }
+        // The filter runs before the run's objects are disposed, so the whole trace still reaches the app's log.
+        catch (Exception e) when (Logged(e))
+        {
+            Console.Error.WriteLine("The run failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static bool Logged(Exception e)
+    {
+        DebugLog.Exception(e);
+        return true;
+    }
+
+    private static int Start(string[] args)
     {
         float seconds = 3f;
         bool realtime = false;
@@ -33,9 +54,9 @@ public static class Program
             switch (args[i])
             {
                 case "--seconds" when i + 1 < args.Length:
-                    if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0)
+                    if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !float.IsFinite(seconds) || seconds <= 0)
                     {
-                        Console.Error.WriteLine("--seconds needs a positive number");
+                        Console.Error.WriteLine("--seconds needs a finite positive number of seconds, not '" + args[i] + "'");
                         return 2;
                     }
                     break;
@@ -63,17 +84,30 @@ public static class Program
         var logFile = Path.Combine(data, "voxlet.log");
         using var appLog = log ? null : new StreamWriter(logFile) { AutoFlush = true };
         var road = new RobotRoad(Run);
+        string? deploymentProblem = null;
         using var host = harness = new HostHarness(() =>
         {
             AppScenes.Install();
             road.Install();
             if (scene == VoiceModRoad.Scene) VoiceModRoad.Install();
             LiveRoad.Install();
-            DeploymentSettings.Use(deployment);
+            deploymentProblem = DeploymentSettings.Use(deployment);
         }, new RuntimeOptions
         {
             Clock = realtime ? Clock.Wall() : Clock.Virtual(), EchoLog = appLog ?? Console.Out, DeviceLanguage = language, DataPath = data,
         });
+        if (!Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine("There is no scene '" + scene + "'; the scenes are: " + string.Join(", ", Scenes.BuildOrder) + ".");
+            host.Dispose();
+            appLog?.Dispose();
+            Directory.Delete(data, recursive: true);
+            return 2;
+        }
+        if (deploymentProblem != null)
+            Console.WriteLine("The deployment settings '" + deployment + "' give no values (" + deploymentProblem + "): the help desk is unavailable.");
+        if (TextTables.Instance.DeviceCulture() == null)
+            Console.WriteLine("The app has no texts in the language '" + language + "': it shows its Italian texts.");
         DebugLog.Log("Voxlet host: starting in " + scene);
         Console.WriteLine("The app starts in " + scene + ".");
         // The tutorial is entered in its game state, as the main menu's entry sets it.

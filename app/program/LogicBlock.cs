@@ -24,6 +24,9 @@ public class LogicBlock : Behaviour
     public OnFailValidEvaluation? onFailValidEvaluation;
     public object[]? parameters;
 
+    /// <summary>A value handed to this logic did not read since its last line was read (<see cref="LogicText.Refused"/>).</summary>
+    public bool ValueRefused { get; internal set; }
+
     public int Id
     {
         get => serializationId;
@@ -104,6 +107,12 @@ public class LogicBlock : Behaviour
     public virtual string StringToSerialize() => ToString();
 
     /// <summary>
+    /// A value of the logic line written after its link fields, which lines of older files lack; none
+    /// for most logics. The move and the turn carry their direction there.
+    /// </summary>
+    public virtual string? TrailingField() => null;
+
+    /// <summary>
     /// Links <see cref="next"/> to the block's editor successor when it has one (else <see cref="next"/>
     /// keeps its value) and, when the block heads a stack, its members as a brother chain.
     /// </summary>
@@ -141,10 +150,12 @@ public class LogicBlock : Behaviour
     /// Takes a logic line: the first element of <paramref name="p"/> holds the line's fields as texts,
     /// the second the reading manager. The id is field 0; the logic's own value fields follow
     /// (<see cref="ReadValues"/>), and the links are resolved at the end of the frame, once every logic
-    /// of the file exists (<see cref="FinalizeSetup"/>).
+    /// of the file exists (<see cref="FinalizeSetup"/>). <see cref="ValueRefused"/> then tells whether
+    /// a field of the line did not read.
     /// </summary>
     public virtual void ReadParameters(object[] p)
     {
+        ValueRefused = false;
         var fields = p.Length > 0 && p[0] is IList<string> f ? f : [];
         parameters = new object[fields.Count + 1];
         for (int i = 0; i < fields.Count; i++) parameters[i] = fields[i];

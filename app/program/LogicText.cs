@@ -92,7 +92,10 @@ public static class LogicText
         return TryEnum(v as string, out value);
     }
 
-    /// <summary>The log line for a value that does not read; the caller keeps its old value.</summary>
-    public static void Refused(LogicBlock logic, string what, object? v) =>
+    /// <summary>The log line for a value that does not read; the caller keeps its old value, and the logic knows that one was refused.</summary>
+    public static void Refused(LogicBlock logic, string what, object? v)
+    {
+        logic.ValueRefused = true;
         Platform.DebugLog.Error(logic.GetType().Name + ": " + what + " \"" + (v?.ToString() ?? "none") + "\" does not read; the value stays");
+    }
 }

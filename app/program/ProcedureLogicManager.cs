@@ -84,19 +84,19 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
         string? line;
         while ((line = reader.ReadLine()) != null)
         {
-            var logic = Add(line, logics);
+            var logic = Add(line, logics, source);
             if (logic == null) continue;
             logic.onValidEvaluation = handOver ??= ValidEvaluation;
             var last = logic;
             if (logic is WhileLogic or IFLogic)
             {
                 if ((line = reader.ReadLine()) == null) break;
-                var condition = Add(line, logics);
+                var condition = Add(line, logics, source);
                 if (condition == null) continue;
                 conditionLogics.Add(condition);
                 last = condition;
             }
-            if (last is ANDLogic or ORLogic) ReadMultiConditons(reader, logics);
+            if (last is ANDLogic or ORLogic) ReadConditions(reader, logics, source);
             if (blocks.Count > MaxLogics) break;
         }
         if (skippedLines > LoggedSkips) DebugLog.Warning("Logic lines skipped in " + source + ": " + skippedLines + " in all");
@@ -111,32 +111,48 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
     }
 
     /// <summary>The two condition lines after a combining logic.</summary>
-    public void ReadMultiConditons(TextReader reader, SceneObject logicContainer)
+    public void ReadMultiConditons(TextReader reader, SceneObject logicContainer) => ReadConditions(reader, logicContainer, "procedure logic file");
+
+    private void ReadConditions(TextReader reader, SceneObject logicContainer, string source)
     {
         for (int i = 0; i < 2; i++)
         {
             var line = reader.ReadLine();
             if (line == null) return;
-            var condition = Add(line, logicContainer);
+            var condition = Add(line, logicContainer, source);
             if (condition != null) conditionLogics.Add(condition);
         }
     }
 
-    /// <summary>The logic of one line, added to the container; none (logged) when the line names no logic type of the app.</summary>
-    private LogicBlock? Add(string line, SceneObject logicContainer)
+    /// <summary>
+    /// The logic of one line, added to the container; none (logged) when the line names no logic type of
+    /// the app, or when a field of it does not read: a time that is no number would otherwise stay 0,
+    /// which runs without limit. Links to a line without a logic resolve to none.
+    /// </summary>
+    private LogicBlock? Add(string line, SceneObject logicContainer, string source)
     {
         var type = TypeOfLine(line);
         if (type == null)
         {
             if (line.Length > 0 && ++skippedLines <= LoggedSkips)
-                DebugLog.Warning("Logic line skipped, it names no logic: \"" + (line.Length > 60 ? line[..60] + "…" : line) + "\"");
+                DebugLog.Warning("Logic line skipped, it names no logic: \"" + Shortened(line) + "\"");
             return null;
         }
         var logic = (LogicBlock)logicContainer.AddComponent(type);
-        blocks.Add(logic);
         logic.ReadParameters([line.Split('#'), this]);
+        if (logic.ValueRefused)
+        {
+            if (++skippedLines <= LoggedSkips)
+                DebugLog.Error("Logic line refused in " + source + ", its values do not read: \"" + Shortened(line) + "\"");
+            logic.StopAllRoutines();
+            Destroy(logic);
+            return null;
+        }
+        blocks.Add(logic);
         return logic;
     }
+
+    private static string Shortened(string line) => line.Length > 60 ? line[..60] + "…" : line;
 
     /// <summary>The logic type named by field 1, looked up without splitting the line.</summary>
     private static Type? TypeOfLine(string line)

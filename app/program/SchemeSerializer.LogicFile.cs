@@ -111,12 +111,14 @@ public partial class SchemeSerializer
         Line(text, c1, op, []);
     }
 
-    /// <summary>Id, the logic's own text, the link fields, the successor and the first stack member ("-1" for none).</summary>
+    /// <summary>Id, the logic's own text, the link fields, the successor and the first stack member ("-1" for none), then its trailing field when it has one.</summary>
     private static void Line(StringBuilder text, LogicBlock logic, LogicBlock? next, LogicBlock?[] links)
     {
         text.Append(LogicText.Write(logic.Id)).Append('#').Append(logic.StringToSerialize());
         foreach (var l in links) text.Append('#').Append(IdOf(l));
-        text.Append('#').Append(IdOf(next)).Append('#').Append(IdOf(logic.brother)).Append('\n');
+        text.Append('#').Append(IdOf(next)).Append('#').Append(IdOf(logic.brother));
+        if (logic.TrailingField() is { } trailing) text.Append('#').Append(trailing);
+        text.Append('\n');
     }
 
     private static string IdOf(LogicBlock? logic) => logic == null ? "-1" : LogicText.Write(logic.Id);

@@ -199,7 +199,7 @@ public partial class SchemeSerializer : Behaviour
         if (!string.Equals(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder)), Path.TrimEndingDirectorySeparator(section), StringComparison.Ordinal))
             DebugLog.Error("Program folder refused: '" + programName + "'");
         else
-            DeleteFolder(folder);
+            DeleteProgramFolder(folder);
         ReloadProcedures(WorkingFolder);
     }
 
@@ -207,8 +207,26 @@ public partial class SchemeSerializer : Behaviour
     public static void DeleteCurrentFolder()
     {
         var folder = WorkingFolder;
-        DeleteFolder(folder);
+        DeleteProgramFolder(folder);
         ReloadProcedures(folder);
+    }
+
+    /// <summary>
+    /// Deletes a program's folder, its program file first: a kill mid-way leaves a folder that lists as
+    /// no program, never a listed program that has lost some of its procedures.
+    /// </summary>
+    private static void DeleteProgramFolder(string folder)
+    {
+        try
+        {
+            foreach (var program in ListFiles(folder, "*.lab") ?? []) program.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Cannot delete the program in " + folder + ": " + e.Message);
+            return;
+        }
+        DeleteFolder(folder);
     }
 
     /// <summary>Deletes "current.lab" of "/current_programs/" and reloads that folder's procedures.</summary>
@@ -239,22 +257,25 @@ public partial class SchemeSerializer : Behaviour
 
     /// <summary>
     /// Replaces the folder <paramref name="dest"/> by a copy of the program in <paramref name="src"/>: its
-    /// first ".lab", its ".prc" files and "logic/*.lgc". The copy is made in a temporary sibling folder and
-    /// swapped in, so a failure mid-copy leaves the old destination whole.
+    /// first ".lab" (named <paramref name="programFile"/> in the copy when given), its ".prc" files and
+    /// "logic/*.lgc". The copy is made whole under its final names in a temporary sibling folder, its
+    /// program file last, and swapped in: a failure or a kill at any moment leaves the old destination
+    /// whole, or the new one, or (between the swap's two renames) both as temporary folders holding a
+    /// program file, which <see cref="ClearLeftovers"/> puts back.
     /// </summary>
-    public static bool MoveProjectFiles(string src, string dest)
+    public static bool MoveProjectFiles(string src, string dest, string? programFile = null)
     {
         if (!Directory.Exists(src)) return false;
         var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dest));
         var parent = Path.GetDirectoryName(target)!;
-        var temp = Path.Combine(parent, TemporaryName());
+        var temp = Path.Combine(parent, AtomicFile.TemporaryName());
         try
         {
             Directory.CreateDirectory(temp);
-            if (!CopyProgram(src, temp)) throw new IOException("the copy failed");
+            if (!CopyProgram(src, temp, programFile)) throw new IOException("the copy failed");
             if (Directory.Exists(target))
             {
-                var old = Path.Combine(parent, TemporaryName());
+                var old = Path.Combine(parent, AtomicFile.TemporaryName());
                 Directory.Move(target, old);
                 try { Directory.Move(temp, target); }
                 catch (IOException) { Directory.Move(old, target); throw; }
@@ -275,23 +296,69 @@ public partial class SchemeSerializer : Behaviour
         }
     }
 
-    /// <summary>A sibling folder's name for a copy in progress; listings of saved programs skip such names.</summary>
-    private static string TemporaryName() => "~" + Guid.NewGuid().ToString("N")[..8];
+    /// <summary>True for a folder left by a copy that a kill cut short (a temporary name, <see cref="AtomicFile.TemporaryName"/>).</summary>
+    public static bool IsTemporaryFolder(string name) => AtomicFile.IsTemporary(name);
 
-    /// <summary>True for a folder left by a copy that a kill cut short (see <see cref="TemporaryName"/>).</summary>
-    public static bool IsTemporaryFolder(string name) =>
-        name.Length == 9 && name[0] == '~' && name.AsSpan(1).IndexOfAnyExcept("0123456789abcdef") < 0;
-
-    private static bool CopyProgram(string src, string dest)
+    /// <summary>The program's procedures and their logic files, then its program file: a copy that holds a program file is whole.</summary>
+    private static bool CopyProgram(string src, string dest, string? programFile)
     {
         var lab = ListFiles(src, "*.lab");
         if (lab is null) return true;
-        if (!CopyFiles([lab[0]], src, dest, true)) return false;
         var procedures = ListFiles(src, "*.prc");
-        if (procedures is null) return true;
-        if (!CopyFiles(procedures, src, dest, true)) return false;
-        var logic = ListFiles(Path.Combine(src, LOGIC_FOLDER), "*.lgc");
-        return logic is null || CopyFiles(logic, Path.Combine(src, LOGIC_FOLDER), Path.Combine(dest, LOGIC_FOLDER), true);
+        if (procedures is not null)
+        {
+            if (!CopyFiles(procedures, src, dest, true)) return false;
+            var logic = ListFiles(Path.Combine(src, LOGIC_FOLDER), "*.lgc");
+            if (logic is not null && !CopyFiles(logic, Path.Combine(src, LOGIC_FOLDER), Path.Combine(dest, LOGIC_FOLDER), true)) return false;
+        }
+        return AtomicFile.Copy(lab[0].FullName, Path.Combine(dest, programFile ?? lab[0].Name));
+    }
+
+    // ---- what a kill left ----
+
+    /// <summary>
+    /// Clears what a kill between a write and its rename left in the data folder, the working folders and
+    /// the programs section: the temporary files and folders of our own naming, nothing else. A temporary
+    /// folder that holds a program file is a whole copy (see <see cref="MoveProjectFiles"/>): when the folder
+    /// it belongs in is missing, a kill fell between the two renames of a swap, and it is moved into
+    /// place (the newest of them when there are two) instead of being removed.
+    /// </summary>
+    public static void ClearLeftovers()
+    {
+        var data = Storage.DataPath;
+        var working = Path.TrimEndingDirectorySeparator(Path.GetFullPath(data + CURRENT_FOLDER));
+        Recover(data, file => file == CURRENT_FILE ? working : null);
+        var section = Path.GetFullPath(data + PROGRAMS_FOLDER);
+        Recover(section, file =>
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            return SafeFileName.IsSafe(name) && name.Length > 0 && !AtomicFile.IsTemporary(name) ? Path.Combine(section, name) : null;
+        });
+        foreach (var folder in (string[])[data, section, data + CURRENT_FOLDER, data + CURRENT_FOLDER + LOGIC_FOLDER, data + TUTORIAL_FOLDER, data + TUTORIAL_FOLDER + LOGIC_FOLDER])
+            AtomicFile.ClearLeftovers(folder);
+    }
+
+    /// <summary>Moves each whole copy among the folder's leftovers to the folder its program file names, when that folder is missing.</summary>
+    private static void Recover(string folder, Func<string, string?> targetOf)
+    {
+        var copies = AtomicFile.Leftovers(folder).Where(Directory.Exists)
+            .Select(c => (Folder: c, Program: ListFiles(c, "*.lab")?[0]))
+            .Where(c => c.Program != null)
+            .OrderByDescending(c => c.Program!.LastWriteTimeUtc);
+        foreach (var (copy, program) in copies)
+        {
+            var target = targetOf(program!.Name);
+            if (target == null || Directory.Exists(target)) continue;
+            try
+            {
+                Directory.Move(copy, target);
+                DebugLog.Warning("Put " + target + " back from " + copy + ", which a kill left between two renames");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Error("Cannot put " + target + " back from " + copy + ": " + e.Message);
+            }
+        }
     }
 
     /// <summary>Copies each file, by its name, from <paramref name="src"/> to <paramref name="dest"/>; without <paramref name="overwrite"/> an existing file is kept.</summary>
@@ -319,19 +386,14 @@ public partial class SchemeSerializer : Behaviour
     /// </summary>
     public static string UrlFile(string fname) => KVT.Editors.UrlFile(fname);
 
-    /// <summary>Loads the file through the URL loader, waiting without yielding, and parses it as JSON; none when either fails.</summary>
+    /// <summary>Loads the file through the URL loader, waiting without yielding, and parses it whole as JSON; none when either fails.</summary>
     public static JsonNode? LoadTutorial(string fileName)
     {
         var load = UrlRequest.Get(UrlFile(fileName)).Wait();
         if (load.Error is not null) return null;
-        try
-        {
-            return JsonNode.Parse(load.Bytes);
-        }
-        catch (JsonException e)
-        {
-            DebugLog.Error("Not a JSON file: " + fileName + ": " + e.Message);
-            return null;
-        }
+        // Read whole: the look-ups of a file accepted here never throw later.
+        var root = JsonWhole.Parse(load.Bytes, out var error);
+        if (error is not null) DebugLog.Error("Not a JSON file: " + fileName + ": " + error);
+        return root;
     }
 }

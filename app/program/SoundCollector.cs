@@ -137,6 +137,15 @@ public sealed class SoundCollector
             DebugLog.Error("SoundCollector: the recording \"" + filename + "\" was not added");
             return;
         }
+        // Blocks store ids: a name listed already keeps its entry and its id, and gets no second one
+        // (in any letter case where the data folder ignores it: both would name one file).
+        var same = Storage.DataCaseSensitive ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        foreach (var e in Entries(recordsArray))
+        {
+            if (!string.Equals(e.name, filename, same)) continue;
+            DebugLog.Log("SoundCollector: the recording \"" + filename + "\" is listed already, with the id " + LogicText.Write(e.id));
+            return;
+        }
         var all = new List<SoundSource>(Entries(recordsArray))
         {
             new() { id = firstAvailableIdx, name = filename, short_name = filename, Active = true },
@@ -161,6 +170,44 @@ public sealed class SoundCollector
             if (!same) kept.Add(e);
         }
         Save(kept);
+    }
+
+    /// <summary>
+    /// Makes the recording list agree with the recordings in <paramref name="folder"/> after a kill fell
+    /// between the two writes of a save or a delete: an entry without its file is deleted, a recording
+    /// file without an entry is added, each with a log line, through <see cref="DeleteRecord"/> and
+    /// <see cref="AddRecord"/>. A list that does not read is left as it is.
+    /// </summary>
+    public void ReconcileRecords(string folder)
+    {
+        EnsureInitialized();
+        UpdateRecordsArray();
+        if (!recordsReadable)
+        {
+            DebugLog.Error("SoundCollector: the recording list does not read; it is not checked against " + folder);
+            return;
+        }
+        var comparison = Storage.DataCaseSensitive ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
+        var files = new HashSet<string>(Storage.Files(folder, "*.wav").Where(f => Path.GetExtension(f) == ".wav")
+            .Select(Path.GetFileNameWithoutExtension)!, comparison);
+        var listed = new HashSet<string>(comparison);
+        foreach (var e in Entries(recordsArray).ToList())
+        {
+            if (files.Contains(e.name))
+            {
+                listed.Add(e.name);
+                continue;
+            }
+            DebugLog.Warning("SoundCollector: the recording \"" + e.name + "\" has no file; its entry is deleted");
+            DeleteRecord(e.name);
+        }
+        foreach (var name in files.Order(StringComparer.Ordinal))
+        {
+            if (listed.Contains(name)) continue;
+            DebugLog.Warning("SoundCollector: the recording file \"" + name + ".wav\" has no entry; it is added");
+            AddRecord(name);
+        }
+        UpdateRecordsList();
     }
 
     public SoundSource? getSSbyID(int p_id) => Find(Sounds, p_id);

@@ -94,7 +94,15 @@ public abstract class WheelLogic : TimedLogic
     {
         Setup([ParamType.SPEED, Field(2)!]);
         Setup([ParamType.TIME, Field(3)!]);
+        // Field 6, after the links: the direction; a line of an older file has none and keeps the template's.
+        var direction = Field(6);
+        if (direction == null) return;
+        if (LogicText.TryBool(direction, out bool flag)) SetDirection(flag);
+        else LogicText.Refused(this, "direction", direction);
     }
+
+    /// <summary>The direction flag of a logic line (<see cref="TrailingField"/>).</summary>
+    protected abstract void SetDirection(bool flag);
 
     protected override void ResolveLinks()
     {

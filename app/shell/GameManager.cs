@@ -1,4 +1,5 @@
 using Platform;
+using TavoWalkie;
 
 namespace Game;
 
@@ -47,11 +48,25 @@ public class GameManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
+        bool first = instance == null;
+        if (first) instance = this;
         KeepAcrossLoads(instance!);
         soundCollector = new SoundCollector();
         soundCollector.Initialize();
+        if (first) ClearWhatAKillLeft(soundCollector);
         if (!Settings.HasKey(FirstAppRun)) Settings.SetInt(FirstAppRun, 0);
+    }
+
+    /// <summary>
+    /// At the app's start, before any screen reads them: the temporary files and folders of writes that
+    /// a kill cut short go (a whole program copy left between two renames is put in place), and the
+    /// recording list is made to agree with the recording files.
+    /// </summary>
+    private static void ClearWhatAKillLeft(SoundCollector sounds)
+    {
+        SchemeSerializer.ClearLeftovers();
+        AtomicFile.ClearLeftovers(MySamplesRecorder.RecordPath);
+        sounds.ReconcileRecords(MySamplesRecorder.RecordPath);
     }
 
     protected override void OnStart()

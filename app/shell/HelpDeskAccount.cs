@@ -30,16 +30,16 @@ public sealed class HelpDeskAccount
     /// <summary>The configured account, or null (with a log line) when none is usable.</summary>
     public static HelpDeskAccount? FromDeployment()
     {
-        var host = DeploymentSettings.Text(HostKey);
+        var host = Trimmed(DeploymentSettings.Text(HostKey));
         var user = DeploymentSettings.Text(UserKey);
         var password = DeploymentSettings.Text(PasswordKey);
-        if (string.IsNullOrWhiteSpace(host) || string.IsNullOrEmpty(user) || password is null)
+        if (host.Length == 0 || string.IsNullOrEmpty(user) || password is null)
         {
             DebugLog.Warning("Help desk: no service or account configured");
             return null;
         }
         var address = host.Contains("://", StringComparison.Ordinal) ? host : "https://" + host;
-        if (!Uri.TryCreate(address.TrimEnd('/') + TicketPath, UriKind.Absolute, out var uri))
+        if (!Uri.TryCreate(address.TrimEnd('/') + TicketPath, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
         {
             DebugLog.Warning("Help desk: the configured host is no address");
             return null;
@@ -50,6 +50,19 @@ public sealed class HelpDeskAccount
             return null;
         }
         return new HelpDeskAccount(uri.ToString(), user + ":" + password);
+    }
+
+    /// <summary>
+    /// The host without the white space and the invisible format characters (direction marks) around it,
+    /// which an address parser drops silently: a host made only of those is no host.
+    /// </summary>
+    private static string Trimmed(string? host)
+    {
+        var span = (host ?? "").AsSpan();
+        static bool Blank(char c) => char.IsWhiteSpace(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format;
+        while (span.Length > 0 && Blank(span[0])) span = span[1..];
+        while (span.Length > 0 && Blank(span[^1])) span = span[..^1];
+        return span.ToString();
     }
 
     private static bool IsLoopback(Uri uri) =>

@@ -249,8 +249,11 @@ public class LoadPopup : SimplePopup
         if (name.Length == 0) return;
         var src = SchemeSerializer.ProgramFolder(name);
         var working = Storage.DataPath + SchemeSerializer.CURRENT_FOLDER;
+        // The copy is whole under the working program's name before it replaces the working folder, so a
+        // kill at any moment leaves the old working program or the loaded one; a folder without a program
+        // file would replace it by nothing.
         if (!SafeFileName.IsSafe(name) || !SafeFileName.IsInside(Storage.DataPath + SchemeSerializer.PROGRAMS_FOLDER, src) ||
-            !SchemeSerializer.MoveProjectFiles(src, working) || !RenameProgram(working, null, SchemeSerializer.CURRENT_FILE))
+            FirstLab(src) == null || !SchemeSerializer.MoveProjectFiles(src, working, SchemeSerializer.CURRENT_FILE))
         {
             Message(ErrorTitle, With(LoadFailed, name));
             return;
@@ -268,8 +271,9 @@ public class LoadPopup : SimplePopup
             Message(ErrorTitle, NoName);
             return;
         }
-        // A program under the working program's name would be copied onto it and deleted.
-        if (!SafeFileName.IsValid(name) || string.Equals(name, ReservedName, StringComparison.OrdinalIgnoreCase))
+        // A program under the working program's name would be copied onto it and deleted; one under a
+        // temporary folder's name would be saved but never listed.
+        if (!SafeFileName.IsValid(name) || string.Equals(name, ReservedName, StringComparison.OrdinalIgnoreCase) || AtomicFile.IsTemporary(name))
         {
             DebugLog.Warning("Program name refused: '" + name + "'");
             Message(ErrorTitle, With(BadName, name));
@@ -303,10 +307,10 @@ public class LoadPopup : SimplePopup
         saveName = null;
         var dest = SchemeSerializer.ProgramFolder(name);
         var working = Storage.DataPath + SchemeSerializer.CURRENT_FOLDER;
-        // Without a working program file the copy would replace a saved program by an empty folder.
+        // Without a working program file the copy would replace a saved program by an empty folder. The
+        // copy takes its final name before it is swapped in: a kill leaves no program listed as "current".
         bool ok = SafeFileName.IsSafe(name) && SafeFileName.IsInside(Storage.DataPath + SchemeSerializer.PROGRAMS_FOLDER, dest) &&
-                  File.Exists(working + SchemeSerializer.CURRENT_FILE) && SchemeSerializer.MoveProjectFiles(working, dest) &&
-                  RenameProgram(dest, SchemeSerializer.CURRENT_FILE, name + ".lab");
+                  File.Exists(working + SchemeSerializer.CURRENT_FILE) && SchemeSerializer.MoveProjectFiles(working, dest, name + ".lab");
         if (!ok)
         {
             DebugLog.Error("The program '" + name + "' was not saved");
@@ -319,32 +323,6 @@ public class LoadPopup : SimplePopup
     /// <summary>The folder's first ".lab" file (the extension exactly), or none.</summary>
     private static string? FirstLab(string folder) =>
         Storage.Files(folder, "*.lab").FirstOrDefault(f => Path.GetExtension(f) == ".lab");
-
-    /// <summary>
-    /// Renames the program file of the folder (<paramref name="from"/>, or its first ".lab" when none) to
-    /// <paramref name="to"/>, replacing it: the copy and delete of a program's file in one step, and
-    /// nothing at all when both are the same file, so a "current" program is not lost.
-    /// </summary>
-    private static bool RenameProgram(string folder, string? from, string to)
-    {
-        try
-        {
-            var source = from ?? Path.GetFileName(FirstLab(folder));
-            if (source == null)
-            {
-                DebugLog.Error("No program file in " + folder);
-                return false;
-            }
-            if (source == to) return true;
-            File.Move(Path.Combine(folder, source), Path.Combine(folder, to), overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.Error("Cannot rename the program file in " + folder + ": " + e.Message);
-            return false;
-        }
-    }
 
     public void ResponsePopUpSave(ResponsePopup rp)
     {

@@ -44,8 +44,8 @@ public static class RayExtensions
         float b = 2f * VectorMath.Dot(ray.direction, oc);
         float c = VectorMath.SqrMagnitude(oc) - sphereRadius * sphereRadius;
         if (!Maths.SolveQuadratic(a, b, c, out float t1, out float t2)) return false;
-        if (t1 >= 0f) t = t1;
-        else if (t2 >= 0f) t = t2;
+        if (Usable(t1)) t = t1;
+        else if (Usable(t2)) t = t2;
         else return false;
         return true;
     }
@@ -87,7 +87,7 @@ public static class RayExtensions
     }
 
     /// <summary>
-    /// The nearest non-negative root whose hit point lies between 0 and <paramref name="length"/> along
+    /// The nearest finite non-negative root whose hit point lies between 0 and <paramref name="length"/> along
     /// the unit axis from <paramref name="axisStart"/>; the farther root is tried when the nearer one is
     /// rejected. A miss by that test keeps the first root in t.
     /// </summary>
@@ -98,7 +98,7 @@ public static class RayExtensions
         bool first = true;
         foreach (float root in (ReadOnlySpan<float>)[t1, t2])
         {
-            if (root < 0f) continue;
+            if (!Usable(root)) continue;
             if (first) t = root;
             first = false;
             float s = VectorMath.Dot(axis, ray.GetPoint(root) - axisStart);
@@ -110,6 +110,9 @@ public static class RayExtensions
         }
         return false;
     }
+
+    /// <summary>A root ahead of the ray's origin; a ray parallel to a cylinder's axis or a cone's slant line gives roots that are not finite.</summary>
+    private static bool Usable(float root) => root >= 0f && float.IsFinite(root);
 
     /// <summary>The box of the sizes along local x, y and z centred on the local origin (slab method).</summary>
     public static bool IntersectsBox(this Ray ray, float boxWidth, float boxHeight, float boxDepth, Matrix4 boxTransformMatrix, out float t)

@@ -38,15 +38,10 @@ public sealed class JsonTree
             DebugLog.Error("JSON: no text to parse");
             return null;
         }
-        try
-        {
-            return new JsonTree(JsonNode.Parse(text, NodeOptions, DocumentOptions));
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            DebugLog.Error("JSON: not readable: " + e.Message);
-            return null;
-        }
+        var root = JsonWhole.Parse(text, out var error, NodeOptions, DocumentOptions);
+        if (error is null) return new JsonTree(root);
+        DebugLog.Error("JSON: not readable: " + error);
+        return null;
     }
 
     public static JsonTree NewObject() => new(new JsonObject(NodeOptions));

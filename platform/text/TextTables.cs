@@ -102,7 +102,8 @@ public sealed partial class TextTables
     /// <summary>The current table's text for the key; the empty text when it has none.</summary>
     public string Text(string? key) => key is not null && current.TryGetValue(key, out var text) ? text : "";
 
-    private static Dictionary<string, string> Read(string file)
+    /// <summary>The keys and texts of a table file; what does not read is logged and left out, a file that does not read gives none.</summary>
+    public static Dictionary<string, string> Read(string file)
     {
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         try
@@ -115,8 +116,16 @@ public sealed partial class TextTables
             }
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
-                if (entry.Value.ValueKind == JsonValueKind.String) table[entry.Name] = entry.Value.GetString()!;
-                else DebugLog.Warning("Text table " + Path.GetFileName(file) + ": the key " + entry.Name + " has no text");
+                // A lone surrogate escape ("\ud83d") parses but does not read as text: that entry alone is lost.
+                if (!TryRead(entry, e => e.Name, out var key))
+                {
+                    DebugLog.Warning("Text table " + Path.GetFileName(file) + ": a key does not read");
+                    continue;
+                }
+                if (entry.Value.ValueKind != JsonValueKind.String)
+                    DebugLog.Warning("Text table " + Path.GetFileName(file) + ": the key " + key + " has no text");
+                else if (TryRead(entry, e => e.Value.GetString()!, out var text)) table[key] = text;
+                else DebugLog.Warning("Text table " + Path.GetFileName(file) + ": the text of the key " + key + " does not read");
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -124,6 +133,20 @@ public sealed partial class TextTables
             DebugLog.Error("Text table " + Path.GetFileName(file) + " unreadable: " + e.Message);
         }
         return table;
+    }
+
+    private static bool TryRead(JsonProperty entry, Func<JsonProperty, string> read, out string text)
+    {
+        try
+        {
+            text = read(entry);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
     }
 
     [GeneratedRegex("^[A-Za-z]{2,3}(-[A-Za-z0-9]{2,8})?$")]

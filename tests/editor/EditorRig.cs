@@ -18,9 +18,10 @@ internal sealed class EditorRig : IDisposable
     public readonly RobotRig Rig;
     public readonly SimulatedRobot? Robot;
 
-    public EditorRig(bool connect = false, GAME_STATE state = GAME_STATE.PROGRAM)
+    /// <param name="dataPath">The app's data folder, to start the app again on what an earlier run left; a fresh one when null.</param>
+    public EditorRig(bool connect = false, GAME_STATE state = GAME_STATE.PROGRAM, string? dataPath = null)
     {
-        Rig = new RobotRig(audioObjects: false, setup: _ => AppScenes.Install());
+        Rig = new RobotRig(audioObjects: false, setup: _ => AppScenes.Install(), dataPath: dataPath);
         if (connect) Robot = Rig.ConnectedRobot();
         new SceneObject("GameManager").AddComponent<GameManager>();
         GameManager.activeGameState = state;

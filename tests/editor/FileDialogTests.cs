@@ -9,18 +9,18 @@ namespace Tests.Editor;
 /// <summary>The save and load dialog through the screen driver: programs and recordings saved, listed, loaded and deleted, and the names it refuses.</summary>
 public sealed class FileDialogTests
 {
-    private const string Dialog = Hub + "/LoadPopup/Panel";
-    private const string Field = Dialog + "/Name";
+    internal const string Dialog = Hub + "/LoadPopup/Panel";
+    internal const string Field = Dialog + "/Name";
 
-    private static string Programs => Storage.DataPath + SchemeSerializer.PROGRAMS_FOLDER;
-    private static string Working => Storage.DataPath + SchemeSerializer.CURRENT_FOLDER;
+    internal static string Programs => Storage.DataPath + SchemeSerializer.PROGRAMS_FOLDER;
+    internal static string Working => Storage.DataPath + SchemeSerializer.CURRENT_FOLDER;
 
     private static string Tr(string literal, string name = "") => Localization.getTranslationByKey(literal).Replace("###", name);
 
-    private static string[] Rows(EditorRig rig) =>
+    internal static string[] Rows(EditorRig rig) =>
         rig.Host.Get(Dialog + "/List/Content").Children.Select(r => r.GetComponentInChildren<Label>()!.text).ToArray();
 
-    private static void Open(EditorRig rig, string button)
+    internal static void Open(EditorRig rig, string button)
     {
         rig.Ui.Tap("BlocksProg/Toolbar/" + button);
         rig.Host.Frames(2);
@@ -28,7 +28,7 @@ public sealed class FileDialogTests
     }
 
     /// <summary>Opens the save dialog, types the name and taps its save button.</summary>
-    private static void SaveAs(EditorRig rig, string name)
+    internal static void SaveAs(EditorRig rig, string name)
     {
         Open(rig, "Save");
         if (name.Length > 0) rig.Ui.Type(Field, name);
@@ -36,11 +36,12 @@ public sealed class FileDialogTests
         rig.Host.Frames(2);
     }
 
-    private static void TapRow(EditorRig rig, string name, string part)
+    internal static void TapRow(EditorRig rig, string name, string part)
     {
         int i = Array.IndexOf(Rows(rig), name);
         Assert.True(i >= 0, "no row " + name);
-        rig.Ui.Tap(rig.Host.Get(Dialog + "/List/Content").Children[i].Path + "/" + part);
+        // By the object: the rows share one name, so a path would reach the first row's button.
+        rig.Ui.Tap(rig.Host.Get(Dialog + "/List/Content").Children[i].transform.Find(part)!.gameObject);
         rig.Host.Frames(2);
     }
 
@@ -101,6 +102,8 @@ public sealed class FileDialogTests
     [InlineData("tab\tname")]
     [InlineData("current")]
     [InlineData("Current")]
+    [InlineData("~0a1b2c3d")]
+    [InlineData("~0a1b2c3d.tmp")]
     public void An_unsafe_program_name_is_refused_with_a_message_and_nothing_on_disk_changes(string name)
     {
         using var rig = new EditorRig();
@@ -221,7 +224,7 @@ public sealed class FileDialogTests
 
     // ---- recordings ----
 
-    private static MySamplesRecorder Recorder(EditorRig rig)
+    internal static MySamplesRecorder Recorder(EditorRig rig)
     {
         var player = new SceneObject("PlayerObject");
         player.AddComponent<SoundEmitter>();
@@ -235,9 +238,9 @@ public sealed class FileDialogTests
         return c;
     }
 
-    private static string[] Listed() => SoundCollector.singleton().GetAllRecordSources().Select(s => s.name).ToArray();
+    internal static string[] Listed() => SoundCollector.singleton().GetAllRecordSources().Select(s => s.name).ToArray();
 
-    private static void SaveRecording(EditorRig rig, string name)
+    internal static void SaveRecording(EditorRig rig, string name)
     {
         SystemPopup.OpenAudioSave();
         rig.Host.Frames(2);

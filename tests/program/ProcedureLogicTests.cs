@@ -274,17 +274,99 @@ public sealed class ProcedureLogicTests : IDisposable
     }
 
     [Theory]
-    [InlineData("1,5", 1.5f, false)]
-    [InlineData("2.25", 2.25f, false)]
-    [InlineData("NaN", 0f, true)]
-    [InlineData("Infinity", 0f, true)]
-    [InlineData("1,5,0", 0f, true)]
-    public void NumbersInLinesFollowTheLogicTextRule(string time, float read, bool refused)
+    [InlineData("1,5", 1.5f)]
+    [InlineData("2.25", 2.25f)]
+    public void NumbersInLinesFollowTheLogicTextRule(string time, float read)
     {
         WriteFile("0#Game.PauseLogic#" + time + "#-1#-1\n");
         var pause = (PauseLogic)Assert.Single(Call().blocks);
         Assert.Equal(read, pause.time);
-        Assert.Equal(refused, p.Host.Logged("PauseLogic: time \"" + time + "\" does not read", LogLevel.Error));
+        Assert.DoesNotContain(p.Host.Log, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>A line whose values do not read would keep its logic with time 0, which runs until the stop button.</summary>
+    [Theory]
+    [InlineData("1#Game.PauseLogic#NaN#2#-1", "PauseLogic: time \"NaN\"")]
+    [InlineData("1#Game.PauseLogic#Infinity#2#-1", "PauseLogic: time \"Infinity\"")]
+    [InlineData("1#Game.PauseLogic#1,5,0#2#-1", "PauseLogic: time \"1,5,0\"")]
+    [InlineData("1#Game.MoveLogic#1#lungo#2#-1", "MoveLogic: time \"lungo\"")]
+    [InlineData("1#Game.MoveLogic#1#∞#2#-1", "MoveLogic: time \"∞\"")]
+    [InlineData("1#Game.TurnLogic#2#1e39#2#-1", "TurnLogic: time \"1e39\"")]
+    [InlineData("1#Game.TurnLogic#veloce#1#2#-1", "TurnLogic: speed \"veloce\"")]
+    [InlineData("1#Game.MoveLogic#1#1#2#-1#forse", "MoveLogic: direction \"forse\"")]
+    [InlineData("1#Game.LedLogic#BLINK#1#2#-1", "LedLogic: LED mode \"BLINK\"")]
+    [InlineData("1#Game.ForLogic#tre#-1#2", "ForLogic: repeat count \"tre\"")]
+    [InlineData("x#Game.PauseLogic#1#2#-1", "PauseLogic: id \"x\"")]
+    public void ALineWhoseValuesDoNotReadCreatesNoLogicAndTheReadingGoesOn(string line, string refused)
+    {
+        WriteFile("0#Game.PauseLogic#0.2#1#-1\n" + line + "\n2#Game.PauseLogic#0.2#-1#-1\n");
+        var call = Call();
+        Assert.Equal([0, 2], call.blocks.Select(l => l.Id));
+        Assert.All(call.blocks, l => Assert.IsType<PauseLogic>(l));
+        Assert.True(p.Host.Logged(refused + " does not read", LogLevel.Error));
+        Assert.True(p.Host.Logged("Logic line refused in " + P1 + ", its values do not read: \"" + line + "\"", LogLevel.Error));
+        // The link to the refused line resolves to none: the chain ends after the first pause.
+        Assert.Null(call.blocks[0].next);
+        p.Host.Frames(1);
+        Assert.Equal([typeof(Transform), typeof(PauseLogic), typeof(PauseLogic)],
+            call.transform.Find(ProcedureLogicManager.ContainerName)!.gameObject.Components.Select(c => c.GetType()));
+        p.Start(new CodeBlock(call));
+        p.RunToEnd(2f);
+        Assert.Equal(["Game.ProcedureLogicManager"], p.Ended);
+    }
+
+    /// <summary>What the robot does for a chain: the wheel commands in order (times left out) and the pose reached.</summary>
+    private static (string Packets, RobotPose Pose) Drive(Func<ProgramRig, CodeBlock[]> chain)
+    {
+        using var rig = new ProgramRig();
+        int from = rig.R.MotorPackets.Count;
+        rig.Start(chain(rig));
+        rig.RunToEnd(10f);
+        rig.Host.Seconds(0.5f);
+        return (string.Join(" ", rig.R.MotorPackets.Skip(from).Select(m => Convert.ToHexString(m.Bytes))), rig.R.Pose);
+    }
+
+    [Fact]
+    public void AProcedureDrivesBackwardAndTurnsLeftAsTheSameBlocksInTheProgram()
+    {
+        CodeBlock[] Blocks(RunBuilder b) => [b.Move(2, "1", back: true), b.Turn(1, "0.5", right: false), b.Move(1, "0.5"), b.Turn(2, "0.5", right: true)];
+        var program = Drive(rig => Blocks(rig.Build));
+        var procedure = Drive(rig =>
+        {
+            var b = rig.Build;
+            var blocks = Blocks(b);
+            Assert.True(LogicBlockManager.Setup(b.Program(blocks), 1));
+            Assert.True(SerializeProcedureLogic(WorkingFolder, 0, b.AllBlocks(blocks)));
+            var call = b.Make<ProcedureLogicManager>();
+            call.Setup([0]);
+            DeserializeProcedureLogic(1, call, "");
+            rig.Host.Frames(1);
+            return [new CodeBlock(call)];
+        });
+        Assert.Equal(program.Packets, procedure.Packets);
+        Assert.Equal(program.Pose.X, procedure.Pose.X, 2);
+        Assert.Equal(program.Pose.Y, procedure.Pose.Y, 2);
+        Assert.Equal(program.Pose.Heading, procedure.Pose.Heading, 1);
+        Assert.True(program.Pose.X < -0.1, "the program drove backward: " + program.Pose);
+    }
+
+    [Fact]
+    public void ABackwardMoveAndALeftTurnCarryTheirDirectionAfterTheLinksAndOlderLinesRunForwardAndRight()
+    {
+        Write(0, B.Move(2, "1", back: true), B.Turn(1, "1", right: false), B.Move(1, "1"), B.Turn(1, "1", right: true));
+        Assert.Equal("0#Game.MoveLogic#2#1#1#-1#True\n1#Game.TurnLogic#1#1#2#-1#False\n2#Game.MoveLogic#1#1#3#-1\n3#Game.TurnLogic#1#1#-1#-1\n",
+            File.ReadAllText(P1));
+        var call = Call();
+        Assert.Equal((true, false, false, true),
+            (((MoveLogic)call.blocks[0]).isBack, ((TurnLogic)call.blocks[1]).isRight, ((MoveLogic)call.blocks[2]).isBack, ((TurnLogic)call.blocks[3]).isRight));
+        Assert.Equal([1, 2, 3], call.blocks.Take(3).Select(l => l.next!.Id));
+
+        // A file written before the direction was carried: forward and right, as it always ran.
+        WriteFile("0#Game.MoveLogic#2#1#1#-1\n1#Game.TurnLogic#1#1#-1#-1\n");
+        call = Call();
+        Assert.Equal((false, true), (((MoveLogic)call.blocks[0]).isBack, ((TurnLogic)call.blocks[1]).isRight));
+        Assert.Same(call.blocks[1], call.blocks[0].next);
+        Assert.DoesNotContain(p.Host.Log, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

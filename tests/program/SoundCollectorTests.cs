@@ -17,6 +17,19 @@ public sealed class SoundCollectorTests : IDisposable
         JsonNode.Parse(File.ReadAllText(FilePath))!["Items"]!.AsArray()
             .Select(n => (n!["id"]!.GetValue<int>(), n["name"]!.GetValue<string>())).ToList();
 
+    [Theory]
+    [InlineData(true, "Voce 0,voce 1")]
+    [InlineData(false, "Voce 0")]
+    public void ANameListedAlreadyKeepsItsOneEntryAndIdInTheLetterCaseOfTheDataFolder(bool caseSensitive, string listed)
+    {
+        using var own = new HostHarness(AudioAssets.Install, new RuntimeOptions { DataCaseSensitive = caseSensitive });
+        var c = SoundCollector.singleton();
+        c.AddRecord("Voce");
+        c.AddRecord("Voce");
+        c.AddRecord("voce");
+        Assert.Equal(listed, string.Join(",", FileEntries().Select(e => e.Name + " " + e.Id)));
+    }
+
     [Fact]
     public void RecordingsTakeTheSmallestFreeIdAndDeletionMatchesTheExactName()
     {

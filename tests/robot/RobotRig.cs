@@ -18,7 +18,8 @@ internal sealed class RobotRig : IDisposable
     public readonly List<DeviceBLE> Done = new(), Ended = new();
     public int ScansDone;
 
-    public RobotRig(bool facade = true, Action<BlePlugin>? setup = null, bool audioObjects = true, RuntimeOptions? options = null)
+    /// <param name="dataPath">The app's data folder; a fresh one when null.</param>
+    public RobotRig(bool facade = true, Action<BlePlugin>? setup = null, bool audioObjects = true, RuntimeOptions? options = null, string? dataPath = null)
     {
         Host = new HostHarness(() =>
         {
@@ -40,7 +41,7 @@ internal sealed class RobotRig : IDisposable
                 robot.AddComponent<RobotControllerBLE>();
                 HostObject.KeepAcrossLoads(robot);
             });
-        }, options);
+        }, options ?? new RuntimeOptions { DataPath = dataPath });
         Host.StartIn("Main");
         ManagerDeviceBLE.onConnectionDone += Done.Add;
         ManagerDeviceBLE.onDisconnectionDone += Ended.Add;

@@ -1,3 +1,4 @@
+using System.Text;
 using Game;
 using Platform;
 
@@ -77,7 +78,23 @@ public sealed class FaqFileTests
     [InlineData("""{"main_menu":[]}""", "no pages to show")]
     [InlineData("not json at all", "FAQ JSON INESISTENTE")]
     [InlineData(null, "FAQ JSON INESISTENTE")]
-    public void AFileWithoutUsablePagesShowsNothingAndTheQueueGoesOn(string? faq, string logged)
+    public void AFileWithoutUsablePagesShowsNothingAndTheQueueGoesOn(string? faq, string logged) =>
+        ShowsNothingAndTheQueueGoesOn(faq is null ? null : Encoding.UTF8.GetBytes(faq), logged);
+
+    /// <summary>A file that the lazy node tree would have thrown on at the "?" button is refused where it is read.</summary>
+    [Theory]
+    [InlineData("""{"main_menu":[{"title":"_0216","description":"_0217","image":""}],"main_menu":[]}""")]
+    [InlineData("""{"main_menu":[{"title":"_0216","title":"_0217","description":"_0217","image":""}]}""")]
+    [InlineData("""{"main_menu":[{"title":"\ud83d","description":"_0217","image":""}]}""")]
+    [InlineData("""{"main_menu":[{"\udc00":"_0216","description":"_0217","image":""}]}""")]
+    [InlineData("""{"program":[{"title":"_0216","description":"_0217","image":"\ud83d"}],"main_menu":[{"title":"_0216","description":"_0217","image":""}]}""")]
+    [InlineData("latin1")]
+    public void AFileThatDoesNotReadWholeIsRefusedAndTheQueueGoesOn(string faq) =>
+        ShowsNothingAndTheQueueGoesOn(faq == "latin1"
+            ? Encoding.Latin1.GetBytes("""{"main_menu":[{"title":"Perché","description":"_0217","image":""}]}""")
+            : Encoding.UTF8.GetBytes(faq), "FAQ JSON INESISTENTE");
+
+    private static void ShowsNothingAndTheQueueGoesOn(byte[]? faq, string logged)
     {
         var assets = Directory.CreateTempSubdirectory("voxlet-assets-").FullName;
         try
@@ -88,7 +105,7 @@ public sealed class FaqFileTests
             if (faq is not null)
             {
                 Directory.CreateDirectory(Path.Combine(assets, "Faq"));
-                File.WriteAllText(Path.Combine(assets, "Faq", "base.json"), faq);
+                File.WriteAllBytes(Path.Combine(assets, "Faq", "base.json"), faq);
             }
             using var own = new ShellRig(assets: assets);
             own.Ui.Tap(ShellRig.Shell + "/FaqButton");

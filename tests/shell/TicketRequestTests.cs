@@ -82,6 +82,10 @@ public sealed class TicketRequestTests : IDisposable
     [InlineData("http://localhost:8080/", "http://localhost:8080/api/v2/tickets.json")]
     [InlineData("http://helpdesk.voxlet.example", null)]
     [InlineData("ftp://helpdesk.voxlet.example", null)]
+    [InlineData("\u200e", null)]
+    [InlineData(" \u200f\u200e\t", null)]
+    [InlineData("https://\u200e", null)]
+    [InlineData("\u200ehelpdesk.voxlet.example ", "https://helpdesk.voxlet.example/api/v2/tickets.json")]
     public void OnlyHttpsOrALoopbackAddressIsAccepted(string configured, string? endpoint)
     {
         var file = Path.GetTempFileName();

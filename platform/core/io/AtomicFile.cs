@@ -3,10 +3,59 @@ namespace Platform;
 /// <summary>
 /// Replaces a file in one rename: the new content goes to a temporary file with a short name in the
 /// same folder first, so a kill or a full disk mid-write leaves the old file or the new one, never a
-/// torn one. A failure keeps the old file, removes the temporary one and is logged.
+/// torn one. A failure keeps the old file, removes the temporary one and is logged. A kill between
+/// the write and the rename leaves the temporary file; <see cref="ClearLeftovers"/> removes such files
+/// (and the temporary folders that copies of the same naming leave) and nothing else.
 /// </summary>
 public static class AtomicFile
 {
+    private const string TemporaryExtension = ".tmp";
+
+    /// <summary>A new name for a temporary file (with ".tmp") or folder (without): "~" and eight hex digits.</summary>
+    public static string TemporaryName() => "~" + Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>True for a name that <see cref="TemporaryName"/> gives, with or without ".tmp": "~" and eight lower-case hex digits.</summary>
+    public static bool IsTemporary(string name)
+    {
+        if (name.EndsWith(TemporaryExtension, StringComparison.Ordinal)) name = name[..^TemporaryExtension.Length];
+        return name.Length == 9 && name[0] == '~' && name.AsSpan(1).IndexOfAnyExcept("0123456789abcdef") < 0;
+    }
+
+    /// <summary>The temporary files and folders in the folder (full paths, in name order); none when it does not exist.</summary>
+    public static string[] Leftovers(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return [];
+            var found = Directory.GetFileSystemEntries(folder).Where(e => IsTemporary(Path.GetFileName(e))).ToArray();
+            Array.Sort(found, StringComparer.Ordinal);
+            return found;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Cannot list " + folder + ": " + e.Message);
+            return [];
+        }
+    }
+
+    /// <summary>Deletes the temporary files and folders that writes cut short left in the folder, each with a log line; nothing else.</summary>
+    public static void ClearLeftovers(string folder)
+    {
+        foreach (var entry in Leftovers(folder))
+        {
+            try
+            {
+                if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
+                else File.Delete(entry);
+                DebugLog.Warning("Removed " + entry + ", left by a write cut short");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Error("Cannot remove " + entry + ": " + e.Message);
+            }
+        }
+    }
+
     public static bool Write(string path, Action<Stream> write)
     {
         if (TryWrite(path, write, out var error)) return true;
@@ -19,7 +68,7 @@ public static class AtomicFile
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
-        var temp = Path.Combine(folder, "~" + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = Path.Combine(folder, TemporaryName() + TemporaryExtension);
         try
         {
             Directory.CreateDirectory(folder);

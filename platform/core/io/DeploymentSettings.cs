@@ -14,25 +14,52 @@ public static class DeploymentSettings
     [ResetWithRuntime]
     private static void ResetStatics() => values = new(StringComparer.Ordinal);
 
-    /// <summary>Reads the configuration file; null clears it.</summary>
-    public static void Use(string? path)
+    /// <summary>
+    /// Reads the configuration file; null clears it. Answers why the file gave no values (a reason
+    /// that names no value), or null when it was read or none was given.
+    /// </summary>
+    public static string? Use(string? path)
     {
         values = new(StringComparer.Ordinal);
-        if (path is null) return;
+        if (path is null) return null;
+        var why = Read(path, out var read);
+        if (why is null) values = read;
+        else DebugLog.Error("Deployment settings unreadable: " + Path.GetFileName(path) + ": " + why);
+        return why;
+    }
+
+    private static string? Read(string path, out Dictionary<string, string> read)
+    {
+        read = new(StringComparer.Ordinal);
+        string text;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                DebugLog.Error("Deployment settings: " + Path.GetFileName(path) + " is not a JSON object");
-                return;
-            }
-            foreach (var entry in doc.RootElement.EnumerateObject())
-                if (entry.Value.ValueKind == JsonValueKind.String) values[entry.Name] = entry.Value.GetString()!;
+            if (path.Length == 0) return "no file name was given";
+            if (!File.Exists(path)) return "there is no such file";
+            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            DebugLog.Error("Deployment settings unreadable: " + Path.GetFileName(path));
+            return "it cannot be read (" + e.Message + ")";
+        }
+        if (string.IsNullOrWhiteSpace(text)) return "the file is empty";
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
+            foreach (var entry in doc.RootElement.EnumerateObject())
+                if (entry.Value.ValueKind == JsonValueKind.String) read[entry.Name] = entry.Value.GetString()!;
+            return null;
+        }
+        catch (JsonException e)
+        {
+            // The parser's own message may quote the text, a password among it.
+            return "it is not JSON (line " + ((e.LineNumber ?? 0) + 1) + ")";
+        }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate escape ("\ud83d") parses but does not read as text.
+            return "a text in it does not read";
         }
     }
 

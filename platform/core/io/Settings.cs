@@ -14,11 +14,11 @@ public static class Settings
 
     private static string FilePath => System.IO.Path.Combine(Storage.DataPath, FileName);
 
-    private static Dictionary<string, int> Values => HostState.Current.Settings.Values ??= Read();
+    private static Dictionary<string, int> Values => HostState.Current.Settings.Values ??= Read(FilePath);
 
-    private static Dictionary<string, int> Read()
+    /// <summary>The settings stored in the file; a file that does not read is logged, moved aside (".bad") and gives none.</summary>
+    public static Dictionary<string, int> Read(string path)
     {
-        var path = FilePath;
         if (!File.Exists(path)) return new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {

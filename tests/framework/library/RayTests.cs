@@ -58,6 +58,26 @@ public sealed class RayTests
         Assert.InRange(hit.Z, 0f, 10f);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0f)]  // inside the tube, along its axis: both roots are not a number
+    [InlineData(3f, 0f)]    // outside it, along its axis
+    public void ARayAlongTheCylindersAxisMissesWithT0(float ox, float oz)
+    {
+        var ray = new Ray(new Vector3(ox, -5, oz), Vector3.UnitY);
+        Assert.False(ray.IntersectsCylinder(Vector3.Zero, new Vector3(0, 2, 0), 1f, out float t));
+        Assert.Equal(0f, t);
+    }
+
+    [Theory]
+    [InlineData(-2f, 3f, 0f, 1f, 1f, 0f)]  // parallel to a slant line (radius and height 1): no quadratic term
+    [InlineData(2f, 3f, 0f, -1f, 1f, 0f)]
+    public void ARayWithoutAFiniteRootMissesTheConeSideWithT0(float ox, float oy, float oz, float dx, float dy, float dz)
+    {
+        var ray = new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz));
+        Assert.False(ray.IntersectsCone(1f, 1f, Matrix4.identity, out float t));
+        Assert.Equal(0f, t);
+    }
+
     [Fact]
     public void ConeBaseAndSide()
     {

@@ -11,7 +11,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     public void TextsComeFromTheFileAndOtherValuesAreLeftOut()
     {
         File.WriteAllText(file, """{"helpdesk.host":"https://desk.example","helpdesk.port":443,"empty":""}""");
-        DeploymentSettings.Use(file);
+        Assert.Null(DeploymentSettings.Use(file));
         Assert.Equal("https://desk.example", DeploymentSettings.Text("helpdesk.host"));
         Assert.Null(DeploymentSettings.Text("helpdesk.port"));
         Assert.Equal("", DeploymentSettings.Text("empty"));
@@ -21,21 +21,43 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"helpdesk.password":"hunter2" """, "unreadable")]
-    [InlineData("""["helpdesk.password","hunter2"]""", "is not a JSON object")]
+    [InlineData("""{"helpdesk.password":"hunter2" """, "it is not JSON (line 1)")]
+    [InlineData("{\"helpdesk.password\":\n hunter2}", "it is not JSON (line 2)")]
+    [InlineData("""["helpdesk.password","hunter2"]""", "it is not a JSON object")]
+    [InlineData(" \n", "the file is empty")]
     public void AMalformedFileGivesNoValuesAndALogLineThatNamesNoValue(string text, string logged)
     {
         File.WriteAllText(file, text);
-        DeploymentSettings.Use(file);
+        Assert.Equal(logged, DeploymentSettings.Use(file));
         Assert.Null(DeploymentSettings.Text("helpdesk.password"));
         Assert.True(host.Logged(logged));
         Assert.DoesNotContain(host.Log, e => e.Message.Contains("hunter2", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("""{"helpdesk.host":"https://desk.example","helpdesk.password":"x\ud83d"}""")]
+    [InlineData("""{"helpdesk.host":"https://desk.example","\udc00":"hunter2"}""")]
+    public void ATextThatDoesNotReadMakesTheFileUnreadableWithoutAThrow(string text)
+    {
+        File.WriteAllText(file, text);
+        Assert.Equal("a text in it does not read", DeploymentSettings.Use(file));
+        Assert.Null(DeploymentSettings.Text("helpdesk.host"));
+        Assert.True(host.Logged("Deployment settings unreadable", LogLevel.Error));
+        Assert.DoesNotContain(host.Log, e => e.Message.Contains("hunter2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnEmptyFileNameGivesNoValuesWithoutAThrow()
+    {
+        Assert.Equal("no file name was given", DeploymentSettings.Use(""));
+        Assert.Null(DeploymentSettings.Text("helpdesk.host"));
+        Assert.True(host.Logged("Deployment settings unreadable", LogLevel.Error));
+    }
+
     [Fact]
     public void AMissingFileGivesNoValues()
     {
-        DeploymentSettings.Use(Path.Combine(Path.GetTempPath(), "no-such-deployment-" + Guid.NewGuid() + ".json"));
+        Assert.Equal("there is no such file", DeploymentSettings.Use(Path.Combine(Path.GetTempPath(), "no-such-deployment-" + Guid.NewGuid() + ".json")));
         Assert.Null(DeploymentSettings.Text("helpdesk.host"));
         Assert.True(host.Logged("Deployment settings unreadable"));
     }

@@ -40,6 +40,10 @@ public sealed class JsonTests : IDisposable
     [InlineData("not json")]
     [InlineData("")]
     [InlineData(null)]
+    // What the lazy node tree would throw on only at a look-up is refused at the parse.
+    [InlineData("""{ "ticket": { "subject": 1, "subject": 2 } }""")]
+    [InlineData("""{ "ticket": { "comment": "\ud83d" } }""")]
+    [InlineData("""[ { "\udc00": 1 } ]""")]
     public void TextThatIsNotJsonGivesNoTreeAndALogLine(string? text)
     {
         Assert.Null(JsonTree.Parse(text));

@@ -116,6 +116,22 @@ public sealed class TextTablesTests : IDisposable
     }
 
     [Fact]
+    public void AnEntryThatDoesNotReadCostsThatEntryAlone()
+    {
+        File.WriteAllText(Path.Combine(assets, TextTables.FolderName, "es.json"),
+            """{ "_0044": "Salir", "_0057": "x\ud83d", "\udc00": "y", "_0061": "Gracias" }""");
+        host.Dispose();
+        host = Start("es");
+        var t = TextTables.Instance;
+        Assert.True(t.ChangeLanguage("es"));
+        Assert.Equal("Salir", t.Text("_0044"));
+        Assert.Equal("Gracias", t.Text("_0061"));
+        Assert.False(t.HasKey("_0057"));
+        Assert.True(host.Logged("Text table es.json: the text of the key _0057 does not read", LogLevel.Warning));
+        Assert.True(host.Logged("Text table es.json: a key does not read", LogLevel.Warning));
+    }
+
+    [Fact]
     public void TheManagerIsMadeAfreshAfterAReset()
     {
         TextTables.Instance.ChangeLanguage("it");

@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using Game;
+using Platform;
+using TavoWalkie;
+using static Tests.Editor.EditorRig;
+using static Tests.Editor.FileDialogTests;
+using static Tests.Editor.ProgramScreenTests;
+
+namespace Tests.Editor;
+
+/// <summary>
+/// What a kill of the app leaves in its data folder, and what the next start makes of it: each state
+/// that a kill between two writes can leave, set up on disk, then the app started on it; and the
+/// saves and loads watched from another thread, as a kill at any moment would find them.
+/// </summary>
+public sealed class KillSafetyTests
+{
+    private static string Record(string name) => Path.Combine(MySamplesRecorder.RecordPath, name + ".wav");
+
+    private static string[] Entries() => SoundCollector.singleton().GetAllRecordSources().Select(s => s.name + " " + s.id).ToArray();
+
+    /// <summary>A second start of the app on the data folder the rig's first run left.</summary>
+    private static EditorRig Restart(ref EditorRig rig)
+    {
+        var data = Storage.DataPath;
+        var kept = Directory.CreateTempSubdirectory("voxlet-kept-").FullName;
+        // The first rig removes its own data folder when it goes: the second starts on a copy of it.
+        CopyTree(data, kept);
+        rig.Dispose();
+        rig = new EditorRig(dataPath: kept);
+        return rig;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static void Done(EditorRig rig)
+    {
+        var data = Storage.DataPath;
+        rig.Dispose();
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public void At_the_start_an_entry_whose_file_a_kill_took_is_deleted_and_a_file_without_an_entry_is_added()
+    {
+        var rig = new EditorRig();
+        Recorder(rig);
+        SaveRecording(rig, "Voce");
+        Answer(rig, "Ok");
+        SaveRecording(rig, "Gatto");
+        Answer(rig, "Ok");
+        SaveRecording(rig, "Cane");
+        Answer(rig, "Ok");
+        // A delete killed after the file went (the file goes first); a save killed before its entry was written.
+        File.Delete(Record("Gatto"));
+        File.Copy(Record("Voce"), Record("Topo"));
+        Assert.Equal(["Voce 0", "Gatto 1", "Cane 2"], Entries());
+
+        Restart(ref rig);
+        try
+        {
+            Assert.Equal(["Voce 0", "Cane 2", "Topo 1"], Entries());
+            Assert.True(rig.Host.Logged("SoundCollector: the recording \"Gatto\" has no file; its entry is deleted", LogLevel.Warning));
+            Assert.True(rig.Host.Logged("SoundCollector: the recording file \"Topo.wav\" has no entry; it is added", LogLevel.Warning));
+            SystemPopup.OpenAudioLoad();
+            rig.Host.Frames(2);
+            Assert.Equal(["Cane", "Topo", "Voce"], Rows(rig));
+        }
+        finally
+        {
+            Done(rig);
+        }
+    }
+
+    [Fact]
+    public void A_recording_saved_under_a_name_still_listed_keeps_its_one_entry_and_its_id()
+    {
+        using var rig = new EditorRig();
+        Recorder(rig);
+        SaveRecording(rig, "Voce");
+        Answer(rig, "Ok");
+        SaveRecording(rig, "Cane");
+        Answer(rig, "Ok");
+        // The file went without its entry (a delete cut short, not yet put right by a start): the dialog
+        // does not list it, so the save takes it as new.
+        File.Delete(Record("Voce"));
+        SaveRecording(rig, "Voce");
+        Answer(rig, "Ok");
+        Assert.Equal(["Voce 0", "Cane 1"], Entries());
+        Assert.True(File.Exists(Record("Voce")));
+        Assert.True(rig.Host.Logged("SoundCollector: the recording \"Voce\" is listed already, with the id 0"));
+    }
+
+    [Fact]
+    public void At_the_start_what_a_kill_left_between_a_write_and_its_rename_goes_and_nothing_else()
+    {
+        var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        SaveAs(rig, "Giro");
+        Answer(rig, "Ok");
+        Recorder(rig);
+        SaveRecording(rig, "Voce");
+        Answer(rig, "Ok");
+        var data = Storage.DataPath;
+        string[] folders = [data, Programs, Working, Working + "logic", MySamplesRecorder.RecordPath];
+        string[] ours = ["~0a1b2c3d.tmp", "~9f8e7d6c"];
+        string[] others = ["~0A1B2C3D.tmp", "~0a1b2c3.tmp", "~0a1b2c3d.wav", "x~0a1b2c3d.tmp", "~0a1b2c3d.tmp.bak", "~Notes"];
+        foreach (var folder in folders)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, ours[0]), "half a write");
+            Directory.CreateDirectory(Path.Combine(folder, ours[1], "logic"));
+            File.WriteAllText(Path.Combine(folder, ours[1], "P1.prc"), "half a copy");
+            foreach (var other in others) File.WriteAllText(Path.Combine(folder, other), "the child's");
+        }
+
+        Restart(ref rig);
+        try
+        {
+            data = Storage.DataPath;
+            foreach (var folder in (string[])[data, Programs, Working, Working + "logic", MySamplesRecorder.RecordPath])
+            {
+                foreach (var o in ours) Assert.False(Path.Exists(Path.Combine(folder, o)), Path.Combine(folder, o));
+                foreach (var o in others) Assert.Equal("the child's", File.ReadAllText(Path.Combine(folder, o)));
+                Assert.True(rig.Host.Logged("Removed " + Path.Combine(folder, ours[0]) + ", left by a write cut short", LogLevel.Warning));
+            }
+            Assert.Equal("Move", Describe());
+            // A recording may have any name: "~0a1b2c3d.wav" is the child's, and is listed now.
+            Assert.Equal(["Voce 0", "~0a1b2c3d 1"], Entries());
+        }
+        finally
+        {
+            Done(rig);
+        }
+    }
+
+    [Fact]
+    public void At_the_start_a_whole_copy_left_between_the_two_renames_of_a_swap_is_put_back()
+    {
+        var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        SaveAs(rig, "Giro");
+        Answer(rig, "Ok");
+        rig.Place<PauseBlock>("Pause", Chain()[^1]);
+        rig.Ui.Tap(Dialog + "/Save");
+        Answer(rig, "Yes");
+        Answer(rig, "Ok");
+        var older = Programs + "~0000000a";
+        var newer = Programs + "~0000000b";
+        var working = Storage.DataPath + "/~0000000c";
+        // A save killed between its two renames: the old folder and the whole new copy, neither in place;
+        // and a load killed the same way: the working folder's copy alone.
+        Directory.Move(Programs + "Giro", newer);
+        Directory.CreateDirectory(older);
+        File.WriteAllText(older + "/Giro.lab", "the older program");
+        File.SetLastWriteTimeUtc(older + "/Giro.lab", DateTime.UtcNow.AddMinutes(-5));
+        Directory.Move(Working, working);
+
+        Restart(ref rig);
+        try
+        {
+            Assert.Equal("Move Pause", Describe());
+            Open(rig, "Load");
+            Assert.Equal(["Giro"], Rows(rig));
+            Assert.Equal(["Giro.lab"], Directory.GetFiles(Programs + "Giro").Select(Path.GetFileName));
+            Assert.Equal(["Giro"], Directory.GetDirectories(Programs).Select(Path.GetFileName));
+            Assert.Equal(["current_programs", "programs_section"], Directory.GetDirectories(Storage.DataPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            TapRow(rig, "Giro", "Select");
+            rig.Ui.Tap(Dialog + "/Load");
+            rig.Host.Frames(3);
+            Assert.Equal("Move Pause", Describe());
+        }
+        finally
+        {
+            Done(rig);
+        }
+    }
+
+    /// <summary>
+    /// Runs the dialog action on this thread while another thread looks at the folders as a kill at that
+    /// moment would leave them, and answers every state that held for a while and was neither the old one
+    /// nor the new one. The old folder goes only after the new one is in place; many files in it make
+    /// that last a while.
+    /// </summary>
+    private static List<string> Watched(Func<string?> badState, Action action)
+    {
+        var seen = new List<string>();
+        using var stop = new CancellationTokenSource();
+        var watcher = Task.Run(() =>
+        {
+            var since = new Stopwatch();
+            while (!stop.IsCancellationRequested)
+            {
+                if (Look(badState) is { } bad)
+                {
+                    if (!since.IsRunning) since.Restart();
+                    // A state seen only across the instant between two renames is no state a kill can leave.
+                    else if (since.ElapsedMilliseconds >= 2 && (seen.Count == 0 || seen[^1] != bad)) seen.Add(bad);
+                }
+                else since.Reset();
+            }
+        });
+        action();
+        stop.Cancel();
+        watcher.Wait();
+        return seen;
+    }
+
+    /// <summary>The state, or none when the folders changed under the look.</summary>
+    private static string? Look(Func<string?> badState)
+    {
+        try
+        {
+            return badState();
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static void Clutter(string folder)
+    {
+        var junk = Directory.CreateDirectory(Path.Combine(folder, "old"));
+        for (int i = 0; i < 4000; i++) File.WriteAllText(Path.Combine(junk.FullName, "n" + i), "");
+    }
+
+    [Fact]
+    public void A_saved_program_is_never_in_place_under_the_working_programs_file_name()
+    {
+        using var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        SaveAs(rig, "Giro");
+        Answer(rig, "Ok");
+        rig.Place<PauseBlock>("Pause", Chain()[^1]);
+        var giro = Programs + "Giro/";
+        Clutter(giro);
+        var seen = Watched(() => Directory.Exists(giro) && (File.Exists(giro + "current.lab") || !File.Exists(giro + "Giro.lab"))
+            ? string.Join(",", Directory.GetFiles(giro).Select(Path.GetFileName)) : null, () =>
+        {
+            rig.Ui.Tap(Dialog + "/Save");
+            Answer(rig, "Yes");
+        });
+        Assert.Equal(Tr("$_0067$Il file ### \n è stato salvato con successo.", "Giro"), Answer(rig, "Ok"));
+        Assert.Empty(seen);
+        Assert.Equal(["Giro.lab"], Directory.GetFiles(giro).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void The_working_program_is_never_gone_while_a_loaded_one_takes_its_place()
+    {
+        using var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        SaveAs(rig, "Giro");
+        Answer(rig, "Ok");
+        rig.Place<PauseBlock>("Pause", Chain()[^1]);
+        Assert.True(SchemeSerializer.SaveCurrentState());
+        Clutter(Working);
+        rig.Ui.Tap(Dialog + "/Close");
+        rig.Host.Seconds(0.5f);
+        Open(rig, "Load");
+        TapRow(rig, "Giro", "Select");
+        var seen = Watched(() => Directory.Exists(Working) && !File.Exists(Working + SchemeSerializer.CURRENT_FILE)
+            ? string.Join(",", Directory.GetFiles(Working).Select(Path.GetFileName)) : null, () => rig.Ui.Tap(Dialog + "/Load"));
+        rig.Host.Frames(3);
+        Assert.Empty(seen);
+        Assert.Equal("Move", Describe());
+        Assert.Equal(["current.lab"], Directory.GetFiles(Working).Select(Path.GetFileName));
+    }
+
+    private static string Tr(string literal, string name) => Localization.getTranslationByKey(literal).Replace("###", name);
+}

@@ -1,0 +1,385 @@
+using System.Diagnostics;
+using Game;
+using Platform;
+using TavoWalkie;
+using Xunit.Abstractions;
+using static Tests.Editor.EditorRig;
+using static Tests.Editor.FileDialogTests;
+using static Tests.Editor.ProgramScreenTests;
+
+namespace Tests.Editor;
+
+/// <summary>
+/// The app killed at random moments while a child saves, loads and deletes programs and recordings
+/// through the file dialog, then started again on the same data folder: the working program, every
+/// saved program, every recording and the recording list are each the old or the new one, never
+/// lost, never doubled, never a name without its file, and no leftover of a write remains.
+/// </summary>
+public sealed class KillTests(ITestOutputHelper output)
+{
+    private const int Lanes = 4;
+    private const int KillsPerLane = 55;
+    private const int MaxDelayMs = 120;
+    private const int DefaultSeed = 2020;
+
+    private static readonly string[] ProgramNames = ["Giro", "Ballo", "Zigzag"];
+    private static readonly string[] RecordingNames = ["Voce", "Gatto", "Eco"];
+    private static readonly string[] Blocks = ["Move", "Pause", "Led"];
+
+    // ---- the child ----
+
+    /// <summary>
+    /// The child's road, until it is killed: one line "ready", then each step as "op" and its fields
+    /// (tab-separated) before it begins and "done" once it is over.
+    /// </summary>
+    internal static int Churn(string data, int seed)
+    {
+        var rnd = new Random(seed);
+        using var rig = new EditorRig(dataPath: data);
+        var recorder = Recorder(rig);
+        // The voice screen's stand-in takes its own state; the child stays in the block editor.
+        GameManager.activeGameState = GAME_STATE.PROGRAM;
+        Console.WriteLine("ready");
+        while (true)
+        {
+            switch (rnd.Next(7))
+            {
+                case 0 or 1: SaveProgram(rig, rnd); break;
+                case 2: LoadProgram(rig, rnd); break;
+                case 3: DeleteProgram(rig, rnd); break;
+                case 4 or 5: SaveRecording(rig, recorder, rnd); break;
+                default: DeleteRecording(rig, rnd); break;
+            }
+        }
+    }
+
+    private static void Say(params string[] fields) => Console.WriteLine(string.Join('\t', fields));
+
+    private static void Close(EditorRig rig)
+    {
+        rig.Ui.Tap(Dialog + "/Close");
+        rig.Host.Seconds(0.3f);
+    }
+
+    /// <summary>Answers the overwrite question when the dialog asks it.</summary>
+    private static void YesWhenAsked(EditorRig rig)
+    {
+        rig.Host.Frames(2);
+        if (rig.Ui.Shows(Simple + "/Yes")) Answer(rig, "Yes");
+    }
+
+    private static void SaveProgram(EditorRig rig, Random rnd)
+    {
+        if (Chain().Count >= 4)
+        {
+            Say("op", "reset");
+            rig.Ui.Tap("BlocksProg/Toolbar/Reset");
+            Answer(rig, "Yes");
+            Say("done");
+        }
+        rig.Place<Block>(Blocks[rnd.Next(Blocks.Length)], Chain().LastOrDefault());
+        var name = ProgramNames[rnd.Next(ProgramNames.Length)];
+        Say("op", "save", name, Describe());
+        Open(rig, "Save");
+        rig.Ui.Type(Field, name);
+        rig.Ui.Tap(Dialog + "/Save");
+        YesWhenAsked(rig);
+        Answer(rig, "Ok");
+        Close(rig);
+        Say("done");
+    }
+
+    /// <summary>A listed row of the dialog opened with the button, or none (the dialog closed again).</summary>
+    private static string? PickRow(EditorRig rig, Random rnd, Action open)
+    {
+        open();
+        var rows = Rows(rig);
+        if (rows.Length > 0) return rows[rnd.Next(rows.Length)];
+        Close(rig);
+        return null;
+    }
+
+    private static void LoadProgram(EditorRig rig, Random rnd)
+    {
+        if (PickRow(rig, rnd, () => Open(rig, "Load")) is not { } name) return;
+        Say("op", "load", name);
+        TapRow(rig, name, "Select");
+        rig.Ui.Tap(Dialog + "/Load");
+        rig.Host.Frames(3);
+        Say("done");
+    }
+
+    private static void DeleteProgram(EditorRig rig, Random rnd)
+    {
+        if (PickRow(rig, rnd, () => Open(rig, "Load")) is not { } name) return;
+        Say("op", "delete", name);
+        TapRow(rig, name, "Delete");
+        Answer(rig, "Yes");
+        Close(rig);
+        Say("done");
+    }
+
+    private static void SaveRecording(EditorRig rig, MySamplesRecorder recorder, Random rnd)
+    {
+        var name = RecordingNames[rnd.Next(RecordingNames.Length)];
+        int samples = 500 + rnd.Next(3000);
+        recorder.ClearRecorder();
+        recorder.baseSamples.AddRange(Enumerable.Range(0, samples).Select(i => MathF.Sin(i * 0.05f) * 0.5f));
+        Say("op", "rec-save", name, (MySamplesRecorder.headerSize + 2 * samples).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        FileDialogTests.SaveRecording(rig, name);
+        YesWhenAsked(rig);
+        Answer(rig, "Ok");
+        Say("done");
+    }
+
+    private static void DeleteRecording(EditorRig rig, Random rnd)
+    {
+        if (PickRow(rig, rnd, () =>
+            {
+                SystemPopup.OpenAudioLoad();
+                rig.Host.Frames(2);
+            }) is not { } name) return;
+        Say("op", "rec-delete", name);
+        TapRow(rig, name, "Delete");
+        Answer(rig, "Yes");
+        Close(rig);
+        Say("done");
+    }
+
+    // ---- what the app holds ----
+
+    /// <summary>The working program, the saved programs by name and the recordings by name (file size and list id).</summary>
+    private sealed record State(string Working, SortedDictionary<string, string> Saved, SortedDictionary<string, (long Size, int Id)> Recordings)
+    {
+        public static State Empty => new("", new(StringComparer.Ordinal), new(StringComparer.Ordinal));
+
+        public State Copy() => this with { Saved = new(Saved, StringComparer.Ordinal), Recordings = new(Recordings, StringComparer.Ordinal) };
+
+        public override string ToString() =>
+            "working [" + Working + "], saved {" + string.Join("; ", Saved.Select(p => p.Key + ": " + p.Value)) + "}, recordings {"
+            + string.Join("; ", Recordings.Select(p => p.Key + ": " + p.Value.Size + " bytes, id " + p.Value.Id)) + "}";
+    }
+
+    /// <summary>The state after a step, as the child meant it; a recording's id is the app's to give (-1: any).</summary>
+    private static State Apply(State s, string[] op)
+    {
+        var next = s.Copy();
+        switch (op[1])
+        {
+            case "reset": next = next with { Working = "" }; break;
+            case "save":
+                next = next with { Working = op[3] };
+                next.Saved[op[2]] = op[3];
+                break;
+            case "load": next = next with { Working = s.Saved[op[2]] }; break;
+            case "delete": next.Saved.Remove(op[2]); break;
+            case "rec-save":
+                next.Recordings[op[2]] = (long.Parse(op[3], System.Globalization.CultureInfo.InvariantCulture), s.Recordings.TryGetValue(op[2], out var r) ? r.Id : -1);
+                break;
+            case "rec-delete": next.Recordings.Remove(op[2]); break;
+            default: throw new InvalidOperationException("no step " + op[1]);
+        }
+        return next;
+    }
+
+    /// <summary>Every trace of a write cut short that the start should have cleared.</summary>
+    private static IEnumerable<string> Leftovers()
+    {
+        var data = Storage.DataPath;
+        string[] folders = [data, data + SchemeSerializer.PROGRAMS_FOLDER, data + SchemeSerializer.CURRENT_FOLDER,
+            data + SchemeSerializer.CURRENT_FOLDER + SchemeSerializer.LOGIC_FOLDER, MySamplesRecorder.RecordPath];
+        return folders.SelectMany(AtomicFile.Leftovers);
+    }
+
+    /// <summary>The app started on the data folder, as a child meets it again: what it holds, and each fault found in it.</summary>
+    private static State Observe(EditorRig rig, List<string> faults)
+    {
+        faults.AddRange(Leftovers().Select(l => "a leftover remains: " + l));
+        var saved = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var folder in Storage.Folders(Programs))
+        {
+            var name = Path.GetFileName(folder);
+            var labs = Directory.GetFiles(folder, "*.lab").Select(Path.GetFileName).ToArray();
+            if (labs.Length == 0) continue;
+            if (labs is not [var lab] || lab != name + ".lab")
+            {
+                faults.Add("the saved program folder " + name + " holds " + string.Join(", ", labs));
+                continue;
+            }
+            var project = SchemeSerializer.ReadProject(Path.Combine(folder, lab));
+            if (project is null) faults.Add("the saved program " + name + " does not read");
+            else saved[name] = string.Join(" ", project.blocks.Select(b => b.prefabName));
+        }
+        Open(rig, "Load");
+        var rows = Rows(rig);
+        if (!rows.SequenceEqual(saved.Keys)) faults.Add("the load dialog lists [" + string.Join(", ", rows) + "]");
+        Close(rig);
+
+        var recordings = new SortedDictionary<string, (long, int)>(StringComparer.Ordinal);
+        var entries = SoundCollector.singleton().GetAllRecordSources();
+        foreach (var file in Storage.Files(MySamplesRecorder.RecordPath, "*.wav"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            var listed = entries.Where(e => e.name == name).ToArray();
+            if (listed.Length != 1) faults.Add("the recording " + name + " has " + listed.Length + " list entries");
+            recordings[name] = (new FileInfo(file).Length, listed.Length > 0 ? listed[0].id : -2);
+        }
+        foreach (var e in entries.Where(e => !recordings.ContainsKey(e.name))) faults.Add("the list entry " + e.name + " has no file");
+        if (entries.Select(e => e.id).Distinct().Count() != entries.Count) faults.Add("recording ids repeat: " + string.Join(", ", entries.Select(e => e.id)));
+        return new State(Describe(), saved, recordings);
+    }
+
+    /// <summary>Each part of what the app holds is that part before the step cut short or after it.</summary>
+    private static IEnumerable<string> Compare(State seen, State before, State after)
+    {
+        if (seen.Working != before.Working && seen.Working != after.Working) yield return "working [" + seen.Working + "]";
+        foreach (var name in seen.Saved.Keys.Union(before.Saved.Keys).Union(after.Saved.Keys))
+        {
+            var s = seen.Saved.GetValueOrDefault(name);
+            if (s != before.Saved.GetValueOrDefault(name) && s != after.Saved.GetValueOrDefault(name)) yield return "saved " + name + " [" + s + "]";
+        }
+        foreach (var name in seen.Recordings.Keys.Union(before.Recordings.Keys).Union(after.Recordings.Keys))
+        {
+            bool has = seen.Recordings.TryGetValue(name, out var s);
+            bool old = before.Recordings.TryGetValue(name, out var b), neu = after.Recordings.TryGetValue(name, out var a);
+            bool asBefore = has == old && (!has || s.Size == b.Size);
+            bool asAfter = has == neu && (!has || s.Size == a.Size);
+            if (!asBefore && !asAfter) yield return "recording " + name + (has ? " of " + s.Size + " bytes" : " gone");
+            // Blocks store ids: a recording that was listed keeps its id.
+            else if (has && old && b.Id >= 0 && s.Id != b.Id) yield return "recording " + name + " changed its id from " + b.Id + " to " + s.Id;
+        }
+    }
+
+    // ---- the test ----
+
+    private static string Dotnet()
+    {
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+    }
+
+    /// <summary>One child run on the data folder, killed after the delay once it is ready: the lines it wrote.</summary>
+    private static string[] KilledRun(string data, int seed, int delayMs)
+    {
+        var start = new ProcessStartInfo(Dotnet())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])["exec", typeof(KillTests).Assembly.Location, "churn", data, seed.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        var error = child.StandardError.ReadToEndAsync();
+        try
+        {
+            var ready = child.StandardOutput.ReadLineAsync();
+            if (!ready.Wait(TimeSpan.FromSeconds(30)) || ready.Result != "ready")
+                throw new InvalidOperationException("the child did not start: " + ready.Result + " " + (error.Wait(1000) ? error.Result : ""));
+            Thread.Sleep(delayMs);
+            if (child.HasExited) throw new InvalidOperationException("the child ended by itself: " + error.Result);
+            // SIGKILL, to this process alone: nothing of the app runs after it.
+            child.Kill(entireProcessTree: false);
+            if (!child.WaitForExit(10_000)) throw new TimeoutException("the killed child did not end");
+            var rest = child.StandardOutput.ReadToEnd();
+            // A line cut short by the kill is a step that had not begun.
+            var lines = rest.Split('\n');
+            return lines[..^1];
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
+    }
+
+    private static int Seed() =>
+        int.TryParse(Environment.GetEnvironmentVariable("VOXLET_KILL_SEED"), out int s) ? s : DefaultSeed;
+
+    [Fact]
+    public void Killed_at_random_moments_while_saving_loading_and_deleting_the_app_loses_nothing()
+    {
+        int seed = Seed();
+        var checking = new object();
+        var faults = new List<string>();
+        var clock = Stopwatch.StartNew();
+        int kills = 0, stepsCut = 0, stepsDone = 0;
+        long checkTicks = 0;
+
+        void Lane(int lane)
+        {
+            var rnd = new Random(HashCode.Combine(seed, lane));
+            var data = Directory.CreateTempSubdirectory("voxlet-kill-").FullName;
+            var known = State.Empty;
+            try
+            {
+                for (int round = 0; round < KillsPerLane; round++)
+                {
+                    int childSeed = rnd.Next(), delay = rnd.Next(MaxDelayMs + 1);
+                    var where = "seed " + seed + " (VOXLET_KILL_SEED), lane " + lane + ", kill " + round + " (child seed " + childSeed + ", " + delay + " ms)";
+                    string[] lines;
+                    try
+                    {
+                        lines = KilledRun(data, childSeed, delay);
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+                    {
+                        lock (faults) faults.Add(where + ": " + e.Message);
+                        return;
+                    }
+                    var before = known;
+                    State? cut = null;
+                    string[]? open = null;
+                    foreach (var line in lines)
+                    {
+                        var f = line.Split('\t');
+                        if (f[0] == "op") open = f;
+                        else if (f[0] == "done" && open != null)
+                        {
+                            before = Apply(before, open);
+                            open = null;
+                            Interlocked.Increment(ref stepsDone);
+                        }
+                    }
+                    var after = before;
+                    if (open != null)
+                    {
+                        after = Apply(before, open);
+                        Interlocked.Increment(ref stepsCut);
+                        cut = after;
+                    }
+                    var found = new List<string>();
+                    lock (checking)
+                    {
+                        var t0 = Stopwatch.GetTimestamp();
+                        using var rig = new EditorRig(dataPath: data);
+                        known = Observe(rig, found);
+                        found.AddRange(Compare(known, before, after));
+                        if (found.Count > 0) found.Add("the start logged: " + string.Join(" | ", rig.Host.Log.Where(e => e.Level != LogLevel.Plain).Select(e => e.Message)));
+                        checkTicks += Stopwatch.GetTimestamp() - t0;
+                    }
+                    Interlocked.Increment(ref kills);
+                    if (found.Count == 0) continue;
+                    lock (faults)
+                        faults.Add(where + (open != null ? ", cut in " + string.Join(" ", open[1..]) : "") + ": " + string.Join("; ", found)
+                                   + "\n  before: " + before + "\n  after:  " + after + "\n  found:  " + known
+                                   + "\n  the child's steps: " + string.Join(" | ", lines.Select(l => l.Replace('\t', ' '))));
+                    return;
+                }
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+
+        var lanes = Enumerable.Range(0, Lanes).Select(l => new Thread(() => Lane(l))).ToArray();
+        foreach (var t in lanes) t.Start();
+        foreach (var t in lanes) t.Join();
+        output.WriteLine(kills + " kills in " + clock.Elapsed.TotalSeconds.ToString("F1") + " s (seed " + seed + "): " + stepsDone + " steps done, "
+                         + stepsCut + " cut short by the kill; checks " + Stopwatch.GetElapsedTime(0, checkTicks).TotalSeconds.ToString("F1") + " s");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Equal(Lanes * KillsPerLane, kills);
+        Assert.True(stepsCut > kills / 2, "only " + stepsCut + " of " + kills + " kills fell inside a step");
+    }
+}
