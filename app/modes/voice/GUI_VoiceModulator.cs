@@ -349,9 +349,11 @@ public class GUI_VoiceModulator : Behaviour
 
     public void SaveSound() => SystemPopup.OpenAudioSave();
 
+    /// <summary>Opens the load dialog; a take still running is ended first, or it would replace the loaded clip when it ends.</summary>
     public void LoadSound()
     {
         DebugLog.Log("Load Sound");
+        if (TakeRuns()) StopRecord(true);
         SystemPopup.OpenAudioLoad();
     }
 

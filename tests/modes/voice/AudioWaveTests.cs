@@ -72,6 +72,14 @@ public sealed class AudioWaveTests
         // A tone at 0.5 lies beyond ±1/3 half of the time: those points sit on the two edge rows.
         Assert.True(rows[0] > 200 && rows[239] > 200, string.Join(" ", rows));
         Assert.True(rows.Count > 50);
+
+        // A take mutes what the microphone's emitter puts out: the next draws show the flat line,
+        // with no point of the tone left over.
+        rig.Tap("Delete");
+        rig.Tap("Record");
+        rig.Host.Seconds(0.25f);
+        Assert.True(Modulator.audioWave!.playSound);
+        Assert.Equal(Flat, Rows());
     }
 
     [Fact]

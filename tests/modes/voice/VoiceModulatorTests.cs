@@ -191,6 +191,28 @@ public sealed class VoiceModulatorTests
     }
 
     [Fact]
+    public void Load_during_a_take_ends_it_so_that_the_loaded_clip_stays()
+    {
+        using var rig = new VoiceRig(Tone());
+        RecordFor(rig, 1f);
+        rig.Save("Uno");
+        int saved = Recorder.baseSamples.Count;
+
+        rig.Tap("Delete");
+        rig.Tap("Record");
+        rig.Host.Seconds(0.5f);
+        rig.Load("Uno");
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        Assert.False(Recording);
+        Assert.Equal(saved, Recorder.baseSamples.Count);
+        // Past the recorder's limit the loaded clip is still the one held.
+        rig.Host.Seconds(5f);
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        Assert.Equal(saved, Recorder.baseSamples.Count);
+        Assert.InRange(Recorder.PlayDuration, 1f, 1.1f);
+    }
+
+    [Fact]
     public void Play_tapped_while_an_effect_is_being_applied_leaves_no_wait_overlay()
     {
         using var rig = new VoiceRig(Spoken());
