@@ -138,6 +138,24 @@ public sealed class VoiceModulatorTests
     }
 
     [Fact]
+    public void Robot_play_refused_for_an_empty_take_stays_at_PLAY_with_both_plays_offered()
+    {
+        // Stopped before the microphone delivered anything.
+        using var rig = new VoiceRig(Tone(), robot: true, micDelay: 1f);
+        RecordFor(rig, 0.2f);
+        Assert.Empty(Recorder.baseSamples);
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        var speaker = new RobotSpeaker(rig.Robot!);
+        rig.Tap("RobotPlay");
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        Assert.False(Modulator.playing);
+        Assert.True(rig.Host.Logged("Robot play refused: there is no clip", LogLevel.Warning));
+        rig.Host.Seconds(1f);
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        Assert.Equal(0, speaker.Packets);
+    }
+
+    [Fact]
     public void A_take_shows_RECSTOP_exactly_while_it_runs_and_ends_at_the_recorders_limit()
     {
         using var rig = new VoiceRig(Tone());
