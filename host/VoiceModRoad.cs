@@ -24,12 +24,18 @@ internal sealed class VoiceModRoad(HostHarness host, Action<float> run)
     private const string Simple = Hub + "/SimplePopup/Panel";
     private const string Dialog = Hub + "/LoadPopup/Panel";
 
-    /// <summary>The phone's side: a microphone that hears a child say "ciao a tutti", and one effect unlocked.</summary>
+    /// <summary>
+    /// The phone's side: a microphone that hears a child say "ciao a tutti", and one effect unlocked,
+    /// stored as the training game leaves it after level 2, the first that unlocks one (its two
+    /// counters are only ever written together).
+    /// </summary>
     public static void Install()
     {
         int rate = AudioEngine.OutputRate;
         Microphones.SetDevices(new MicrophoneDevice(Microphones.DefaultDeviceName, MicFeed.FromSamples(SpokenPhrase.Render(rate), rate)));
-        if (Settings.GetInt(GUI_VoiceModulator.SoundsKey) < 1) Settings.SetInt(GUI_VoiceModulator.SoundsKey, 1);
+        if (Settings.GetInt(LevelManager.SoundsKey) >= 1) return;
+        Settings.SetInt(LevelManager.LevelsKey, Math.Max(2, Settings.GetInt(LevelManager.LevelsKey)));
+        Settings.SetInt(LevelManager.SoundsKey, 1);
     }
 
     private ScreenDriver Ui => host.Ui;

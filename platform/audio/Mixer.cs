@@ -3,12 +3,9 @@ namespace Platform;
 /// <summary>Renders output blocks: microphone capture, then every voice through its filters into the master bus.</summary>
 internal sealed class Mixer
 {
-    private const int HistoryFrames = 16384;
-
     private readonly int rate, channels, frames;
     private readonly float[] master;
-    private readonly float[] history;
-    private volatile int historyEnd;
+    private readonly OutputHistory history;
     private volatile OutputTap[] taps = [];
     private long blocks;
 
@@ -18,7 +15,7 @@ internal sealed class Mixer
         this.channels = channels;
         this.frames = frames;
         master = new float[frames * channels];
-        history = new float[HistoryFrames * channels];
+        history = new OutputHistory(channels);
     }
 
     /// <summary>Replaced as a whole by the main thread.</summary>
@@ -55,33 +52,13 @@ internal sealed class Mixer
             if (gain == 0f) continue;
             for (int i = 0; i < master.Length; i++) master[i] += block[i] * gain;
         }
-        KeepHistory();
+        history.Write(master, frames);
         foreach (var t in taps) t.Append(master);
         Interlocked.Increment(ref blocks);
     }
 
-    private void KeepHistory()
-    {
-        int end = historyEnd;
-        int first = Math.Min(frames, HistoryFrames - end);
-        Array.Copy(master, 0, history, end * channels, first * channels);
-        Array.Copy(master, first * channels, history, 0, (frames - first) * channels);
-        historyEnd = (end + frames) % HistoryFrames;
-    }
-
     /// <summary>The latest frames of one channel, the newest last; zeros before anything was rendered.</summary>
-    public void ReadHistory(float[] dest, int channel)
-    {
-        int n = Math.Min(dest.Length, HistoryFrames);
-        int lead = dest.Length - n;
-        Array.Clear(dest, 0, lead);
-        int end = historyEnd;
-        for (int i = 0; i < n; i++)
-        {
-            int f = (end - n + i + HistoryFrames) % HistoryFrames;
-            dest[lead + i] = history[f * channels + channel];
-        }
-    }
+    public void ReadHistory(float[] dest, int channel) => history.Read(dest, channel);
 
     public void AddTap(OutputTap tap) => taps = [.. taps, tap];
 

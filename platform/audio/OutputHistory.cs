@@ -1,10 +1,11 @@
 namespace Platform;
 
 /// <summary>
-/// The latest output of one emitter after its filters, kept in a ring that the audio thread writes
-/// block by block and the main thread copies from without a lock. Each write first announces how far
-/// it will reach and only then overwrites; a copy made while a write ran into the frames it read is
-/// taken again, so every copy is a run of whole, consecutive frames. Neither side allocates.
+/// The latest output of one emitter after its filters, or of the whole mix, kept in a ring that the
+/// audio thread writes block by block and the main thread copies from without a lock. Each write first
+/// announces how far it will reach and only then overwrites; a copy made while a write ran into the
+/// frames it read is taken again, so every copy is a run of whole, consecutive frames. Neither side
+/// allocates.
 /// </summary>
 internal sealed class OutputHistory
 {
@@ -51,14 +52,17 @@ internal sealed class OutputHistory
         else Array.Copy(block, fromFrame * channels, ring, toFrame * channels, frames * channels);
     }
 
-    /// <summary>The newest frames of one channel, oldest first, zeros before the first kept block (main thread).</summary>
+    /// <summary>
+    /// The newest frames of one channel, oldest first, zeros before the first kept block and before
+    /// the newest <see cref="MaxFrames"/> (main thread).
+    /// </summary>
     public void Read(float[] into, int channel)
     {
         int n = into.Length;
         while (true)
         {
             long end = Volatile.Read(ref written);
-            int have = (int)Math.Min(n, end);
+            int have = (int)Math.Min(Math.Min(n, MaxFrames), end);
             int lead = n - have;
             Array.Clear(into, 0, lead);
             long from = end - have;

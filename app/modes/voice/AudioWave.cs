@@ -24,6 +24,11 @@ public class AudioWave : Behaviour
     public bool playSound;
     public float timerRefresh;
 
+    // The pixels the last drawing coloured: putting only these back from the blank picture clears it
+    // as a whole copy would, without copying a blank picture at every draw.
+    private int[] markX = [], markY = [];
+    private int marks;
+
     protected override void OnCreate()
     {
         // The scene's own microphone, not the one the robot link keeps across scenes.
@@ -52,6 +57,9 @@ public class AudioWave : Behaviour
         wave.texture = texture;
         blank = new Vector4[width * height];
         Array.Fill(blank, backgroundColor);
+        texture.SetPixels(blank);
+        markX = new int[Math.Max(samples.Length, width)];
+        markY = new int[markX.Length];
         // The first read makes the mixer keep the microphone's output, so the first draw has it.
         if (audioSource != null) audioSource.LatestOutput(samples, 0);
         FlatLine();
@@ -77,24 +85,42 @@ public class AudioWave : Behaviour
     private void FlatLine()
     {
         if (texture == null || blank == null) return;
-        texture.SetPixels(blank);
+        Clear();
         int row = height / 2;
-        for (int x = 0; x < width; x++) texture.SetPixel(x, row, waveformColor);
+        for (int x = 0; x < width; x++) Mark(x, row);
         texture.Apply();
+    }
+
+    /// <summary>The picture back to <see cref="blank"/>.</summary>
+    private void Clear()
+    {
+        for (int i = 0; i < marks; i++)
+        {
+            int x = markX[i], y = markY[i];
+            texture!.SetPixel(x, y, blank![y * width + x]);
+        }
+        marks = 0;
+    }
+
+    private void Mark(int x, int y)
+    {
+        texture!.SetPixel(x, y, waveformColor);
+        markX[marks] = x;
+        markY[marks++] = y;
     }
 
     /// <summary>Draws the latest output now, as every refresh of a started view does.</summary>
     public void DrawWave()
     {
         if (texture == null || blank == null || samples == null) return;
-        texture.SetPixels(blank);
+        Clear();
         if (audioSource != null) audioSource.LatestOutput(samples, 0);
         else Array.Clear(samples);
         int n = samples.Length;
         for (int i = 0; i < n; i++)
         {
             int row = (int)((samples[i] * 3f + 1f) * height * 0.5f);
-            texture.SetPixel((int)((long)width * i / n), Math.Clamp(row, 0, height - 1), waveformColor);
+            Mark((int)((long)width * i / n), Math.Clamp(row, 0, height - 1));
         }
         texture.Apply();
     }

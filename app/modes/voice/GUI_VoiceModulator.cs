@@ -16,12 +16,6 @@ public class GUI_VoiceModulator : Behaviour
     /// <summary>Progress seconds of a playback whose clip has no length, and of a take without a limit.</summary>
     public const float DURATION = 10.0f;
 
-    /// <summary>The most effects the training game unlocks beyond the base ones.</summary>
-    public const int MaxExtraFilters = 5;
-
-    /// <summary>The stored count of effects that the training game unlocked.</summary>
-    public const string SoundsKey = "Sounds";
-
     /// <summary>Seconds the overlay stays after a filter change has been applied.</summary>
     public const float FilterWait = 0.3f;
 
@@ -80,12 +74,13 @@ public class GUI_VoiceModulator : Behaviour
         Enable(saveBtn, false);
         leftLimitHit = true;
         rightLimitHit = false;
-        if (Settings.HasKey(SoundsKey))
+        // The training game's count of the effects it unlocked.
+        if (Settings.HasKey(LevelManager.SoundsKey))
         {
-            int stored = Settings.GetInt(SoundsKey);
-            int extra = Math.Clamp(stored, 0, MaxExtraFilters);
+            int stored = Settings.GetInt(LevelManager.SoundsKey);
+            int extra = Math.Clamp(stored, 0, LevelManager.MaxSounds);
             if (extra != stored)
-                DebugLog.Warning("Stored \"" + SoundsKey + "\" is " + stored + ", outside 0 to " + MaxExtraFilters + ": " + extra + " more effects are unlocked");
+                DebugLog.Warning("Stored \"" + LevelManager.SoundsKey + "\" is " + stored + ", outside 0 to " + LevelManager.MaxSounds + ": " + extra + " more effects are unlocked");
             unlocked += extra;
         }
         for (int i = 0; i < defaultFilterNum; i++)
@@ -93,8 +88,8 @@ public class GUI_VoiceModulator : Behaviour
             var item = Slot(i);
             if (item == null) DebugLog.Warning("The effect row has no filter button in slot " + i);
             else item.UnlockFilter(i < unlocked);
+            if (filterSlider != null) filterSlider.value = 0.5f;
         }
-        if (filterSlider != null) filterSlider.value = 0.5f;
     }
 
     /// <summary>The filter button of a slot of the row, or none.</summary>
@@ -349,9 +344,11 @@ public class GUI_VoiceModulator : Behaviour
 
     public void SaveSound() => SystemPopup.OpenAudioSave();
 
+    /// <summary>Opens the load dialog; a take still running is ended first, or it would replace the loaded clip when it ends.</summary>
     public void LoadSound()
     {
         DebugLog.Log("Load Sound");
+        if (TakeRuns()) StopRecord(true);
         SystemPopup.OpenAudioLoad();
     }
 

@@ -9,17 +9,20 @@ public sealed class AudioWaveTests
 {
     private static Texture Picture => Modulator.audioWave!.texture!;
 
-    /// <summary>The rows that hold the line's colour, each with how many of its pixels do.</summary>
-    private static SortedDictionary<int, int> Rows()
+    /// <summary>The pixels in the line's colour.</summary>
+    private static HashSet<(int X, int Y)> Lit()
     {
         var t = Picture;
         var green = Modulator.audioWave!.waveformColor;
-        var rows = new SortedDictionary<int, int>();
+        var lit = new HashSet<(int, int)>();
         for (int y = 0; y < t.height; y++)
             for (int x = 0; x < t.width; x++)
-                if (t.GetPixel(x, y) == green) rows[y] = rows.GetValueOrDefault(y) + 1;
-        return rows;
+                if (t.GetPixel(x, y) == green) lit.Add((x, y));
+        return lit;
     }
+
+    /// <summary>The rows that hold the line's colour, each with how many of its pixels do.</summary>
+    private static SortedDictionary<int, int> Rows() => new(Lit().GroupBy(p => p.Y).ToDictionary(g => g.Key, g => g.Count()));
 
     private static readonly SortedDictionary<int, int> Flat = new() { [120] = 900 };
 
@@ -72,6 +75,20 @@ public sealed class AudioWaveTests
         // A tone at 0.5 lies beyond ±1/3 half of the time: those points sit on the two edge rows.
         Assert.True(rows[0] > 200 && rows[239] > 200, string.Join(" ", rows));
         Assert.True(rows.Count > 50);
+        // Sample i of the draw lies in column 900 × i / 2048 and row (3 × sample + 1) × 120, kept inside
+        // the picture; nothing else is lit.
+        var drawn = Modulator.audioWave!.samples!;
+        Assert.Equal(2048, drawn.Length);
+        var points = drawn.Select((v, i) => (900 * i / 2048, Math.Clamp((int)((v * 3f + 1f) * 240 * 0.5f), 0, 239))).ToHashSet();
+        Assert.True(points.SetEquals(Lit()));
+
+        // A take mutes what the microphone's emitter puts out: the next draws show the flat line,
+        // with no point of the tone left over.
+        rig.Tap("Delete");
+        rig.Tap("Record");
+        rig.Host.Seconds(0.25f);
+        Assert.True(Modulator.audioWave!.playSound);
+        Assert.Equal(Flat, Rows());
     }
 
     [Fact]

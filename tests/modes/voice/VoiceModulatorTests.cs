@@ -138,6 +138,24 @@ public sealed class VoiceModulatorTests
     }
 
     [Fact]
+    public void Robot_play_refused_for_an_empty_take_stays_at_PLAY_with_both_plays_offered()
+    {
+        // Stopped before the microphone delivered anything.
+        using var rig = new VoiceRig(Tone(), robot: true, micDelay: 1f);
+        RecordFor(rig, 0.2f);
+        Assert.Empty(Recorder.baseSamples);
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        var speaker = new RobotSpeaker(rig.Robot!);
+        rig.Tap("RobotPlay");
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        Assert.False(Modulator.playing);
+        Assert.True(rig.Host.Logged("Robot play refused: there is no clip", LogLevel.Warning));
+        rig.Host.Seconds(1f);
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        Assert.Equal(0, speaker.Packets);
+    }
+
+    [Fact]
     public void A_take_shows_RECSTOP_exactly_while_it_runs_and_ends_at_the_recorders_limit()
     {
         using var rig = new VoiceRig(Tone());
@@ -188,6 +206,28 @@ public sealed class VoiceModulatorTests
         RecordFor(rig, 1.5f);
         Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
         Assert.InRange(Recorder.PlayDuration, 1.5f, 1.6f);
+    }
+
+    [Fact]
+    public void Load_during_a_take_ends_it_so_that_the_loaded_clip_stays()
+    {
+        using var rig = new VoiceRig(Tone());
+        RecordFor(rig, 1f);
+        rig.Save("Uno");
+        int saved = Recorder.baseSamples.Count;
+
+        rig.Tap("Delete");
+        rig.Tap("Record");
+        rig.Host.Seconds(0.5f);
+        rig.Load("Uno");
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        Assert.False(Recording);
+        Assert.Equal(saved, Recorder.baseSamples.Count);
+        // Past the recorder's limit the loaded clip is still the one held.
+        rig.Host.Seconds(5f);
+        Assert.Equal("PLAY | no effect | slider 0.5 [0-1] off", rig.Describe());
+        Assert.Equal(saved, Recorder.baseSamples.Count);
+        Assert.InRange(Recorder.PlayDuration, 1f, 1.1f);
     }
 
     [Fact]

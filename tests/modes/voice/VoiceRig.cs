@@ -34,7 +34,7 @@ internal sealed class VoiceRig : IDisposable
         Shell = new ShellRig(setup: s =>
         {
             Microphones.SetDevices(new MicrophoneDevice(Microphones.DefaultDeviceName, feed ?? MicFeed.Silence) { StartDelaySeconds = micDelay });
-            if (sounds is int n) Settings.SetInt(GUI_VoiceModulator.SoundsKey, n);
+            if (sounds is int n) Settings.SetInt(LevelManager.SoundsKey, n);
             if (robot) r = s.AddRobot("C0:00:00:00:00:05", -50);
         });
         Robot = r;
