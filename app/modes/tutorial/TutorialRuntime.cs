@@ -459,7 +459,7 @@ public class TutorialRuntime : Behaviour
         p ??= [];
         MethodInfo? chosen = null;
         int named = 0, fitting = 0;
-        foreach (var m in runtime.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+        foreach (var m in runtime.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
         {
             if (m.Name != method) continue;
             named++;

@@ -171,13 +171,14 @@ public sealed class GhostTests
         finger.Down(points[0]);
         rig.Host.Frames(1);
         Vector3 before = default;
-        float timeBefore = 0f;
+        float timeBefore = 0f, cycleBefore = 0f;
         bool retargeted = false;
         // The finger stays on the last point for a frame: the drag snaps on the way, the hand retargets in the frame after.
         foreach (var p in points.Skip(1).Append(points[^1]))
         {
             before = Live.lastHand!.transform.parent!.position;
             timeBefore = Live.handTimer._TIME;
+            cycleBefore = Live.handTimer.duration;
             finger.MoveTo(p);
             rig.Host.Frames(1);
             if (Live.handTo != null && Live.handTo != ghost) { retargeted = true; break; }
@@ -187,7 +188,10 @@ public sealed class GhostTests
         // The retargeting frame leaves the hand where the last one stood, at the same time of its cycle.
         Assert.Equal(before, Live.lastHand!.transform.parent!.position);
         Assert.InRange(Live.handTimer._TIME, timeBefore, timeBefore + 2f * rig.Host.FrameSeconds);
-        Assert.Equal(2, rig.Host.Log.Count(e => e.Message.StartsWith("HAND ", StringComparison.Ordinal)));
+        // The point of the cycle is logged over the old cycle's length, then over the new one's.
+        float elapsed = Live.handTimer._TIME;
+        string[] points01 = [LogicText.Write(Math.Clamp(1.2f * (elapsed / cycleBefore), 0f, 1f)), LogicText.Write(Math.Clamp(1.2f * (elapsed / Live.handTimer.duration), 0f, 1f))];
+        Assert.Equal(points01, rig.Host.Log.Select(e => e.Message).Where(m => float.TryParse(m, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)));
         var preview = BlockProgramTutorial.LastGhost!;
         Assert.Equal(preview, Live.handTo);
         Assert.NotNull(preview.GetComponent<Block>());

@@ -183,6 +183,10 @@ public sealed class StepMachineTests
         Live.lastMainPlaced = null;
         Assert.False(TutorialRuntime.Execute("ClearProgramTutorial", []));
         Assert.Equal(Editor.EditorRig.Start, Live.lastMainPlaced);
+        // An inherited operation of the process-wide state is one of the runtime's too.
+        Assert.Equal(1, TutorialRuntime.stepIndex);
+        Assert.False(TutorialRuntime.Execute("ResetTutorial", []));
+        Assert.Equal(-1, TutorialRuntime.stepIndex);
         Assert.Empty(rig.Host.Errors);
     }
 
