@@ -351,6 +351,8 @@ public sealed class StepMachineTests
         Assert.Equal(1, Logged(rig, "Tutorial Ended"));
         Assert.True(TutorialRuntime.instance == null);
         Assert.Empty(Editor.EditorRig.Popups);
+        // The hub's way back into the tutorial, shown in the procedure editor, does not follow the child into the menu.
+        Assert.False(rig.Ui.Shows(Hub + "/TutorialButton"));
         Assert.False(File.Exists(Storage.DataPath + SchemeSerializer.CURRENT_FOLDER + "P1.prc"));
     }
 
