@@ -300,7 +300,8 @@ public class TutorialRuntime : Behaviour
         foreach (var child in o.Children) SetControls(child, value);
     }
 
-    private static void SetControls(SceneObject o, bool value)
+    /// <summary>The object's own button and input field.</summary>
+    protected static void SetControls(SceneObject o, bool value)
     {
         var button = o.GetComponent<Button>();
         if (button != null) button.enabled = value;
