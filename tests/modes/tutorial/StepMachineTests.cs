@@ -292,6 +292,11 @@ public sealed class StepMachineTests
         using var rig = new TutorialRig(content: Json(Popup(), Wait(5f), Popup()));
         rig.Ok();
         Live.SkipTutorial();
+        rig.Host.Frames(1);
+        // The skip ended the wait: Start reacts again at once.
+        Assert.True(Editor.EditorRig.Start.transform.Find("ico_start")!.GetComponent<Button>()!.interactable);
+        // A late completion (a popup answered, a wait's OK) finds the tutorial ended.
+        Live.NextStep();
         rig.Host.Seconds(6f);
         Assert.Equal(1, Logged(rig, "Tutorial Ended"));
         Assert.Equal("step 3 -, registry 0, template 0, ended", Outline());
