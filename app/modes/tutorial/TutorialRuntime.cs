@@ -415,9 +415,6 @@ public class TutorialRuntime : Behaviour
         stepCount = 0;
         itemCount = 0;
         stepIndex = -1;
-        // The ids of the last walk would point the steps at this walk's registrations.
-        if (currentTutorial != null)
-            foreach (var step in currentTutorial.steps) step.subjectId = "";
     }
 
     private static void ClearRegistry()
