@@ -229,4 +229,21 @@ public sealed class GhostTests
         Assert.True(TooltipManager.ActiveTooltip != null, "no editor opened");
         Assert.Null(param.GetComponent<TutorialListener>());
     }
+
+    /// <summary>The repeat block does not report its count editor: a tap on the (parameter-tagged) count alone completes nothing.</summary>
+    [Fact]
+    public void A_tap_on_a_parameter_widget_whose_block_reports_no_editor_completes_nothing()
+    {
+        using var rig = new TutorialRig(content: Json(["For"], Popup(), Act("PLACE", "Palette", "Entry_For"), Popup(),
+            Act("CLICK", "Param", "Param_Num"), Popup()));
+        rig.Ok();
+        rig.DragToGhost(Palette("Entry_For"), 200f);
+        rig.Ok();
+        var count = Live.lastMainPlaced!.transform.Find("Param_Num")!.gameObject;
+        Assert.NotNull(count.GetComponent<TutorialListener>());
+        rig.Tap(count);
+        Assert.True(TooltipManager.ActiveTooltip != null, "no editor opened");
+        Assert.Equal("step 3 ACTION CLICK", At());
+        Assert.NotNull(count.GetComponent<TutorialListener>());
+    }
 }
