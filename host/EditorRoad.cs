@@ -196,11 +196,18 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
     /// <summary>The chain after the Start block, a container's body in parentheses.</summary>
     private static string Describe() => Describe(BlockManager.GetBlocks()[0].next);
 
-    private static string Describe(Block? from)
+    /// <summary>The chain from a block: a stacked block in brackets, a container's body (a conditional's two) in parentheses.</summary>
+    internal static string Describe(Block? from)
     {
         var parts = new List<string>();
         for (var b = from; b != null && parts.Count < 100; b = b.next)
-            parts.Add(b is BlueBlock c ? b.prefabName + "(" + Describe(c.nextBody(0)) + ")" : b.prefabName);
+        {
+            var s = b.prefabName;
+            if (b is IStackable st && st.GetNextStackable() is Block below) s += "[" + below.prefabName + "]";
+            if (b is IfBlock f) s += "(" + Describe(f.nextBody(0)) + "|" + Describe(f.nextBody(1)) + ")";
+            else if (b is BlueBlock c) s += "(" + Describe(c.nextBody(0)) + ")";
+            parts.Add(s);
+        }
         return string.Join(" ", parts);
     }
 

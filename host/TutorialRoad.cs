@@ -151,21 +151,7 @@ internal sealed class TutorialRoad(HostHarness host, Action<float> run, RobotRoa
     private static string Describe()
     {
         var blocks = BlockManager.GetBlocks();
-        return blocks.Count == 0 ? "empty" : Describe(blocks[0].next) is { Length: > 0 } d ? d : "the Start block alone";
-    }
-
-    private static string Describe(Block? from)
-    {
-        var parts = new List<string>();
-        for (var b = from; b != null && parts.Count < 100; b = b.next)
-        {
-            var s = b.prefabName;
-            if (b is IStackable st && st.GetNextStackable() is Block below) s += "[" + below.prefabName + "]";
-            if (b is IfBlock f) s += "(" + Describe(f.nextBody(0)) + "|" + Describe(f.nextBody(1)) + ")";
-            else if (b is BlueBlock c) s += "(" + Describe(c.nextBody(0)) + ")";
-            parts.Add(s);
-        }
-        return string.Join(" ", parts);
+        return blocks.Count == 0 ? "empty" : EditorRoad.Describe(blocks[0].next) is { Length: > 0 } d ? d : "the Start block alone";
     }
 
     private static string Pose()

@@ -85,11 +85,14 @@ public static class TutorialScene
         return o != null ? o.Children.ToArray() : [];
     }
 
-    /// <summary>The hint box above the top of the screen, from where it slides down; it never takes a touch.</summary>
+    /// <summary>
+    /// The hint box above the top of the screen, from where it slides down; it never takes a touch.
+    /// Placed by its centre, so that it shows whole at either of its shown heights (half its height
+    /// down on screens twice as wide as high).
+    /// </summary>
     private static void HintBox(SceneObject root)
     {
         var box = Rect(root, "TutorialTooltip", Top, new Vector2(0f, TutorialTooltip.HiddenY), new Vector2(1000f, 130f));
-        box.rectTransform!.pivot = new Vector2(0.5f, 0f);
         var bkg = Stretch(box, "Bkg");
         Image(bkg, new Vector4(1f, 0.97f, 0.8f, 0.95f), raycast: false);
         var text = Caption(box, "", name: "Text");

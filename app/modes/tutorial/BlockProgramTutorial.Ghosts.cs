@@ -66,8 +66,7 @@ public partial class BlockProgramTutorial
         BlockManager.ReplaceAllBlocks();
         BlockManager.RemoveBlockFromList(ghost);
         RemoveLogicParts(ghost);
-        Finish(ghost, copy);
-        CreateDragHand(GetTargetObject(), ghost.gameObject);
+        Finish(ghost, copy, hand: true);
     }
 
     /// <summary>"PLACE_STACK": a ghost stacked under the last placed block.</summary>
@@ -168,11 +167,12 @@ public partial class BlockProgramTutorial
         return ghost;
     }
 
-    /// <summary>The ghost keeps only its picture and becomes the current ghost; the copy goes and the next template is due.</summary>
-    private void Finish(Block ghost, Block? copy)
+    /// <summary>The ghost keeps only its picture and becomes the current ghost (with a hand towards it, when asked); the copy goes and the next template is due.</summary>
+    private void Finish(Block ghost, Block? copy, bool hand = false)
     {
         RemoveAllNoGraphicComponent(ghost.gameObject);
         lastGhost = ghost.gameObject;
+        if (hand) CreateDragHand(GetTargetObject(), ghost.gameObject);
         if (copy != null) Destroy(copy.gameObject);
         sequenceCount++;
     }
@@ -317,14 +317,14 @@ public partial class BlockProgramTutorial
         if (handTo == null)
         {
             // The snapped drag's preview took the ghost's place: the hand goes on towards it from where it was.
-            DebugLog.Log("HAND " + LogicText.Write(p));
+            DebugLog.Log(LogicText.Write(p));
             var at = outer.position;
             float elapsed = handTimer._TIME;
             ReplaceHand();
             if (lastHand == null) return;
             lastHand.transform.parent!.position = at;
             handTimer._TIME = elapsed;
-            DebugLog.Log("HAND " + LogicText.Write(Math.Clamp(1.2f * handTimer.progress, 0f, 1f)));
+            DebugLog.Log(LogicText.Write(Math.Clamp(1.2f * handTimer.progress, 0f, 1f)));
             return;
         }
         var from = handFrom != null ? handFrom.rectTransform : null;

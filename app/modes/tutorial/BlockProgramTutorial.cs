@@ -208,20 +208,17 @@ public partial class BlockProgramTutorial : TutorialRuntime
         }
         var trigger = o.GetComponent<PointerTrigger>();
         if (trigger != null) trigger.enabled = value;
-        SetControls(o, value);
+        SetControlsAndEvents(o, value);
         foreach (var child in o.Children)
         {
             if (child.GetComponent<ConditionBlock>() != null) EnableObject(child, value);
-            else SetControls(child, value);
+            else SetControlsAndEvents(child, value);
         }
     }
 
-    private static void SetControls(SceneObject o, bool value)
+    private static void SetControlsAndEvents(SceneObject o, bool value)
     {
-        var button = o.GetComponent<Button>();
-        if (button != null) button.enabled = value;
-        var field = o.GetComponent<TextField>();
-        if (field != null) field.enabled = value;
+        SetControls(o, value);
         var events = o.GetComponent<ButtonEventsDraggableItem>();
         if (events != null) events.enabled = value;
     }

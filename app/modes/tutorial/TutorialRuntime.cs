@@ -300,7 +300,8 @@ public class TutorialRuntime : Behaviour
         foreach (var child in o.Children) SetControls(child, value);
     }
 
-    private static void SetControls(SceneObject o, bool value)
+    /// <summary>The object's own button and input field.</summary>
+    protected static void SetControls(SceneObject o, bool value)
     {
         var button = o.GetComponent<Button>();
         if (button != null) button.enabled = value;
@@ -414,9 +415,6 @@ public class TutorialRuntime : Behaviour
         stepCount = 0;
         itemCount = 0;
         stepIndex = -1;
-        // The ids of the last walk would point the steps at this walk's registrations.
-        if (currentTutorial != null)
-            foreach (var step in currentTutorial.steps) step.subjectId = "";
     }
 
     private static void ClearRegistry()
@@ -459,7 +457,7 @@ public class TutorialRuntime : Behaviour
         p ??= [];
         MethodInfo? chosen = null;
         int named = 0, fitting = 0;
-        foreach (var m in runtime.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+        foreach (var m in runtime.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
         {
             if (m.Name != method) continue;
             named++;

@@ -171,13 +171,14 @@ public sealed class GhostTests
         finger.Down(points[0]);
         rig.Host.Frames(1);
         Vector3 before = default;
-        float timeBefore = 0f;
+        float timeBefore = 0f, cycleBefore = 0f;
         bool retargeted = false;
         // The finger stays on the last point for a frame: the drag snaps on the way, the hand retargets in the frame after.
         foreach (var p in points.Skip(1).Append(points[^1]))
         {
             before = LiveTutorial.lastHand!.transform.parent!.position;
             timeBefore = LiveTutorial.handTimer._TIME;
+            cycleBefore = LiveTutorial.handTimer.duration;
             finger.MoveTo(p);
             rig.Host.Frames(1);
             if (LiveTutorial.handTo != null && LiveTutorial.handTo != ghost) { retargeted = true; break; }
@@ -187,7 +188,10 @@ public sealed class GhostTests
         // The retargeting frame leaves the hand where the last one stood, at the same time of its cycle.
         Assert.Equal(before, LiveTutorial.lastHand!.transform.parent!.position);
         Assert.InRange(LiveTutorial.handTimer._TIME, timeBefore, timeBefore + 2f * rig.Host.FrameSeconds);
-        Assert.Equal(2, rig.Host.Log.Count(e => e.Message.StartsWith("HAND ", StringComparison.Ordinal)));
+        // The point of the cycle is logged over the old cycle's length, then over the new one's.
+        float elapsed = LiveTutorial.handTimer._TIME;
+        string[] points01 = [LogicText.Write(Math.Clamp(1.2f * (elapsed / cycleBefore), 0f, 1f)), LogicText.Write(Math.Clamp(1.2f * (elapsed / LiveTutorial.handTimer.duration), 0f, 1f))];
+        Assert.Equal(points01, rig.Host.Log.Select(e => e.Message).Where(m => float.TryParse(m, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)));
         var preview = BlockProgramTutorial.LastGhost!;
         Assert.Equal(preview, LiveTutorial.handTo);
         Assert.NotNull(preview.GetComponent<Block>());
@@ -224,5 +228,22 @@ public sealed class GhostTests
         Assert.Equal("step 4 POPUP", At());
         Assert.True(TooltipManager.ActiveTooltip != null, "no editor opened");
         Assert.Null(param.GetComponent<TutorialListener>());
+    }
+
+    /// <summary>The repeat block does not report its count editor: a tap on the (parameter-tagged) count alone completes nothing.</summary>
+    [Fact]
+    public void A_tap_on_a_parameter_widget_whose_block_reports_no_editor_completes_nothing()
+    {
+        using var rig = new TutorialRig(content: Json(["For"], Popup(), Act("PLACE", "Palette", "Entry_For"), Popup(),
+            Act("CLICK", "Param", "Param_Num"), Popup()));
+        rig.Ok();
+        rig.DragToGhost(Palette("Entry_For"), 200f);
+        rig.Ok();
+        var count = LiveTutorial.lastMainPlaced!.transform.Find("Param_Num")!.gameObject;
+        Assert.NotNull(count.GetComponent<TutorialListener>());
+        rig.Tap(count);
+        Assert.True(TooltipManager.ActiveTooltip != null, "no editor opened");
+        Assert.Equal("step 3 ACTION CLICK", At());
+        Assert.NotNull(count.GetComponent<TutorialListener>());
     }
 }

@@ -183,6 +183,10 @@ public sealed class StepMachineTests
         LiveTutorial.lastMainPlaced = null;
         Assert.False(TutorialRuntime.Execute("ClearProgramTutorial", []));
         Assert.Equal(Editor.EditorRig.Start, LiveTutorial.lastMainPlaced);
+        // An inherited operation of the process-wide state is one of the runtime's too.
+        Assert.Equal(1, TutorialRuntime.stepIndex);
+        Assert.False(TutorialRuntime.Execute("ResetTutorial", []));
+        Assert.Equal(-1, TutorialRuntime.stepIndex);
         Assert.Empty(rig.Host.Errors);
     }
 
@@ -288,6 +292,11 @@ public sealed class StepMachineTests
         using var rig = new TutorialRig(content: Json(Popup(), Wait(5f), Popup()));
         rig.Ok();
         LiveTutorial.SkipTutorial();
+        rig.Host.Frames(1);
+        // The skip ended the wait: Start reacts again at once.
+        Assert.True(Editor.EditorRig.Start.transform.Find("ico_start")!.GetComponent<Button>()!.interactable);
+        // A late completion (a popup answered, a wait's OK) finds the tutorial ended.
+        LiveTutorial.NextStep();
         rig.Host.Seconds(6f);
         Assert.Equal(1, Logged(rig, "Tutorial Ended"));
         Assert.Equal("step 3 -, registry 0, template 0, ended", Outline());
@@ -347,6 +356,8 @@ public sealed class StepMachineTests
         Assert.Equal(1, Logged(rig, "Tutorial Ended"));
         Assert.True(TutorialRuntime.instance == null);
         Assert.Empty(Editor.EditorRig.Popups);
+        // The hub's way back into the tutorial, shown in the procedure editor, does not follow the child into the menu.
+        Assert.False(rig.Ui.Shows(Hub + "/TutorialButton"));
         Assert.False(File.Exists(Storage.DataPath + SchemeSerializer.CURRENT_FOLDER + "P1.prc"));
     }
 

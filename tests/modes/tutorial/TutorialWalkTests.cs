@@ -122,6 +122,26 @@ public sealed class TutorialWalkTests
         Assert.Empty(Popups);
     }
 
+    /// <summary>Phones at least twice as wide as high show the box half as far down: it must still show whole.</summary>
+    [Theory]
+    [InlineData(2160, 1080)]
+    [InlineData(1920, 1080)]
+    [InlineData(2048, 1536)]
+    public void The_hint_box_waits_out_of_sight_and_shows_whole_on_every_screen(int width, int height)
+    {
+        using var rig = new TutorialRig(start: false);
+        rig.Ui.Screen(width, height);
+        rig.Enter();
+        var box = TutorialTooltip.instance!;
+        var hidden = box.rectTransform!.worldRect;
+        Assert.True(hidden.yMin >= height, "the closed box shows from " + hidden.yMin);
+        rig.Ok();
+        rig.Host.Seconds(2.5f);
+        Assert.Equal(Key("T_0003"), Hint);
+        var shown = box.rectTransform.worldRect;
+        Assert.True(shown.yMin >= 0f && shown.yMax <= height && shown.xMin >= 0f && shown.xMax <= width, "the hint box shows cut off at " + shown);
+    }
+
     [Fact]
     public void The_back_key_mid_way_leaves_the_tutorial_at_once()
     {
