@@ -7,8 +7,9 @@ namespace Platform;
 /// an object's members inline (primitives, texts, value-type objects), member references for the
 /// other objects, which follow later in first-referenced order; all app classes in one library.
 /// The caller walks its own graph; this keeps ids, class metadata, repeated texts and the queue.
+/// <see cref="WriteGraph"/> walks a general graph itself.
 /// </summary>
-public sealed class NrbfGraphWriter : IDisposable
+public sealed partial class NrbfGraphWriter : IDisposable
 {
     public const int RootId = 1;
 
