@@ -185,7 +185,8 @@ public static class Editors
     /// </summary>
     public static string Sys(string cmd, string ps) => Sys(cmd, ps, TimeSpan.FromSeconds(SysTimeoutSeconds));
 
-    internal static string Sys(string cmd, string ps, TimeSpan timeout)
+    /// <summary>As <see cref="Sys(string, string)"/>, stopping the program after <paramref name="timeout"/>.</summary>
+    public static string Sys(string cmd, string ps, TimeSpan timeout)
     {
         var info = new ProcessStartInfo(cmd, ps)
         {
@@ -193,6 +194,7 @@ public static class Editors
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        var deadline = Stopwatch.StartNew();
         using var p = Process.Start(info) ?? throw new InvalidOperationException("Cannot start " + cmd);
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
@@ -200,10 +202,12 @@ public static class Editors
         {
             DebugLog.Error("Sys: " + cmd + " did not end within " + timeout.TotalSeconds + " s and was stopped");
             p.Kill(entireProcessTree: true);
-            p.WaitForExit();
         }
-        string err = error.GetAwaiter().GetResult();
-        string outText = output.GetAwaiter().GetResult();
+        // A program may leave a child behind that holds the pipes open: their ends are awaited within the bound too.
+        var rest = timeout - deadline.Elapsed;
+        Task.WaitAll([output, error], rest > TimeSpan.FromSeconds(1) ? rest : TimeSpan.FromSeconds(1));
+        string err = error.IsCompletedSuccessfully ? error.Result : "";
+        string outText = output.IsCompletedSuccessfully ? output.Result : "";
         if (err.Length > 0)
         {
             err = Texts.GetStringFromUnicode(err.Trim());
