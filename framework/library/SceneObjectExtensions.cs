@@ -154,10 +154,11 @@ public static partial class SceneObjectExtensions
         float dot = Vector3.Dot(destAxis, src);
         if (dot > 0 && MathF.Abs(dot - 1f) < 1e-5f) return;
         var cross = Vector3.Cross(src, destAxis);
-        // Opposite axes have no cross product: any axis across the source one turns it round.
-        var axis = cross.LengthSquared() > 1e-12f ? Vector3.Normalize(cross) : Across(src);
-        float angle = Maths.SafeAcos(dot) * 57.29578f;
-        t.rotation = Rotations.AngleAxis(angle, axis) * t.rotation;
+        // Opposite axes have no cross product: half a turn about any axis across the source one turns it round.
+        var turn = cross.LengthSquared() > 1e-12f
+            ? Rotations.AngleAxis(Maths.SafeAcos(dot) * 57.29578f, Vector3.Normalize(cross))
+            : Rotations.AngleAxis(180f, Across(src));
+        t.rotation = turn * t.rotation;
     }
 
     private static Vector3 Across(Vector3 v)
