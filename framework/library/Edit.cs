@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Platform;
 
@@ -162,7 +163,9 @@ public struct Edit
         int lastPoint = text.LastIndexOf('.');
         if (separators > 1 && lastPoint >= 0) text = text.Remove(lastPoint, 1);
         bool number = Maths.StringAsFloat(text, out float v);
-        if (number && !text.EndsWith('.')) numberFields.Remove(key);
+        // A number ending in the locale's decimal separator (a comma on an Italian device) is still being typed, as one ending in a point.
+        bool open = text.EndsWith('.') || text.EndsWith(CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator, StringComparison.Ordinal);
+        if (number && !open) numberFields.Remove(key);
         else Hold(key, text, Maths.StringLikeFloat(text));
         return v;
     }
