@@ -223,18 +223,6 @@ public sealed partial class NrbfGraphWriter
             int library = Library(element);
             BinaryArrayRecord.Write(w, id, a.Length, library == 0 ? NrbfBinaryType.SystemClass : NrbfBinaryType.Class, NameOf(element), library);
         }
-        int nulls = 0;
-        foreach (var v in a)
-        {
-            if (v is null)
-            {
-                nulls++;
-                continue;
-            }
-            if (nulls > 0) ObjectNullRecord.Write(w, nulls);
-            nulls = 0;
-            Element(element, v);
-        }
-        if (nulls > 0) ObjectNullRecord.Write(w, nulls);
+        Elements(a, v => Element(element, v));
     }
 }
