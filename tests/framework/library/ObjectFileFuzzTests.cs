@@ -66,41 +66,47 @@ public sealed class ObjectFileFuzzTests : HostTest
             ? Directory.CreateDirectory(Path.Combine("/dev/shm", "voxlet-fuzz-" + Guid.NewGuid().ToString("N"))).FullName
             : Storage.DataPath;
         string file = Path.Combine(folder, "fuzz.bin");
-        var total = Stopwatch.StartNew();
-        var slowest = TimeSpan.Zero;
-        int made = 0;
-        for (int n = 0; n < Files; n++)
+        try
         {
-            var bytes = Mutate(seeds[n % seeds.Length], random);
-            File.WriteAllBytes(file, bytes);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var one = Stopwatch.StartNew();
-            object? result;
-            try
+            var total = Stopwatch.StartNew();
+            var slowest = TimeSpan.Zero;
+            int made = 0;
+            for (int n = 0; n < Files; n++)
             {
-                result = Editors.Load(file);
+                var bytes = Mutate(seeds[n % seeds.Length], random);
+                File.WriteAllBytes(file, bytes);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var one = Stopwatch.StartNew();
+                object? result;
+                try
+                {
+                    result = Editors.Load(file);
+                }
+                catch (Exception e)
+                {
+                    Assert.Fail("file " + n + " (" + Convert.ToHexString(bytes) + ") threw " + e);
+                    return;
+                }
+                if (one.Elapsed > slowest) slowest = one.Elapsed;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(allocated <= PerByte * bytes.Length + Allowance,
+                    "file " + n + " of " + bytes.Length + " bytes allocated " + allocated + ": " + Convert.ToHexString(bytes));
+                if (result is not null) made++;
+                // The runtime lets go of finished loads at the next frame.
+                if (n % 1_000 == 0)
+                {
+                    host.Frames(1);
+                    DebugLog.Clear();
+                }
             }
-            catch (Exception e)
-            {
-                Assert.Fail("file " + n + " (" + Convert.ToHexString(bytes) + ") threw " + e);
-                return;
-            }
-            if (one.Elapsed > slowest) slowest = one.Elapsed;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(allocated <= PerByte * bytes.Length + Allowance,
-                "file " + n + " of " + bytes.Length + " bytes allocated " + allocated + ": " + Convert.ToHexString(bytes));
-            if (result is not null) made++;
-            // The runtime lets go of finished loads at the next frame.
-            if (n % 1_000 == 0)
-            {
-                host.Frames(1);
-                DebugLog.Clear();
-            }
+            Assert.True(total.Elapsed < TimeSpan.FromSeconds(60), "took " + total.Elapsed);
+            Assert.True(slowest < TimeSpan.FromSeconds(1), "slowest load " + slowest);
+            // Some mutations (a changed number or text) still make a graph.
+            Assert.InRange(made, 1, Files - 1);
         }
-        Assert.True(total.Elapsed < TimeSpan.FromSeconds(60), "took " + total.Elapsed);
-        Assert.True(slowest < TimeSpan.FromSeconds(1), "slowest load " + slowest);
-        // Some mutations (a changed number or text) still make a graph.
-        Assert.InRange(made, 1, Files - 1);
-        if (folder != Storage.DataPath) Directory.Delete(folder, true);
+        finally
+        {
+            if (folder != Storage.DataPath) Directory.Delete(folder, true);
+        }
     }
 }
