@@ -3,7 +3,7 @@ using Platform;
 namespace KVT;
 
 /// <summary>Operations over collections of scene objects.</summary>
-public static partial class Objects
+public partial class Objects
 {
     /// <summary><see cref="SceneObjectExtensions.SetMaterial"/> on each object, in order.</summary>
     public static void SetMaterial(IEnumerable<SceneObject> gos, Material mat)

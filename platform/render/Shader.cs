@@ -11,12 +11,16 @@ public sealed class Shader : HostObject
     private static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
     private static readonly List<string> idNames = new();
 
+    /// <summary>The runtime's built-in diffuse surface shader, present without any asset.</summary>
+    public const string Diffuse = "Diffuse";
+
     [ResetWithRuntime]
     private static void Reset()
     {
         byName.Clear();
         ids.Clear();
         idNames.Clear();
+        Register(Diffuse);
     }
 
     private Shader(string name, int passCount, int renderQueue)

@@ -7,8 +7,9 @@ namespace Platform;
 /// an object's members inline (primitives, texts, value-type objects), member references for the
 /// other objects, which follow later in first-referenced order; all app classes in one library.
 /// The caller walks its own graph; this keeps ids, class metadata, repeated texts and the queue.
+/// <see cref="WriteGraph"/> walks a general graph itself.
 /// </summary>
-public sealed class NrbfGraphWriter : IDisposable
+public sealed partial class NrbfGraphWriter : IDisposable
 {
     public const int RootId = 1;
 
@@ -85,16 +86,8 @@ public sealed class NrbfGraphWriter : IDisposable
     public void ObjectArray(int objectId, object?[] values)
     {
         ArraySingleObjectRecord.Write(w, objectId, values.Length);
-        int nulls = 0;
-        foreach (var v in values)
+        Elements(values, v =>
         {
-            if (v is null)
-            {
-                nulls++;
-                continue;
-            }
-            if (nulls > 0) ObjectNullRecord.Write(w, nulls);
-            nulls = 0;
             switch (v)
             {
                 case float f: MemberPrimitiveTypedRecord.Write(w, f); break;
@@ -107,6 +100,23 @@ public sealed class NrbfGraphWriter : IDisposable
                     break;
                 default: throw new NotSupportedException("No record form for a value of type " + v.GetType().Name);
             }
+        });
+    }
+
+    /// <summary>The elements of an array: runs of nulls as counted records, each other value by <paramref name="element"/>.</summary>
+    private void Elements(System.Collections.IEnumerable values, Action<object> element)
+    {
+        int nulls = 0;
+        foreach (var v in values)
+        {
+            if (v is null)
+            {
+                nulls++;
+                continue;
+            }
+            if (nulls > 0) ObjectNullRecord.Write(w, nulls);
+            nulls = 0;
+            element(v);
         }
         if (nulls > 0) ObjectNullRecord.Write(w, nulls);
     }

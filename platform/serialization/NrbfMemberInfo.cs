@@ -1,7 +1,10 @@
 namespace Platform;
 
-/// <summary>One member of a class as its record describes it: name, kind, and the primitive or class type.</summary>
-public readonly record struct NrbfMemberInfo(string Name, NrbfBinaryType Type, NrbfPrimitiveType Primitive = NrbfPrimitiveType.None, string? ClassName = null)
+/// <summary>
+/// One member of a class as its record describes it: name, kind, and the primitive or class type;
+/// a class member's library is the writer's own unless <paramref name="LibraryId"/> names another.
+/// </summary>
+public readonly record struct NrbfMemberInfo(string Name, NrbfBinaryType Type, NrbfPrimitiveType Primitive = NrbfPrimitiveType.None, string? ClassName = null, int LibraryId = 0)
 {
     public static NrbfMemberInfo Of(string name, NrbfPrimitiveType primitive) => new(name, NrbfBinaryType.Primitive, primitive);
     public static NrbfMemberInfo Text(string name) => new(name, NrbfBinaryType.String);

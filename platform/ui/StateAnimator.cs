@@ -18,6 +18,9 @@ public sealed class StateAnimator : Behaviour
     /// <summary>Parameters as the graph gives them; every restart begins from these.</summary>
     public List<string> defaultTrueBools = new();
 
+    /// <summary>The graph's animation clips, in the graph's order.</summary>
+    public List<AnimClip> clips = new();
+
     private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private int current = -1;

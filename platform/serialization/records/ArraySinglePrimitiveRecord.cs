@@ -1,6 +1,6 @@
 namespace Platform;
 
-/// <summary>A one-dimensional array of 32-bit integers, its values inline.</summary>
+/// <summary>A one-dimensional array of a primitive type, its values inline.</summary>
 internal static class ArraySinglePrimitiveRecord
 {
     public static void Write(BinaryWriter w, int objectId, ReadOnlySpan<int> values)
@@ -10,5 +10,14 @@ internal static class ArraySinglePrimitiveRecord
         w.Write(values.Length);
         w.Write((byte)NrbfPrimitiveType.Int32);
         foreach (var v in values) w.Write(v);
+    }
+
+    public static void Write(BinaryWriter w, int objectId, NrbfPrimitiveType code, Array values)
+    {
+        w.Write((byte)NrbfRecordType.ArraySinglePrimitive);
+        w.Write(objectId);
+        w.Write(values.Length);
+        w.Write((byte)code);
+        NrbfPrimitives.WriteElements(w, code, values);
     }
 }

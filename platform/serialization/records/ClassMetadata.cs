@@ -23,7 +23,7 @@ internal static class ClassMetadata
                     break;
                 case NrbfBinaryType.Class:
                     w.Write(m.ClassName!);
-                    w.Write(libraryId);
+                    w.Write(m.LibraryId != 0 ? m.LibraryId : libraryId);
                     break;
             }
         }

@@ -7,6 +7,6 @@ internal static class ClassWithMembersAndTypesRecord
     {
         w.Write((byte)NrbfRecordType.ClassWithMembersAndTypes);
         ClassMetadata.Write(w, objectId, info, libraryId);
-        w.Write(libraryId);
+        w.Write(info.LibraryId != 0 ? info.LibraryId : libraryId);
     }
 }

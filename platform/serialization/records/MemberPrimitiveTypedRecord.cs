@@ -1,26 +1,18 @@
 namespace Platform;
 
-/// <summary>A boxed primitive inside an array of objects: its type, then its value.</summary>
+/// <summary>A boxed primitive where an object is expected: its type, then its value.</summary>
 internal static class MemberPrimitiveTypedRecord
 {
-    public static void Write(BinaryWriter w, int value)
-    {
-        w.Write((byte)NrbfRecordType.MemberPrimitiveTyped);
-        w.Write((byte)NrbfPrimitiveType.Int32);
-        w.Write(value);
-    }
+    public static void Write(BinaryWriter w, int value) => Write(w, NrbfPrimitiveType.Int32, value);
 
-    public static void Write(BinaryWriter w, float value)
-    {
-        w.Write((byte)NrbfRecordType.MemberPrimitiveTyped);
-        w.Write((byte)NrbfPrimitiveType.Single);
-        w.Write(value);
-    }
+    public static void Write(BinaryWriter w, float value) => Write(w, NrbfPrimitiveType.Single, value);
 
-    public static void Write(BinaryWriter w, bool value)
+    public static void Write(BinaryWriter w, bool value) => Write(w, NrbfPrimitiveType.Boolean, value);
+
+    public static void Write(BinaryWriter w, NrbfPrimitiveType code, object value)
     {
         w.Write((byte)NrbfRecordType.MemberPrimitiveTyped);
-        w.Write((byte)NrbfPrimitiveType.Boolean);
-        w.Write(value);
+        w.Write((byte)code);
+        NrbfPrimitives.Write(w, code, value);
     }
 }

@@ -18,4 +18,5 @@ internal enum NrbfRecordType : byte
     ObjectNullMultiple = 14,
     ArraySinglePrimitive = 15,
     ArraySingleObject = 16,
+    ArraySingleString = 17,
 }
