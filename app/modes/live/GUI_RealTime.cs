@@ -373,7 +373,7 @@ public class GUI_RealTime : Behaviour
     public void EnableMicButton(bool value)
     {
         if (micButton == null) return;
-        micButton!.interactable = value;
+        micButton!.enabled = value;
         var trigger = micButton.GetComponent<PointerTrigger>();
         if (trigger != null) trigger.enabled = value;
     }
