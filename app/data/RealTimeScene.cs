@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform;
-using TavoWalkie;
 using static Game.Ui;
 
 namespace Game;
@@ -77,14 +76,7 @@ public static class RealTimeScene
         gui.screenshot = sceneCamera.AddComponent<TakeCameraScreenshot>();
         gui.videoCapture = sceneCamera.AddComponent<Capture>();
 
-        var mic = new SceneObject("MicObject");
-        mic.AddComponent<SoundEmitter>();
-        mic.AddComponent<Mic>();
-        mic.AddComponent<AudioRecorder>();
-        var player = new SceneObject("PlayerObject");
-        player.AddComponent<SoundEmitter>();
-        player.AddComponent<AudioPlayer>();
-        new SceneObject("Recorder").AddComponent<MySamplesRecorder>();
+        ShellScenes.Recording();
         soundList.micBtn = gui.micButton!.gameObject;
         root.SetActive(true);
     }

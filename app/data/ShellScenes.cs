@@ -1,6 +1,7 @@
 using System.Numerics;
 using KVT;
 using Platform;
+using TavoWalkie;
 using static Game.Ui;
 
 namespace Game;
@@ -155,6 +156,19 @@ public static class ShellScenes
     }
 
     // ---- what every screen carries ----
+
+    /// <summary>The microphone with the recorder that hears it, the player, and the recording controller of a screen that records.</summary>
+    internal static MySamplesRecorder Recording()
+    {
+        var mic = new SceneObject("Microphone");
+        mic.AddComponent<SoundEmitter>();
+        mic.AddComponent<Mic>();
+        mic.AddComponent<AudioRecorder>();
+        var player = new SceneObject("Player");
+        player.AddComponent<SoundEmitter>();
+        player.AddComponent<AudioPlayer>();
+        return new SceneObject("Recorder").AddComponent<MySamplesRecorder>();
+    }
 
     /// <summary>The scene's services; the localisation controller and the robot facade live on from the first scene.</summary>
     internal static void Services(bool permissions)

@@ -104,7 +104,9 @@ public static class TooltipTemplates
         var list = o.AddComponent<GUI_SoundList>();
         list.listType = kind;
         list.soundItem = Resources.Load<SceneObject>(Folder + "SoundItem");
-        var content = Rect(o, "Content", Top, new Vector2(0f, -40f), new Vector2(680f, 60f * slots / 2));
+        // Hung from its top, with room for the list's shrink of every slot's height and 20 when it holds 9 entries or fewer.
+        var content = Rect(o, "Content", Top, new Vector2(0f, -40f + 60f * slots / 4), new Vector2(680f, 60f * slots / 2 + slots * (55f + 20f)));
+        content.rectTransform!.pivot = new Vector2(0.5f, 1f);
         list.contentTransform = content.rectTransform;
         for (int i = 0; i < slots; i++)
             Rect(content, "loc_" + LogicText.Write(i), Top, new Vector2(i % 2 == 0 ? -170f : 170f, -30f - 60f * (i / 2)), new Vector2(320f, 55f));

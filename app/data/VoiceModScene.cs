@@ -72,7 +72,7 @@ public static class VoiceModScene
         wait.SetActive(false);
         screen.waitFilter = wait;
 
-        AudioObjects(slider);
+        ShellScenes.Recording().slider_effect_parameter = slider;
     }
 
     private static Button Control(SceneObject bar, string name, float x, string caption, Vector4 colour, SceneCall call)
@@ -156,18 +156,5 @@ public static class VoiceModScene
         trigger.On(PointerKind.Down).AddCall(Call(screen, nameof(GUI_VoiceModulator.ScrollList), side < 0));
         trigger.On(PointerKind.Up).AddCall(Call(screen, nameof(GUI_VoiceModulator.ToggleScroll)));
         return a;
-    }
-
-    /// <summary>The microphone with the recorder that hears it, the player, and the recording controller on the effect slider.</summary>
-    private static void AudioObjects(Slider slider)
-    {
-        var mic = new SceneObject("Microphone");
-        mic.AddComponent<SoundEmitter>();
-        mic.AddComponent<Mic>();
-        mic.AddComponent<AudioRecorder>();
-        var player = new SceneObject("Player");
-        player.AddComponent<SoundEmitter>();
-        player.AddComponent<AudioPlayer>();
-        new SceneObject("Recorder").AddComponent<MySamplesRecorder>().slider_effect_parameter = slider;
     }
 }

@@ -298,6 +298,9 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
     private void Write(Characteristics c, byte[] data) =>
         BLEController.WriteCommand(deviceID, characteristics[(int)c].api_identifier, data, false);
 
+    // One motor packet for every write: a write without response is taken over (copied) before it returns.
+    private readonly byte[] motorPacket = new byte[6];
+
     public void Motors(int[] commands, float[] forces, float[] times)
     {
         if (!isConnected) return;
@@ -306,7 +309,7 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
             DebugLog.Warning("Motors: two wheels expected");
             return;
         }
-        var packet = new byte[6];
+        var packet = motorPacket;
         for (int i = 0; i < 2; i++)
         {
             packet[3 * i] = (byte)commands[i];

@@ -34,9 +34,10 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
     private static List<float> finishedList = dataStreaming;
     private static int finishedCount;
     private static volatile int finishedSequence;
-    private static volatile int messagesStarted;
-    // Odd while the audio thread writes a finished message, so that a reader sees none half-written.
-    private static volatile int publishing;
+    private static int messagesStarted;
+    // Odd while the audio thread writes a finished message, so that a reader sees none half-written;
+    // changed with full fences, so that the writes it brackets cannot move past it on any processor.
+    private static int publishing;
 
     public bool streaming;
 
@@ -74,17 +75,19 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
         int version;
         do
         {
-            version = publishing;
+            version = Volatile.Read(ref publishing);
             sequence = finishedSequence;
             list = finishedList;
             count = finishedCount;
-        } while ((version & 1) != 0 || version != publishing);
+            Interlocked.MemoryBarrier();
+        } while ((version & 1) != 0 || version != Volatile.Read(ref publishing));
         if (sequence == taken) return false;
         taken = sequence;
         var copy = new float[count];
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..count].CopyTo(copy);
         // The message after the next one reuses this message's list.
-        if (messagesStarted > sequence + 1)
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref messagesStarted) > sequence + 1)
         {
             DebugLog.Warning("Robot voice message " + sequence + " was overwritten before it was taken");
             return false;
@@ -104,7 +107,7 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
             if (!streaming)
             {
                 (dataStreaming, previous) = (previous, dataStreaming);
-                messagesStarted++;
+                Interlocked.Increment(ref messagesStarted);
                 dataStreaming.Clear();
                 toldFull = false;
             }
@@ -136,11 +139,11 @@ public sealed class BLEWalkieTalkiePlayer : Behaviour, IAudioFilter
         }
         if (streaming && !receiving)
         {
-            publishing++;
+            Interlocked.Increment(ref publishing);
             finishedList = dataStreaming;
             finishedCount = dataStreaming.Count;
             finishedSequence = messagesStarted;
-            publishing++;
+            Interlocked.Increment(ref publishing);
         }
         streaming = receiving;
     }

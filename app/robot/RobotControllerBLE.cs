@@ -193,13 +193,21 @@ public sealed class RobotControllerBLE : Behaviour
         ApplyRealtimeCommands();
     }
 
+    // The live-driving packet's wheels, reused for every move: the device reads them before it returns.
+    private static readonly int[] realtimeCodes = new int[2];
+    private static readonly float[] realtimeIntensities = new float[2];
+    private static readonly float[] realtimeTimes = new float[2];
+
     private static void ApplyRealtimeCommands()
     {
         if (DEVICE is null) return;
-        DEVICE.Motors(
-            [realtimeCommand[0].what, realtimeCommand[1].what],
-            [realtimeCommand[0].intensity, realtimeCommand[1].intensity],
-            [realtimeCommand[0].duration, realtimeCommand[1].duration]);
+        for (int w = 0; w < 2; w++)
+        {
+            realtimeCodes[w] = realtimeCommand[w].what;
+            realtimeIntensities[w] = realtimeCommand[w].intensity;
+            realtimeTimes[w] = realtimeCommand[w].duration;
+        }
+        DEVICE.Motors(realtimeCodes, realtimeIntensities, realtimeTimes);
     }
 
     private static (int Code, float Intensity) SignRule(float power)

@@ -35,6 +35,9 @@ public sealed class CameraTexture : Texture
         this.requestedHeight = requestedHeight;
         this.deviceName = deviceName ?? "";
         NativeId = Interlocked.Increment(ref lastId);
+        // Textures destroyed since the last one was made let go of their pictures here.
+        foreach (var (id, t) in byId)
+            if (t.IsDestroyed) byId.Remove(id);
         byId[NativeId] = this;
     }
 

@@ -41,6 +41,9 @@ public sealed class CapturePlugin
 
     public bool IsCapturing => path is not null;
 
+    /// <summary>Whether a finished video is announced to "JarCallback" (a plug-in that never answers when false).</summary>
+    public bool AnnouncesDone { get; set; } = true;
+
     public string getDirectoryDCIM() => DcimFolder;
 
     public void CreateInstance(object activity, int screenWidth, int screenHeight) { }
@@ -83,6 +86,6 @@ public sealed class CapturePlugin
         path = null;
         using (var stream = File.Create(file)) Mp4Writer.Write(stream, width, height, rate, frames);
         written.Add(file);
-        MainThreadQueue.Send(CallbackObject, "OnMediaDone", file);
+        if (AnnouncesDone) MainThreadQueue.Send(CallbackObject, "OnMediaDone", file);
     }
 }

@@ -5,7 +5,7 @@ namespace Platform;
 
 /// <summary>
 /// What the screen shows, as pixels: the visible elements painted back to front into a screen-size
-/// picture (a flat colour per image, a texture view's texture sampled nearest through its uv rect,
+/// picture, each on its quad as it is turned and scaled (a flat colour per image, a texture view's texture sampled nearest through its uv rect,
 /// a label's text in the default font where the machine has one), with the list of elements it was
 /// painted from. Pixel reads take the active render target instead when one is set. Copies into
 /// render textures through a material are recorded.
@@ -100,24 +100,33 @@ public static class ScreenCapture
 
     private static void Draw(SKCanvas canvas, Visual v, RectF visible, int screenHeight)
     {
-        var full = v.rectTransform.worldRect;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        v.rectTransform.GetWorldCorners(corners);
+        // The element's own rect, top row first, mapped onto its quad on the screen, turned as it is shown.
+        float w = Vector3.Distance(corners[0], corners[3]), h = Vector3.Distance(corners[0], corners[1]);
+        if (w <= 0 || h <= 0) return;
+        SKPoint bottomLeft = Sk(corners[0], screenHeight), topLeft = Sk(corners[1], screenHeight), topRight = Sk(corners[2], screenHeight);
+        var toScreen = new SKMatrix((topRight.X - topLeft.X) / w, (bottomLeft.X - topLeft.X) / h, topLeft.X,
+            (topRight.Y - topLeft.Y) / w, (bottomLeft.Y - topLeft.Y) / h, topLeft.Y, 0, 0, 1);
+        var box = new SKRect(0, 0, w, h);
         canvas.Save();
         canvas.ClipRect(Sk(visible, screenHeight));
+        canvas.Concat(in toScreen);
         using var paint = new SKPaint { Color = Colour(v.color), IsAntialias = false };
         switch (v)
         {
             case TextureView tv when tv.texture != null && tv.texture!.width > 0:
-                DrawTexture(canvas, tv.texture!, tv.uvRect, Sk(full, screenHeight), v.color);
+                DrawTexture(canvas, tv.texture!, tv.uvRect, box, v.color);
                 break;
             case TextureView:
                 break;
             case Label label when label.text.Length > 0:
-                DrawText(canvas, label.text, Sk(full, screenHeight), paint);
+                DrawText(canvas, label.text, box, paint);
                 break;
             case Label:
                 break;
             default:
-                canvas.DrawRect(Sk(full, screenHeight), paint);
+                canvas.DrawRect(box, paint);
                 break;
         }
         canvas.Restore();
@@ -168,6 +177,8 @@ public static class ScreenCapture
     });
 
     private static SKRect Sk(RectF r, int screenHeight) => new(r.xMin, screenHeight - r.yMax, r.xMax, screenHeight - r.yMin);
+
+    private static SKPoint Sk(Vector3 p, int screenHeight) => new(p.X, screenHeight - p.Y);
 
     private static SKColor Colour(Vector4 c) => new(ImageCodec.Byte(c.X), ImageCodec.Byte(c.Y), ImageCodec.Byte(c.Z), ImageCodec.Byte(c.W));
 }

@@ -216,4 +216,23 @@ public sealed class ParameterEditorTests
         Assert.Equal("new", record.soundNameTxt!.text);
         Assert.Equal(1, ((StreamLogic)record.GetLogic()!).idSound);
     }
+
+    [Fact]
+    public void A_sound_list_of_two_recordings_fits_its_editor_to_them()
+    {
+        using var rig = new EditorRig();
+        var c = SoundCollector.singleton();
+        c.AddRecord("first");
+        c.AddRecord("second");
+        var record = rig.Place<AudioBlock>("Record");
+        rig.Ui.Tap(record.soundName!);
+        rig.Host.Frames(1);
+        var list = Assert.IsType<AudioListTooltip>(TooltipManager.ActiveTooltip).GetComponent<GUI_SoundList>()!;
+        float h = list.soundItem!.rectTransform!.rect.height;
+        Assert.Equal(350f + 2 * h, list.gameObject.rectTransform!.rect.height);
+        // The content lost every slot's height and 20, as laid out for it.
+        var template = Resources.Load<SceneObject>(TooltipManager.Folder + "Tooltip_Record")!.GetComponent<GUI_SoundList>()!.contentTransform!;
+        Assert.Equal(template.rect.height - template.gameObject.Children.Count * (55f + 20f), list.contentTransform!.rect.height);
+        Assert.Equal("second", rig.Ui.TextOf(Editor + "Tooltip_Record/Content/loc_1"));
+    }
 }

@@ -23,8 +23,12 @@ public sealed class TakeCameraScreenshot : Behaviour
         callback = Callback;
         if (withGUI) takeScreenshotWithGUI = true;
         else takeScreenshot = true;
-        croppedCapture = new Platform.Texture(DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight, "CroppedCapture");
+        croppedCapture = NewCapture();
     }
+
+    /// <summary>A capture texture of the screen's size, 32 bits a pixel.</summary>
+    private static Platform.Texture NewCapture() =>
+        new(DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight, TextureFormat.RGBA32, "CroppedCapture");
 
     protected override void OnAfterRender()
     {
@@ -49,7 +53,7 @@ public sealed class TakeCameraScreenshot : Behaviour
     private void ReadScreen()
     {
         int w = DeviceInfo.ScreenWidth, h = DeviceInfo.ScreenHeight;
-        if (croppedCapture == null) croppedCapture = new Platform.Texture(w, h, "CroppedCapture");
+        if (croppedCapture == null) croppedCapture = NewCapture();
         ScreenCapture.ReadPixels(croppedCapture!, new RectF(0, 0, w, h), 0, 0);
         croppedCapture!.Apply();
     }
@@ -69,7 +73,7 @@ public sealed class TakeCameraScreenshot : Behaviour
     public bool SaveImage(RenderTexture myRenderTexture)
     {
         int w = DeviceInfo.ScreenWidth, h = DeviceInfo.ScreenHeight;
-        if (croppedCapture == null) croppedCapture = new Platform.Texture(w, h, "CroppedCapture");
+        if (croppedCapture == null) croppedCapture = NewCapture();
         RenderTexture.active = myRenderTexture;
         ScreenCapture.ReadPixels(croppedCapture!, new RectF((myRenderTexture.width - w) / 2, (myRenderTexture.height - h) / 2, w, h), 0, 0);
         croppedCapture!.Apply();

@@ -22,6 +22,9 @@ public class Button_Move : Behaviour, IPointerUpHandler, IPointerExitHandler, IP
     public Vector4 normalColor;
     public Vector4 pressedColor;
 
+    // The frame a finger slid onto the button: its first repeat waits for the next frame.
+    private int enteredFrame = -1;
+
     protected override void OnCreate()
     {
         but = GetComponent<Button>();
@@ -59,6 +62,7 @@ public class Button_Move : Behaviour, IPointerUpHandler, IPointerExitHandler, IP
         {
             onClick.Invoke();
             SetNormal(pressedColor);
+            enteredFrame = HostClock.FrameCount;
         }
         click = true;
     }
@@ -93,7 +97,7 @@ public class Button_Move : Behaviour, IPointerUpHandler, IPointerExitHandler, IP
     {
         if (but == null) return;
         but.interactable = RobotControllerBLE.isConnectionReady();
-        if (!but.interactable || !click) return;
+        if (!but.interactable || !click || enteredFrame == HostClock.FrameCount) return;
         if (HostClock.Time - last >= RepeatSeconds) command();
     }
 

@@ -61,7 +61,9 @@ public sealed class DeviceCameraController : Behaviour
         var t = activeCameraTexture;
         if (t == null || t.width < MinPictureWidth) return;
         bool mirrored = t.videoVerticallyMirrored;
-        if (mat != null) mat.SetVector("_Mirrors", mirrored ? MirroredVector : UprightVector);
+        var mirrors = mirrored ? MirroredVector : UprightVector;
+        // The material keeps what it was given: only a change is set again.
+        if (mat != null && mat.GetVector("_Mirrors") != mirrors) mat.SetVector("_Mirrors", mirrors);
         rotationVector.Z = -t.videoRotationAngle;
         if (image != null)
         {

@@ -280,25 +280,24 @@ public class GUI_RealTime : Behaviour
 
     public void LedBtnActive(Button? button, bool active)
     {
-        if (button == null) return;
-        Child(button, "On")?.SetActive(active);
-        Child(button, "Off")?.SetActive(!active);
+        ShowChild(button, "On", active);
+        ShowChild(button, "Off", !active);
     }
 
-    public void LedBtnInteractable(Button? button, bool interact)
-    {
-        if (button != null) Child(button, "Off")?.SetActive(interact);
-    }
+    public void LedBtnInteractable(Button? button, bool interact) => ShowChild(button, "Off", interact);
 
     public void ResetLedBtnsStatus()
     {
-        foreach (var b in new[] { ledOnButton, ledFlash1Button, ledFlash2Button }) LedBtnActive(b, false);
+        LedBtnActive(ledOnButton, false);
+        LedBtnActive(ledFlash1Button, false);
+        LedBtnActive(ledFlash2Button, false);
     }
 
-    private static SceneObject? Child(Button button, string name)
+    private static void ShowChild(Button? button, string name, bool shown)
     {
-        var t = button.transform.Find(name);
-        return t is null ? null : t.gameObject;
+        if (button == null) return;
+        var t = button!.transform.Find(name);
+        if (t != null) t.gameObject.SetActive(shown);
     }
 
     // ---- hold-to-talk and listening ----
@@ -374,7 +373,7 @@ public class GUI_RealTime : Behaviour
     public void EnableMicButton(bool value)
     {
         if (micButton == null) return;
-        micButton!.interactable = value;
+        micButton!.enabled = value;
         var trigger = micButton.GetComponent<PointerTrigger>();
         if (trigger != null) trigger.enabled = value;
     }
@@ -404,12 +403,14 @@ public class GUI_RealTime : Behaviour
             I.LedToggle(I.ledMode);
             I.ledMode = -1;
         }
-        if (videoCapture != null && videoCapture!.isRunning)
+        bool capturing = videoCapture != null && videoCapture!.isRunning;
+        if (recordingVideo || capturing)
         {
+            // Also a start still waiting for the end of this frame: it would open a file that nothing closes.
             StopRoutine(starting);
             StopRoutine(co_video);
             GUI_countdown.StopCD();
-            videoCapture.StopCapturing();
+            if (capturing) videoCapture!.StopCapturing();
             recordingVideo = false;
         }
         var camera = SceneObject.FindFirst<DeviceCameraController>();

@@ -53,7 +53,7 @@ public sealed class GUI_SoundList : Behaviour
         for (int i = 0; i < soundsSources.Count; i++)
         {
             var slot = contentTransform == null ? null : contentTransform!.Find("loc_" + LogicText.Write(i));
-            if (soundItem == null || slot is null)
+            if (soundItem == null || slot == null)
             {
                 DebugLog.Error("GUI_SoundList: no entry template or no slot for entry " + LogicText.Write(i) + "; the list stops there");
                 break;
@@ -83,32 +83,43 @@ public sealed class GUI_SoundList : Behaviour
             else
             {
                 var answer = LogicText.Write(s.id);
-                button.onClick.AddListener(() => GetComponent<Tooltip>()?.CloseTooltip(answer));
+                button.onClick.AddListener(() =>
+                {
+                    var tooltip = GetComponent<Tooltip>();
+                    if (tooltip != null) tooltip.CloseTooltip(answer);
+                });
             }
         }
         if (soundsSources.Count <= 9)
         {
+            // The content is laid out for this shrink (scene data): every slot's height and 20.
+            if (contentTransform != null)
+            {
+                float shrink = 0f;
+                foreach (var child in contentTransform!.gameObject.Children)
+                {
+                    var slotRect = child.rectTransform;
+                    shrink += (slotRect == null ? 0f : slotRect.rect.height) + 20f;
+                }
+                contentTransform.sizeDelta -= new Vector2(0f, shrink);
+            }
             float height = itemSpacing + h * soundsSources.Count;
             var rt = gameObject.rectTransform;
-            if (live)
-            {
-                // The panel's content is laid out for the shrink; the editor's sound editor sizes its own.
-                if (contentTransform != null)
-                {
-                    float shrink = 0f;
-                    foreach (var child in contentTransform!.gameObject.Children) shrink += (child.rectTransform?.rect.height ?? 0f) + 20f;
-                    contentTransform.sizeDelta -= new Vector2(0f, shrink);
-                }
-                if (rt is not null) rt.sizeDelta = new Vector2(rt.rect.width, height);
-            }
-            else
-            {
-                if (rt is not null) rt.sizeDelta = new Vector2(rt.sizeDelta.X, height);
-                // Only the block editor has an open parameter editor to fit; in live driving the call would resize whatever editor frame is left.
-                TooltipManager.SetHeightAudioTooltip(height);
-            }
+            if (rt != null) rt.SetSizeWithCurrentAnchors(1, height);
+            // Only the block editor has an open parameter editor to fit; in live driving the call would resize whatever editor frame is left.
+            if (!live) TooltipManager.SetHeightAudioTooltip(height);
         }
         if (listRect != null) listRect!.onValueChanged.AddListener(UpdateArrows);
+    }
+
+    /// <summary>
+    /// Shown again after the photo: the animator (before this list on its object) started over at its
+    /// closed state, so an open panel is folded out again instead of looking closed with the
+    /// microphone button still hidden.
+    /// </summary>
+    protected override void OnEnabled()
+    {
+        if (panelOpen && _anim != null) _anim!.SetBool("open", true);
     }
 
     /// <summary>Plays entry i on the robot; without a robot the connection popup opens.</summary>

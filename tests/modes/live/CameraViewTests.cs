@@ -41,6 +41,11 @@ public sealed class CameraViewTests
         Assert.Equal(new Vector4(m0, m1, m2, m3), controller.mat!.GetVector("_Mirrors"));
         Assert.Equal(new RectF(u, v, w, h), controller.image!.uvRect);
         Assert.Equal(320f / 240f, controller.imageFitter!.aspectRatio);
+        // The camera turns the other way up: the view follows in the next frame.
+        CameraDevices.Devices[0].Feed.Mirrored = !mirrored;
+        rig.Host.Frames(1);
+        Assert.Equal(mirrored ? new Vector4(-1, 1, 1, 0) : new Vector4(-1, 1, -1, 1), controller.mat.GetVector("_Mirrors"));
+        Assert.Equal(mirrored ? new RectF(0, 0, 1, 1) : new RectF(0, 1, 1, -1), controller.image.uvRect);
     }
 
     [Fact]

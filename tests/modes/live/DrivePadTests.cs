@@ -94,7 +94,7 @@ public sealed class DrivePadTests : IDisposable
     }
 
     [Fact]
-    public void AFingerSlidingAcrossTwoButtonsReleasesTheFirstAndTheSecondRepeatsAtOnce()
+    public void AFingerSlidingAcrossTwoButtonsReleasesTheFirstAndTheSecondRepeatsInTheNextFrame()
     {
         rig.Settle();
         var up = rig.Host.Get(LiveRig.Pad + "Up").GetComponent<Button_Move>()!;
@@ -106,8 +106,10 @@ public sealed class DrivePadTests : IDisposable
         rig.Host.Seconds(0.5f);
         f.MoveTo(rig.At(LiveRig.Pad + "UpRight"));
         rig.Host.Frames(1);
-        // Entering presses it; its last press is older than a second (it never had one), so it repeats at once.
-        Assert.Equal((1, 2), (upReleases, upRightPresses));
+        // Entering presses it; its last press is older than a second (it never had one), so it repeats in the next frame.
+        Assert.Equal((1, 1), (upReleases, upRightPresses));
+        rig.Host.Frames(1);
+        Assert.Equal(2, upRightPresses);
         rig.Host.Frames(1);
         Assert.Equal(2, upRightPresses);
         rig.Host.Seconds(0.3f);

@@ -87,6 +87,20 @@ public sealed class LedTests : IDisposable
     }
 
     [Fact]
+    public void StoppingTheRobotWhileItBlinksSendsStopAndLeavesTheLedsOffForGood()
+    {
+        rig.Settle();
+        rig.Tap(Leds + "LedFlash2");
+        rig.Host.Seconds(0.7f);
+        LiveRig.Screen.StopRobot();
+        Assert.Equal(["STOP"], rig.Moves());
+        Assert.Contains("leds -1 00", rig.Outline());
+        int from = rig.Robot!.ActivationHistory.Count;
+        rig.Host.Seconds(1.5f);
+        Assert.Empty(rig.LedHistory(from));
+    }
+
+    [Fact]
     public void TheConnectionPopupsDisconnectSwitchesTheLedsOffFirst()
     {
         rig.Settle();

@@ -145,6 +145,18 @@ public sealed class PhotoTests : IDisposable
     }
 
     [Fact]
+    public void AnOpenSoundPanelIsStillFoldedOutAfterThePhoto()
+    {
+        rig.Settle();
+        rig.Tap(LiveRig.Panel + "/Tab");
+        rig.Host.Frames(2);
+        rig.TakePhoto();
+        rig.Host.Frames(1);
+        Assert.Contains("panel open | mic hidden", rig.Outline());
+        Assert.True(rig.Ui.Shows(LiveRig.Panel + "/List/Viewport/Content/loc_0"));
+    }
+
+    [Fact]
     public void ThePhotoNeitherStopsTheBlinkingNorAWaitingHandOverOfTheChildsVoice()
     {
         Microphones.SetDevices(new MicrophoneDevice("Tone", MicFeed.Tone(440f, 0.5f)));

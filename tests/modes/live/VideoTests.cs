@@ -109,6 +109,40 @@ public sealed class VideoTests
         rig.Host.Seconds(11f);
         Assert.Single(LiveRig.CaptureCalls(), c => c == "stopCapturing()");
     }
+
+    [Fact]
+    public void LeavingWithoutARobotInTheFrameOfTheVideoTapOpensNoVideo()
+    {
+        using var rig = new LiveRig(connect: false, screen: (960, 540));
+        rig.Settle();
+        rig.Tap(LiveRig.CameraButton);
+        // One finger on the video button, another on the back button; both lift in one frame.
+        var video = rig.Ui.Finger(0).Down(rig.At(LiveRig.VideoButton));
+        var back = rig.Ui.Finger(1).Down(rig.At(LiveRig.Back));
+        rig.Host.Frames(1);
+        video.Up();
+        back.Up();
+        rig.Host.Seconds(1f);
+        Assert.Equal("MainMenu", Scenes.ActiveName);
+        Assert.DoesNotContain(LiveRig.CaptureCalls(), c => c.StartsWith("startCapturing(", StringComparison.Ordinal));
+        Assert.False(rig.Capture!.IsCapturing);
+    }
+
+    [Fact]
+    public void APluginThatNeverFinishesLeavesNoReceiverWaitingForever()
+    {
+        using var rig = new LiveRig(screen: (960, 540));
+        rig.Capture!.AnnouncesDone = false;
+        StartFilming(rig);
+        rig.Host.Seconds(2f);
+        rig.Tap(LiveRig.Back);
+        rig.Host.Seconds(JarCallback.MessageWaitSeconds - 1f);
+        Assert.True(SceneObject.Find(JarCallback.ObjectName) != null);
+        rig.Host.Seconds(2f);
+        Assert.True(SceneObject.Find(JarCallback.ObjectName) == null);
+        Assert.True(rig.Host.Logged("JarCallback: the capture plug-in did not finish " + rig.Capture.Written[0], LogLevel.Warning));
+        Assert.Empty(rig.Scanner.Scanned);
+    }
 }
 
 /// <summary>The video button where there is nothing to film with: no capture plug-in, or no camera.</summary>

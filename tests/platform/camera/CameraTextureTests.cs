@@ -70,6 +70,29 @@ public sealed class CameraTextureTests : HostTest
     }
 
     [Fact]
+    public void ACameraReleasedAfterItsStopLetsGoOfItsPicture()
+    {
+        var released = PlayStopAndDestroy();
+        host.Frames(1);
+        _ = new CameraTexture();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(released.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference PlayStopAndDestroy()
+    {
+        var t = new CameraTexture();
+        t.Play();
+        host.Seconds(0.3f);
+        t.Stop();
+        HostObject.Destroy(t);
+        return new WeakReference(t);
+    }
+
+    [Fact]
     public void PicturesFromFilesKeepTheirOrientation()
     {
         var file = Path.Combine(Storage.DataPath, "card.png");

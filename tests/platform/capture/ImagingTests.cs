@@ -82,6 +82,28 @@ public sealed class ImagingTests : HostTest
     }
 
     [Fact]
+    public void ATurnedPictureIsPaintedTurnedOnItsQuad()
+    {
+        var root = new SceneObject("Screen", rect: true);
+        root.AddComponent<ScreenCanvas>();
+        var picture = new Texture(2, 1, "Picture");
+        picture.SetPixel(0, 0, Red);
+        picture.SetPixel(1, 0, Blue);
+        var turned = Child(root, "Turned", new RectF(960, 540, 400, 200));
+        turned.rectTransform!.pivot = new Vector2(0.5f, 0.5f);
+        // A quarter turn to the left: the picture's right half (blue) ends up on top.
+        turned.rectTransform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        turned.AddComponent<TextureView>().texture = picture;
+        host.Frames(1);
+
+        var shot = ScreenCapture.Capture();
+        Assert.Equal(Blue, shot.GetPixel(960, 640));
+        Assert.Equal(Red, shot.GetPixel(960, 440));
+        // Inside the picture's rect as it would lie unturned, outside the turned quad.
+        Assert.Equal(Vector4.Zero with { W = 1 }, shot.GetPixel(1110, 540));
+    }
+
+    [Fact]
     public void ReadsComeFromTheActiveRenderTextureAndCopiesAreRecorded()
     {
         var source = new Texture(4, 4, "Camera");
