@@ -51,12 +51,15 @@ public static class PointerRouter
     public static SceneObject? HitAt(Vector2 p)
     {
         if (!OnScreen(p)) return null;
-        SortCanvases();
-        foreach (var (canvas, _) in canvases)
+        var roots = SceneIndex.CanvasesFrontFirst();
+        int query = SceneIndex.NextQuery();
+        for (int i = 0; i < roots.Count; i++)
         {
-            SceneObject? last = null;
-            Visit(canvas.gameObject, p, ref last, null);
-            if (last is not null) return last;
+            var root = roots[i];
+            var targets = root.Targets;
+            // Reverse draw order: the last drawn is in front.
+            for (int j = targets.Count - 1; j >= 0; j--)
+                if (SceneIndex.Takes(root, targets[j], p, query)) return targets[j].Object;
         }
         return null;
     }
@@ -74,13 +77,14 @@ public static class PointerRouter
     {
         results.Clear();
         if (!OnScreen(p)) return;
-        SortCanvases();
-        foreach (var (canvas, _) in canvases)
+        var roots = SceneIndex.CanvasesFrontFirst();
+        int query = SceneIndex.NextQuery();
+        for (int i = 0; i < roots.Count; i++)
         {
-            int start = results.Count;
-            SceneObject? last = null;
-            Visit(canvas.gameObject, p, ref last, results);
-            results.Reverse(start, results.Count - start);
+            var root = roots[i];
+            var targets = root.Targets;
+            for (int j = targets.Count - 1; j >= 0; j--)
+                if (SceneIndex.Takes(root, targets[j], p, query)) results.Add(targets[j].Object);
         }
     }
 
@@ -102,29 +106,6 @@ public static class PointerRouter
             canvases.Insert(at, (c, i));
         }
         return canvases;
-    }
-
-    /// <summary>Depth-first in draw order; the last candidate found is the front-most.</summary>
-    private static void Visit(SceneObject o, Vector2 p, ref SceneObject? last, List<SceneObject>? all)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var comps = o.components;
-        bool candidate = false;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c is ClipRect clip && clip.isActiveAndEnabled && o.transform is RectTransform crt && !crt.QuadContains(p))
-                return;
-            if (!candidate && c is Visual v && v.takesPointer && v.transform is RectTransform vrt && vrt.QuadContains(p))
-                candidate = true;
-        }
-        if (candidate)
-        {
-            last = o;
-            all?.Add(o);
-        }
-        var children = o.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], p, ref last, all);
     }
 
     // ---- handlers ----

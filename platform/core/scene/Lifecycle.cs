@@ -93,8 +93,10 @@ internal static class Lifecycle
                 else { Deactivate(b); Routines.StopAll(b); }
             }
         }
+        // Read afresh: a callback may have switched this object or one above it, and that change has
+        // already reached the subtree; the children follow what holds now, not what held at the call.
         for (int i = 0; i < o.children.Count; i++)
-            Propagate(o.children[i], active && o.children[i].activeSelf);
+            Propagate(o.children[i], o.activeInHierarchy && o.children[i].activeSelf);
     }
 
     public static void RunStarts()
@@ -171,6 +173,7 @@ internal static class Lifecycle
     public static void DestroyNow(HostObject o, bool callbacks = true)
     {
         if (o.IsDestroyed) return;
+        if (o is SceneObject or Component) SceneIndex.Changed();
         switch (o)
         {
             case SceneObject so:

@@ -47,7 +47,19 @@ public sealed class SceneObject : HostObject
     public Transform transform { get; internal set; }
     public RectTransform? rectTransform => transform as RectTransform;
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+
+    private int layerValue;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            SceneIndex.Changed();
+        }
+    }
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
     public SceneObject? Parent => parentObject;
@@ -75,6 +87,7 @@ public sealed class SceneObject : HostObject
             throw new ArgumentException("an object has exactly one transform", nameof(type));
         var c = (Component)Activator.CreateInstance(type)!;
         Attach(c);
+        SceneIndex.Changed();
         Lifecycle.Created(c);
         return c;
     }

@@ -17,6 +17,9 @@ public class Transform : Component
     [NonSerialized] private Matrix4x4 worldMatrix;
     [NonSerialized] private bool valid;
 
+    /// <summary>Bumped at every change that clears the cached world matrix; caches derived from it (a collider's world box) compare it.</summary>
+    [NonSerialized] internal int version;
+
     public virtual Vector3 localPosition
     {
         get => localPositionValue;
@@ -61,6 +64,7 @@ public class Transform : Component
     /// <summary>Marks this transform and its subtree for recomputation.</summary>
     protected void Invalidate()
     {
+        version++;
         bool held = valid | DropCache();
         valid = false;
         // A transform that held no cache has descendants that hold none (each cache needs its parent's).
@@ -135,6 +139,7 @@ public class Transform : Component
             if (o.sceneHandle == Scenes.TemplateHandle) o.sceneHandle = Scenes.ActiveHandle;
             Scenes.AddRoot(o);
         }
+        SceneIndex.Changed();
         Invalidate();
         if (worldPositionStays)
         {
@@ -177,8 +182,13 @@ public class Transform : Component
     {
         var p = sceneObject.parentObject;
         if (p is null) return;
-        p.children.Remove(sceneObject);
-        p.children.Insert(Math.Clamp(index, 0, p.children.Count), sceneObject);
+        var children = p.children;
+        int from = children.IndexOf(sceneObject);
+        int to = Math.Clamp(index, 0, children.Count - 1);
+        if (from == to) return;
+        children.RemoveAt(from);
+        children.Insert(to, sceneObject);
+        SceneIndex.Changed();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
