@@ -135,12 +135,45 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         gameObject.name = "hold";
         var ghost = clone.GetComponent<Block>()!;
         cloneGhost = ghost;
-        ChangeAlphaGhost(clone.transform);
+        return DressGhost(ghost);
+    }
+
+    /// <summary>What a ghost gets once it exists: drawn half transparent, its options set up, drawn below the block, colliders off, sized.</summary>
+    private Block DressGhost(Block ghost)
+    {
+        ChangeAlphaGhost(ghost.transform);
         if (!IsCondition(next)) ghost.InitializeParameters();
         transform.SetAsLastSibling();
         ghost.EnableCollider(false);
         SetupGhostSize();
         return ghost;
+    }
+
+    /// <summary>
+    /// The ghost made again without a new copy: the current ghost, already out of the program, takes the
+    /// name, links and drag state that a copy of the block made now would have, stands last but one
+    /// among its siblings as a new copy would, and is then set up as <see cref="InstantiateGhost"/> sets one up.
+    /// </summary>
+    public Block RenewGhost()
+    {
+        var ghost = cloneGhost!;
+        firstDrag = true;
+        EnableCollider(true);
+        ghost.name = gameObject.name;
+        gameObject.name = "hold";
+        ghost.next = next;
+        ghost.oldNext = oldNext;
+        ghost.firstDrag = firstDrag;
+        ghost.lastParam = lastParam;
+        ghost.lastTime = lastTime;
+        ghost.lastCond = lastCond;
+        ghost.effectiveTrainingDrag = effectiveTrainingDrag;
+        ghost.TakeDragState(this);
+        if (this is IStackable s && ghost is IStackable gs) gs.AssignNextInStack(s.GetNextStackable());
+        if (this is TimedBlock t && ghost is TimedBlock gt) gt.time = t.time;
+        if (this is BlueBlock c && ghost is BlueBlock gc) Array.Copy(c.nextInside, gc.nextInside, gc.nextInside.Length);
+        ghost.transform.SetAsLastSibling();
+        return DressGhost(ghost);
     }
 
     public void PlaceGhost()

@@ -42,6 +42,9 @@ public sealed class BlockManager : Behaviour
     private static BodyComponent? hitBody;
     private static bool leftHit, upHit, inChain;
 
+    /// <summary>The ghost being taken out of its place to stand at another: deleting it keeps its object.</summary>
+    private static Block? lifting;
+
     [ResetWithRuntime]
     private static void ResetStatics()
     {
@@ -53,6 +56,7 @@ public sealed class BlockManager : Behaviour
         lastCollider = null;
         notFirstDrag = false;
         invalidAudioPos = false;
+        lifting = null;
         ForgetProbe();
     }
 
@@ -324,8 +328,13 @@ public sealed class BlockManager : Behaviour
                     member.EnableParamTime(true);
                     member.EnableCollider(true);
                 }
-                Delete(b.cloneGhost);
-                b.DestroyGhost();
+                // The ghost moves to the new place; a tutorial takes a new ghost each time (it destroys the one it held).
+                if (BlockProgramTutorial.isActive)
+                {
+                    Delete(b.cloneGhost);
+                    b.DestroyGhost();
+                }
+                else Lift(b.cloneGhost!);
             }
             if (b.firstDrag) PutGhost(m, b);
             else
@@ -354,9 +363,20 @@ public sealed class BlockManager : Behaviour
         if (GetAllBlocks().Contains(b)) b.canOffset = true;
     }
 
+    /// <summary>Takes a ghost out of the program as <see cref="Delete"/> does, keeping its object for its next place.</summary>
+    private static void Lift(Block g)
+    {
+        lifting = g;
+        try { Delete(g); }
+        finally { lifting = null; }
+    }
+
+    /// <summary>Whether deleting the block keeps its object: it has a ghost standing in for it, or it is a ghost on its way to another place.</summary>
+    internal static bool KeepsObject(Block b) => b.hasGhost || b == lifting;
+
     private static void PutGhost(BlockManager m, Block b)
     {
-        var g = b.InstantiateGhost();
+        var g = b.hasGhost ? b.RenewGhost() : b.InstantiateGhost();
         if (leftHit)
         {
             lastCollider = leftHits[0];
@@ -585,7 +605,7 @@ public sealed class BlockManager : Behaviour
             var p = GetPrev(b);
             if (p != null) b.SetNewOrder(p);
         }
-        if (!b.hasGhost) Destroy(b.gameObject);
+        if (!KeepsObject(b)) Destroy(b.gameObject);
         ReplaceAllBlocks();
         MarkDirty();
     }

@@ -156,7 +156,7 @@ public abstract class BlueBlock : Block
                 else if (b is BlueBlock bb) bb.PlaceInside(this, i);
                 else nextBody(i, b.next);
             }
-            if (!b.hasGhost) Destroy(b.gameObject);
+            if (!BlockManager.KeepsObject(b)) Destroy(b.gameObject);
             return true;
         }
         return false;

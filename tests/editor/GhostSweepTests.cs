@@ -132,4 +132,44 @@ public sealed class GhostSweepTests
         golden.Check();
         Assert.True(moves > 60, moves + " ghost moves");
     }
+
+    private sealed class Steps : Tutorial.TutorialRuntime
+    {
+        public bool BlockPlaced(Block b) => true;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ghost_moves_from_place_to_place_but_a_tutorial_takes_a_new_one_at_each(bool tutorial)
+    {
+        using var rig = new EditorRig(state: tutorial ? GAME_STATE.TUTORIAL : GAME_STATE.PROGRAM);
+        if (tutorial) new SceneObject("Tutorial").AddComponent<Steps>();
+        var a = rig.Place<PauseBlock>("Pause");
+        var b = rig.Place<PauseBlock>("Pause", a);
+        var c = rig.Place<PauseBlock>("Pause", b);
+        var led = rig.Place<LedBlock>("Led", c);
+        var f = rig.Ui.Finger(0);
+        f.Down(Middle(led));
+        rig.Host.Frames(1);
+        rig.Host.Seconds(Hold);
+        // The ghost at each place it stands, from the LED's own place back along the chain.
+        var ghosts = new List<Block>();
+        Block? at = null;
+        foreach (var p in Route(Middle(led), Grip(After(b)), Grip(After(a)), Grip(After(Start))))
+        {
+            f.MoveTo(p);
+            rig.Host.Frames(1);
+            var g = led.cloneGhost;
+            var prev = g != null ? BlockManager.GetPrev(g) : null;
+            if (g != null && prev != at) ghosts.Add(g);
+            at = prev;
+        }
+        f.Up();
+        rig.Host.Frames(2);
+        Assert.True(ghosts.Count >= 4, ghosts.Count + " places");
+        Assert.Equal(tutorial ? ghosts.Count : 1, ghosts.Distinct().Count());
+        Assert.Equal(tutorial ? ghosts.Count - 1 : 0, ghosts.Count(g => g.IsDestroyed));
+        if (!tutorial) Assert.Equal("Led Pause Pause Pause", Describe());
+    }
 }

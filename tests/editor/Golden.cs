@@ -7,8 +7,8 @@ using Platform;
 namespace Tests.Editor;
 
 /// <summary>
-/// Recorded states of the editor: every block's name, kind, world rect, links, drawing order,
-/// colliders and texts, one line per block, kept as a short hash per state in a file under
+/// Recorded states of the editor: every block's name, kind, world rect, links, drawing order among
+/// the blocks, colliders and texts, one line per block, kept as a short hash per state in a file under
 /// "golden/". A state that differs fails with its index. With VOXLET_GOLDEN set to a folder the
 /// test writes the hashes and the full states there instead (to record the files, or to compare).
 /// </summary>
@@ -65,7 +65,7 @@ internal sealed class Golden
         sb.Append(b.name).Append(' ').Append(b.prefabName);
         if (!skipPlace) sb.Append(" @").Append(F(r.x)).Append(',').Append(F(r.y)).Append(',').Append(F(r.width)).Append(',').Append(F(r.height));
         sb
-            .Append(" #").Append(b.transform.GetSiblingIndex())
+            .Append(" #").Append(DrawRank(b))
             .Append(" next=").Append(N(b.next))
             .Append(" stack=").Append(b is IStackable s ? N(s.GetNextStackable() as Block) + "/" + N(s.GetMain() as Block) : "-");
         if (b is BlueBlock c) sb.Append(" bodies=").Append(N(c.nextBody(0))).Append('|').Append(N(c.nextBody(1)));
@@ -75,6 +75,19 @@ internal sealed class Golden
         sb.Append(" texts=").Append(string.Join("/", b.GetComponentsInChildren<Label>(includeInactive: true).Select(l => (l.isActiveAndEnabled ? "" : "~") + l.text)));
         sb.Append(" alpha=").Append(b.GetComponent<Visual>() is { } v ? F(v.color.W) : "-");
         sb.Append('\n');
+    }
+
+    /// <summary>The block's place in drawing order among the blocks beside it (the palette lies among them while the trash shows).</summary>
+    private static int DrawRank(Block b)
+    {
+        var siblings = b.gameObject.Parent?.Children ?? [];
+        int rank = 0;
+        foreach (var o in siblings)
+        {
+            if (o == b.gameObject) break;
+            if (o.GetComponent<Block>() != null) rank++;
+        }
+        return rank;
     }
 
     private static string N(Block? b) => b != null ? b.name : "-";
