@@ -90,8 +90,18 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         height = s.height;
     }
 
-    public virtual Transform? rightAnchor => transform.Find("right_anchor");
-    public Transform? bottomAnchor => transform.Find("bottom_anchor");
+    // The children every layout reaches, found once and kept while they live (a copy finds its own).
+    [NonSerialized] private Transform? rightAnchorChild, bottomAnchorChild, rightColliderChild, bottomColliderChild;
+
+    /// <summary>A direct child by name (or a slash path), found once and kept while it lives.</summary>
+    protected Transform? Child(ref Transform? kept, string name)
+    {
+        if (kept == null) kept = transform.Find(name);
+        return kept;
+    }
+
+    public virtual Transform? rightAnchor => Child(ref rightAnchorChild, "right_anchor");
+    public Transform? bottomAnchor => Child(ref bottomAnchorChild, "bottom_anchor");
 
     public virtual void EnableCollider(bool on)
     {
@@ -99,9 +109,9 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         EnableVerticalCollider(on);
     }
 
-    public virtual void EnableHorizontalCollider(bool on) => transform.Find("Right_Collider")?.gameObject.SetActive(on);
+    public virtual void EnableHorizontalCollider(bool on) => Child(ref rightColliderChild, "Right_Collider")?.gameObject.SetActive(on);
 
-    public void EnableVerticalCollider(bool on) => transform.Find("Bottom_Collider")?.gameObject.SetActive(on);
+    public void EnableVerticalCollider(bool on) => Child(ref bottomColliderChild, "Bottom_Collider")?.gameObject.SetActive(on);
 
     public virtual ConditionBlock[]? GetConditions() => null;
 
@@ -234,8 +244,10 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
     public static void ChangeAlpha(Transform t, float alpha, float alphaBlue)
     {
         float a = t.GetComponent<ExpandableSlot>() != null ? alphaBlue : alpha;
-        foreach (var v in t.gameObject.GetComponents<Visual>())
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is not Visual v || v.IsDestroyed) continue;
             var c = v.color;
             v.color = new Vector4(c.X, c.Y, c.Z, a);
         }
@@ -326,6 +338,20 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
     public object[]? GetParamData() => paramData;
 
     public void SetUndraggable() => draggable = false;
+
+    // The layout's log line for this block as a stack member, made again only when the block is renamed.
+    [NonSerialized] private string? memberLineName, memberLine;
+
+    /// <summary>"STACK BLOCK " + the block + " PARAM TIME DISABLED": the layout writes it for every member at every layout.</summary>
+    internal string StackMemberLine()
+    {
+        if (!ReferenceEquals(memberLineName, name) || memberLine is null)
+        {
+            memberLineName = name;
+            memberLine = "STACK BLOCK " + this + " PARAM TIME DISABLED";
+        }
+        return memberLine;
+    }
 
     public void CheckDirtyParam(string s) => Dirty(ref lastParam, s);
 

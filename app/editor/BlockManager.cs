@@ -374,6 +374,22 @@ public sealed class BlockManager : Behaviour
     /// <summary>Whether deleting the block keeps its object: it has a ghost standing in for it, or it is a ghost on its way to another place.</summary>
     internal static bool KeepsObject(Block b) => b.hasGhost || b == lifting;
 
+    // The ghost's last name: the count grows only at a drop, so a ghost moving within one drag keeps it.
+    [NonSerialized] private string? ghostPrefix, ghostName;
+    [NonSerialized] private int ghostCount;
+
+    /// <summary>A placement name with the current count ("block_" + count); the same text again while neither changes.</summary>
+    private string GhostName(string prefix)
+    {
+        if (ghostName is null || !ReferenceEquals(ghostPrefix, prefix) || ghostCount != blocksCount)
+        {
+            ghostPrefix = prefix;
+            ghostCount = blocksCount;
+            ghostName = prefix + LogicText.Write(blocksCount);
+        }
+        return ghostName;
+    }
+
     private static void PutGhost(BlockManager m, Block b)
     {
         var g = b.hasGhost ? b.RenewGhost() : b.InstantiateGhost();
@@ -382,12 +398,12 @@ public sealed class BlockManager : Behaviour
             lastCollider = leftHits[0];
             if (inChain) AddBlockInStackAsMain(g, anchor!);
             else AddBlockInStackInsideAsMain(g, (BlueBlock)anchor!, hitBody!);
-            g.name = "block_" + LogicText.Write(m.blocksCount);
+            g.name = m.GhostName("block_");
         }
         else
         {
             lastCollider = upHits[0];
-            g.name = "stack_block_" + LogicText.Write(m.blocksCount);
+            g.name = m.GhostName("stack_block_");
             AddBlockInStackVertical(g, upper!);
         }
         if (BlockProgramTutorial.isActive) BlockProgramTutorial.LastGhost = g.gameObject;
@@ -656,7 +672,7 @@ public sealed class BlockManager : Behaviour
         int left = StackLinks.Bound;
         for (var m = s.GetNextStackable() as Block; m != null && left-- > 0; m = (m as IStackable)?.GetNextStackable() as Block)
         {
-            DebugLog.Log("STACK BLOCK " + m + " PARAM TIME DISABLED");
+            DebugLog.Log(m.StackMemberLine());
             m.EnableParamTime(false);
             var a = above.bottomAnchor;
             if (a != null) m.transform.position = a.position;

@@ -53,7 +53,7 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
         else LogicText.Refused(this, "procedure id", v);
     }
 
-    public override object[] GetParamsForGraphicBlock() => [idProcedure];
+    public override object[] GetParamsForGraphicBlock() => Shown(idProcedure);
 
     /// <summary>The block sets its parameters up again, which rereads the procedure logic file.</summary>
     public override void DeserializationSetup(object[] vars) => EditorBlock?.InitializeParameters();

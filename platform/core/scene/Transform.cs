@@ -161,11 +161,17 @@ public class Transform : Component
     public Transform? Find(string path)
     {
         var o = sceneObject;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.Length == 0) continue;
             SceneObject? next = null;
-            foreach (var c in o.children)
-                if (c.name == part) { next = c; break; }
+            var children = o.children;
+            for (int i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].name)) { next = children[i]; break; }
             if (next is null) return null;
             o = next;
         }
