@@ -45,6 +45,10 @@ public sealed class BlockManager : Behaviour
     /// <summary>The ghost being taken out of its place to stand at another: deleting it keeps its object.</summary>
     private static Block? lifting;
 
+    // Placements inside a deferral (a program rebuilt from its file) lay nothing out; its end lays the program out once.
+    private static int layoutDeferrals;
+    private static bool layoutOwed;
+
     [ResetWithRuntime]
     private static void ResetStatics()
     {
@@ -57,6 +61,8 @@ public sealed class BlockManager : Behaviour
         notFirstDrag = false;
         invalidAudioPos = false;
         lifting = null;
+        layoutDeferrals = 0;
+        layoutOwed = false;
         ForgetProbe();
     }
 
@@ -869,13 +875,42 @@ public sealed class BlockManager : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Until the answer is disposed, the manual placements leave the layout out; then the program is laid
+    /// out once. A program rebuilt from its file places all its blocks so, instead of laying the program
+    /// out again after each one.
+    /// </summary>
+    public static LayoutDeferral DeferLayout()
+    {
+        layoutDeferrals++;
+        return new LayoutDeferral();
+    }
+
+    /// <summary>The end of a <see cref="DeferLayout"/>: the owed layout when the last deferral ends.</summary>
+    public readonly struct LayoutDeferral : IDisposable
+    {
+        public void Dispose()
+        {
+            if (layoutDeferrals == 0 || --layoutDeferrals > 0 || !layoutOwed) return;
+            layoutOwed = false;
+            ReplaceAllBlocks();
+        }
+    }
+
+    /// <summary>A manual placement's layout, or owed to the end of the deferral.</summary>
+    private static void LayOutPlaced()
+    {
+        if (layoutDeferrals > 0) layoutOwed = true;
+        else ReplaceAllBlocks();
+    }
+
     public static void ManualPlace(Block b, Block? anchorBlock)
     {
         if (!Take(b, "block_", scale: true)) return;
         anchorBlock ??= StartOf(instance!);
         if (anchorBlock == null) return;
         AddBlockInStackAsMain(b, anchorBlock);
-        ReplaceAllBlocks();
+        LayOutPlaced();
     }
 
     private static Block? StartOf(BlockManager m) =>
@@ -888,15 +923,15 @@ public sealed class BlockManager : Behaviour
         AddBlockInStackVertical(b, top);
         // As for a dragged member: a block snapped after a member would sit in no chain.
         b.EnableHorizontalCollider(false);
-        ReplaceAllBlocks();
+        LayOutPlaced();
     }
 
     public static void ManualInsidePlace(Block b, BlueBlock container, BodyComponent body)
     {
         if (!Take(b, "nested_block_", scale: true)) return;
         AddBlockInStackInsideAsMain(b, container, body);
-        container.ReplaceAllInternalBlocks();
-        ReplaceAllBlocks();
+        if (layoutDeferrals == 0) container.ReplaceAllInternalBlocks();
+        LayOutPlaced();
     }
 
     // ---- trash and zoom ----
