@@ -18,6 +18,9 @@ namespace VoxletHost;
 /// </summary>
 public static class Program
 {
+    /// <summary>The managed heap after the last run's final seconds, before it is torn down (what a long session keeps).</summary>
+    public static long ManagedHeapAtEnd { get; private set; }
+
     public static int Main(string[] args)
     {
         float seconds = 3f;
@@ -77,6 +80,7 @@ public static class Program
         if (ok && drive) ok = new VoiceRoad(Run).Play();
         if (ok && scene == ShellScenes.MainMenu) ok = new EditorRoad(host, Run).Run();
         Run(seconds);
+        ManagedHeapAtEnd = GC.GetTotalMemory(forceFullCollection: true);
         if (screen) Console.Write(host.Ui.Dump());
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");
         if (appLog != null) Console.WriteLine("The app's log: " + logFile);

@@ -48,6 +48,11 @@ public class LogicBlock : Behaviour
 
     public override string ToString() => GetType().FullName!;
 
+    [NonSerialized] private string? endLine;
+
+    /// <summary>"END " + the logic: the run managers' log line at the end of its step, made once.</summary>
+    internal string EndLine => endLine ??= "END " + this;
+
     // The parameters last handed to the editor block: handed again while they hold the same values, so
     // a block that sets itself up again (a dragged block's ghost at each new place) makes nothing new.
     [NonSerialized] private object[]? shown;

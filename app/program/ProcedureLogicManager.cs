@@ -263,7 +263,7 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
     {
         var ending = active;
         if (ending == null) return; // a logic of a chain that is over
-        DebugLog.Log("END " + ending);
+        DebugLog.Log(ending.EndLine);
         ending.OnExitBlock();
         active = next;
         if (next == null) HandOver(this.next);

@@ -298,6 +298,8 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
     private void Write(Characteristics c, byte[] data) =>
         BLEController.WriteCommand(deviceID, characteristics[(int)c].api_identifier, data, false);
 
+    private readonly byte[] motorPacket = new byte[6], activationPacket = new byte[1];
+
     public void Motors(int[] commands, float[] forces, float[] times)
     {
         if (!isConnected) return;
@@ -306,7 +308,8 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
             DebugLog.Warning("Motors: two wheels expected");
             return;
         }
-        var packet = new byte[6];
+        // A write without response is copied by the BLE stack during the call: one packet array serves every write.
+        var packet = motorPacket;
         for (int i = 0; i < 2; i++)
         {
             packet[3 * i] = (byte)commands[i];
@@ -324,7 +327,8 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
         int value = 0;
         for (int k = 0; k < 4; k++)
             if (activations_value[k] > 0) value |= 1 << k;
-        Write(Characteristics.LED_OUT, [(byte)value]);
+        activationPacket[0] = (byte)value;
+        Write(Characteristics.LED_OUT, activationPacket);
     }
 
     public void SetLeds(int value1, int value2)
@@ -364,6 +368,8 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
     /// <summary>The send loop: up to 16 queued voice packets every 0.01 s of real time.</summary>
     public IEnumerator FIFO_SendByte()
     {
+        // One wait for every pass: it holds only its length.
+        var tick = new WaitRealSeconds(0.01f);
         while (true)
         {
             for (int i = 0; i < 16; i++)
@@ -372,7 +378,7 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
                     SendDataAudio(arr);
                     RecyclePacket(arr);
                 }
-            yield return new WaitRealSeconds(0.01f);
+            yield return tick;
         }
     }
 

@@ -6,16 +6,44 @@ internal static class Lifecycle
     /// <summary>The lifecycle's part of the host state.</summary>
     internal sealed class State
     {
-        public readonly List<Behaviour> Frame = new(1024);
-        public readonly List<Behaviour> LateFrame = new(256);
-        public readonly List<Behaviour> FixedStep = new(64);
-        public readonly List<Behaviour> AfterRender = new(16);
-        public readonly List<Behaviour> App = new(16);
+        public readonly CallbackList Frame = new(1024);
+        public readonly CallbackList LateFrame = new(256);
+        public readonly CallbackList FixedStep = new(64);
+        public readonly CallbackList AfterRender = new(16);
+        public readonly CallbackList App = new(16);
         public readonly List<Behaviour> PendingStart = new(256);
         public readonly List<Behaviour> StartPass = new(256);
         public readonly List<HostObject> PendingDestroy = new(64);
         public readonly List<HostObject> DestroyPass = new(64);
         public bool ListsDirty;
+    }
+
+    /// <summary>
+    /// The behaviours of one callback in creation order, as an array the dispatch walks directly; it
+    /// grows as behaviours are made and drops destroyed ones when the end of the frame compacts it.
+    /// </summary>
+    internal sealed class CallbackList(int capacity)
+    {
+        private Behaviour[] items = new Behaviour[capacity];
+
+        public int Count { get; private set; }
+
+        public Behaviour[] Items => items;
+
+        public void Add(Behaviour b)
+        {
+            if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[Count++] = b;
+        }
+
+        public void RemoveDestroyed()
+        {
+            int kept = 0;
+            for (int i = 0; i < Count; i++)
+                if (!items[i].IsDestroyed) items[kept++] = items[i];
+            Array.Clear(items, kept, Count - kept);
+            Count = kept;
+        }
     }
 
     private static State S => HostState.Current.Lifecycle;
@@ -137,14 +165,30 @@ internal static class Lifecycle
     public static void SendAppPause(bool paused) => Dispatch(S.App, CallbackMask.AppPause, new PauseCall(paused));
     public static void SendAppFocus(bool focused) => Dispatch(S.App, CallbackMask.AppFocus, new FocusCall(focused));
 
-    /// <summary>Calls every running behaviour of the list that overrides the callback (ones added meanwhile included).</summary>
-    private static void Dispatch<T>(List<Behaviour> list, CallbackMask callback, T call) where T : struct, ICallback
+    /// <summary>
+    /// Calls every running behaviour of the list that overrides the callback (ones added meanwhile
+    /// included). The list holds only such behaviours but the one of the application callbacks, which
+    /// two callbacks share; a failing call is logged and the walk goes on after it.
+    /// </summary>
+    private static void Dispatch<T>(CallbackList list, CallbackMask callback, T call) where T : struct, ICallback
     {
-        for (int i = 0; i < list.Count; i++)
+        bool shared = list == S.App;
+        int i = 0;
+        while (i < list.Count)
         {
-            var b = list[i];
-            if (b.stage != LifeStage.Running || (b.callbacks & callback) == 0) continue;
-            try { call.Call(b); } catch (Exception e) { DebugLog.Exception(e); }
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var b = list.Items[i];
+                    if (b.stage == LifeStage.Running && (!shared || (b.callbacks & callback) != 0)) call.Call(b);
+                }
+            }
+            catch (Exception e)
+            {
+                DebugLog.Exception(e);
+                i++;
+            }
         }
     }
 
@@ -219,11 +263,11 @@ internal static class Lifecycle
     private static void Compact(State s)
     {
         s.ListsDirty = false;
-        s.Frame.RemoveAll(static b => b.IsDestroyed);
-        s.LateFrame.RemoveAll(static b => b.IsDestroyed);
-        s.FixedStep.RemoveAll(static b => b.IsDestroyed);
-        s.AfterRender.RemoveAll(static b => b.IsDestroyed);
-        s.App.RemoveAll(static b => b.IsDestroyed);
+        s.Frame.RemoveDestroyed();
+        s.LateFrame.RemoveDestroyed();
+        s.FixedStep.RemoveDestroyed();
+        s.AfterRender.RemoveDestroyed();
+        s.App.RemoveDestroyed();
         s.PendingStart.RemoveAll(static b => b.IsDestroyed);
     }
 
