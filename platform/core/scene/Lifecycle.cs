@@ -166,30 +166,61 @@ internal static class Lifecycle
     public static void SendAppFocus(bool focused) => Dispatch(S.App, CallbackMask.AppFocus, new FocusCall(focused));
 
     /// <summary>
-    /// Calls every running behaviour of the list that overrides the callback (ones added meanwhile
-    /// included). The list holds only such behaviours but the one of the application callbacks, which
-    /// two callbacks share; a failing call is logged and the walk goes on after it.
+    /// Calls every running behaviour of the list that overrides the callback; a failing call is logged
+    /// and the walk goes on after it. The walk takes the list as it stands: a behaviour made by a call
+    /// is not running before its start, and the end of the frame alone drops destroyed ones. The list of
+    /// the application callbacks, which two callbacks share, is told by <paramref name="callback"/>.
     /// </summary>
     private static void Dispatch<T>(CallbackList list, CallbackMask callback, T call) where T : struct, ICallback
     {
-        bool shared = list == S.App;
-        int i = 0;
-        while (i < list.Count)
+        var items = list.Items;
+        int n = list.Count;
+        var only = list == S.App ? callback : CallbackMask.None;
+        // The walk runs in a method of its own, so that its index stays in a register; it leaves the
+        // index of each call in the cursor for a failure to resume after.
+        int cursor = 0;
+        while (cursor < n)
         {
             try
             {
-                for (; i < list.Count; i++)
-                {
-                    var b = list.Items[i];
-                    if (b.stage == LifeStage.Running && (!shared || (b.callbacks & callback) != 0)) call.Call(b);
-                }
+                Walk(new ReadOnlySpan<Behaviour>(items, 0, n), only, call, ref cursor);
+                return;
             }
             catch (Exception e)
             {
                 DebugLog.Exception(e);
-                i++;
+                cursor++;
             }
         }
+    }
+
+    private static void Walk<T>(ReadOnlySpan<Behaviour> items, CallbackMask only, T call, ref int cursor) where T : struct, ICallback
+    {
+        if (only != CallbackMask.None)
+        {
+            WalkShared(items, only, call, ref cursor);
+            return;
+        }
+        for (int i = cursor; i < items.Length; i++)
+        {
+            var b = items[i];
+            if (b.stage != LifeStage.Running) continue;
+            cursor = i;
+            call.Call(b);
+        }
+        cursor = items.Length;
+    }
+
+    private static void WalkShared<T>(ReadOnlySpan<Behaviour> items, CallbackMask only, T call, ref int cursor) where T : struct, ICallback
+    {
+        for (int i = cursor; i < items.Length; i++)
+        {
+            var b = items[i];
+            if (b.stage != LifeStage.Running || (b.callbacks & only) == 0) continue;
+            cursor = i;
+            call.Call(b);
+        }
+        cursor = items.Length;
     }
 
     public static void RequestDestroy(HostObject o)
