@@ -182,7 +182,11 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         if (this is IStackable s && ghost is IStackable gs) gs.AssignNextInStack(s.GetNextStackable());
         if (this is TimedBlock t && ghost is TimedBlock gt) gt.time = t.time;
         if (this is BlueBlock c && ghost is BlueBlock gc) Array.Copy(c.nextInside, gc.nextInside, gc.nextInside.Length);
-        ghost.transform.SetAsLastSibling();
+        // A new copy would come last and the block after it (below): the ghost moves unless it stands so already.
+        var parent = transform.parent;
+        bool standing = parent != null && ghost.transform.parent == parent
+            && transform.GetSiblingIndex() == parent.childCount - 1 && ghost.transform.GetSiblingIndex() == parent.childCount - 2;
+        if (!standing) ghost.transform.SetAsLastSibling();
         return DressGhost(ghost);
     }
 

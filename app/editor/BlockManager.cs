@@ -369,7 +369,11 @@ public sealed class BlockManager : Behaviour
         if (GetAllBlocks().Contains(b)) b.canOffset = true;
     }
 
-    /// <summary>Takes a ghost out of the program as <see cref="Delete"/> does, keeping its object for its next place.</summary>
+    /// <summary>
+    /// Takes a ghost out of the program as <see cref="Delete"/> does, keeping its object for its next
+    /// place; the layout is left to that place's, which follows at once (laying the program out without
+    /// the ghost in between would move every block behind it twice).
+    /// </summary>
     private static void Lift(Block g)
     {
         lifting = g;
@@ -609,7 +613,7 @@ public sealed class BlockManager : Behaviour
             var c = blocks[i];
             if (c != null && c.DeleteInternal(b))
             {
-                ReplaceAllBlocks();
+                if (b != lifting) ReplaceAllBlocks();
                 MarkDirty();
                 return;
             }
@@ -628,7 +632,7 @@ public sealed class BlockManager : Behaviour
             if (p != null) b.SetNewOrder(p);
         }
         if (!KeepsObject(b)) Destroy(b.gameObject);
-        ReplaceAllBlocks();
+        if (b != lifting) ReplaceAllBlocks();
         MarkDirty();
     }
 

@@ -21,11 +21,11 @@ public sealed class RectTransform : Transform
     [NonSerialized] private Vector3 corner0, corner1, corner2, corner3;
     [NonSerialized] private bool cornersValid;
 
-    public Vector2 anchorMin { get => anchorMinValue; set { anchorMinValue = value; Invalidate(); } }
-    public Vector2 anchorMax { get => anchorMaxValue; set { anchorMaxValue = value; Invalidate(); } }
-    public Vector2 pivot { get => pivotValue; set { pivotValue = value; Invalidate(); } }
-    public Vector2 anchoredPosition { get => anchoredPositionValue; set { anchoredPositionValue = value; Invalidate(); } }
-    public Vector2 sizeDelta { get => sizeDeltaValue; set { sizeDeltaValue = value; Invalidate(); } }
+    public Vector2 anchorMin { get => anchorMinValue; set => Set(ref anchorMinValue, value); }
+    public Vector2 anchorMax { get => anchorMaxValue; set => Set(ref anchorMaxValue, value); }
+    public Vector2 pivot { get => pivotValue; set => Set(ref pivotValue, value); }
+    public Vector2 anchoredPosition { get => anchoredPositionValue; set => Set(ref anchoredPositionValue, value); }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set => Set(ref sizeDeltaValue, value); }
 
     private protected override bool DropCache()
     {
@@ -67,8 +67,7 @@ public sealed class RectTransform : Transform
         set
         {
             var change = value - offsetMin;
-            sizeDeltaValue -= change;
-            anchoredPosition = anchoredPositionValue + change * (Vector2.One - pivotValue);
+            Place(anchoredPositionValue + change * (Vector2.One - pivotValue), sizeDeltaValue - change, z);
         }
     }
 
@@ -79,8 +78,7 @@ public sealed class RectTransform : Transform
         set
         {
             var change = value - offsetMax;
-            sizeDeltaValue += change;
-            anchoredPosition = anchoredPositionValue + change * pivotValue;
+            Place(anchoredPositionValue + change * pivotValue, sizeDeltaValue + change, z);
         }
     }
 
@@ -88,12 +86,17 @@ public sealed class RectTransform : Transform
     public override Vector3 localPosition
     {
         get => new(AnchorReference() + anchoredPositionValue, z);
-        set
-        {
-            anchoredPositionValue = new Vector2(value.X, value.Y) - AnchorReference();
-            z = value.Z;
-            Invalidate();
-        }
+        set => Place(new Vector2(value.X, value.Y) - AnchorReference(), sizeDeltaValue, value.Z);
+    }
+
+    /// <summary>Sets the anchored position, size delta and depth together; the caches stay when nothing changed.</summary>
+    private void Place(Vector2 anchored, Vector2 size, float depth)
+    {
+        if (Same(anchored, anchoredPositionValue) && Same(size, sizeDeltaValue) && Same(depth, z)) return;
+        anchoredPositionValue = anchored;
+        sizeDeltaValue = size;
+        z = depth;
+        Invalidate();
     }
 
     private Vector2 AnchorReference()

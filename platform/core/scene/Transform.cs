@@ -23,20 +23,35 @@ public class Transform : Component
     public virtual Vector3 localPosition
     {
         get => localPositionValue;
-        set { localPositionValue = value; Invalidate(); }
+        set => Set(ref localPositionValue, value);
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set { localRotationValue = value; Invalidate(); }
+        set => Set(ref localRotationValue, value);
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set { localScaleValue = value; Invalidate(); }
+        set => Set(ref localScaleValue, value);
     }
+
+    /// <summary>
+    /// Stores a local value and drops the caches; a value the same bit for bit as the stored one changes
+    /// nothing and keeps them (a layout sets every block's place again, most of them where they stand).
+    /// </summary>
+    private protected void Set<T>(ref T field, T value) where T : unmanaged
+    {
+        if (Same(field, value)) return;
+        field = value;
+        Invalidate();
+    }
+
+    private protected static bool Same<T>(T a, T b) where T : unmanaged =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref b)));
 
     public Transform? parent => sceneObject.parentObject?.transform;
     public int childCount => sceneObject.children.Count;
