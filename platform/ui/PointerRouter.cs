@@ -48,21 +48,7 @@ public static class PointerRouter
     // ---- hit-testing ----
 
     /// <summary>The front-most raycast target at a screen point, or null.</summary>
-    public static SceneObject? HitAt(Vector2 p)
-    {
-        if (!OnScreen(p)) return null;
-        var roots = SceneIndex.CanvasesFrontFirst();
-        int query = SceneIndex.NextQuery();
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var root = roots[i];
-            var targets = root.Targets;
-            // Reverse draw order: the last drawn is in front.
-            for (int j = targets.Count - 1; j >= 0; j--)
-                if (SceneIndex.Takes(root, targets[j], p, query)) return targets[j].Object;
-        }
-        return null;
-    }
+    public static SceneObject? HitAt(Vector2 p) => Targets(p, null);
 
     /// <summary>Every raycast target at a screen point, front to back.</summary>
     public static List<SceneObject> HitsAt(Vector2 p)
@@ -76,16 +62,28 @@ public static class PointerRouter
     public static void HitsAt(Vector2 p, List<SceneObject> results)
     {
         results.Clear();
-        if (!OnScreen(p)) return;
+        Targets(p, results);
+    }
+
+    /// <summary>The targets at the point front to back, from the scene index: the first, or every one into <paramref name="all"/>.</summary>
+    private static SceneObject? Targets(Vector2 p, List<SceneObject>? all)
+    {
+        if (!OnScreen(p)) return null;
         var roots = SceneIndex.CanvasesFrontFirst();
         int query = SceneIndex.NextQuery();
         for (int i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
             var targets = root.Targets;
+            // Reverse draw order: the last drawn is in front.
             for (int j = targets.Count - 1; j >= 0; j--)
-                if (SceneIndex.Takes(root, targets[j], p, query)) results.Add(targets[j].Object);
+            {
+                if (!SceneIndex.Takes(root, targets[j], p, query)) continue;
+                if (all is null) return targets[j].Object;
+                all.Add(targets[j].Object);
+            }
         }
+        return null;
     }
 
     private static bool OnScreen(Vector2 p) =>
