@@ -164,7 +164,7 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
     /// name, links and drag state that a copy of the block made now would have, stands last but one
     /// among its siblings as a new copy would, and is then set up as <see cref="InstantiateGhost"/> sets one up.
     /// </summary>
-    public Block RenewGhost()
+    internal Block RenewGhost()
     {
         var ghost = cloneGhost!;
         firstDrag = true;
