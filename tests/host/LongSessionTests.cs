@@ -9,12 +9,19 @@ public sealed class LongSessionTests
 {
     private const long Bound = 10L << 20;
 
+    /// <summary>Runs the host's road and then the seconds; the managed heap at the end. The run's data folder goes afterwards.</summary>
     private static long HeapAfterTheRoad(float seconds)
     {
         var output = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        try { Assert.Equal(0, VoxletHost.Program.Main(["--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)])); }
+        var printed = new StringWriter();
+        Console.SetOut(printed);
+        int verdict;
+        try { verdict = VoxletHost.Program.Main(["--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)]); }
         finally { Console.SetOut(output); }
+        const string LogLine = "The app's log: ";
+        var log = printed.ToString().Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith(LogLine, StringComparison.Ordinal));
+        if (log is not null && Path.GetDirectoryName(log[LogLine.Length..]) is { } data && Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        Assert.Equal(0, verdict);
         return VoxletHost.Program.ManagedHeapAtEnd;
     }
 
