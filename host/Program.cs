@@ -19,6 +19,9 @@ namespace VoxletHost;
 /// </summary>
 public static class Program
 {
+    /// <summary>The managed heap after the last run's final seconds, before it is torn down (what a long session keeps).</summary>
+    public static long ManagedHeapAtEnd { get; private set; }
+
     public static int Main(string[] args)
     {
         try
@@ -122,6 +125,7 @@ public static class Program
         if (ok && scene == VoiceModRoad.Scene) ok = new VoiceModRoad(host, Run).Run();
         if (ok && scene == RealTimeScene.Name) ok = new LiveRoad(host, Run).Run();
         Run(seconds);
+        ManagedHeapAtEnd = GC.GetTotalMemory(forceFullCollection: true);
         if (screen) Console.Write(host.Ui.Dump());
         if (screenshot is not null) ok &= Screenshot.Write(screenshot);
         Console.WriteLine($"Ran {HostClock.FrameCount} frames, {HostClock.Time.ToString("0.00", CultureInfo.InvariantCulture)} s of game time in scene {Scenes.ActiveName}.");

@@ -19,7 +19,7 @@ public class ActionBlock : TimedBlock, IStackable, IStackMember
         CheckDirtyParam(choose);
         if (choose == "speed_1" && parameters.Length > 0) EnableParameter(parameters[0]);
         else if (choose == "speed_2" && parameters.Length > 1) EnableParameter(parameters[1]);
-        GetLogic()?.Setup(choose.Split('_'));
+        GetLogic()?.Setup(AnswerParts(choose));
     }
 
     public override void InitializeParameters()

@@ -107,8 +107,18 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         height = s.height;
     }
 
-    public virtual Transform? rightAnchor => transform.Find("right_anchor");
-    public Transform? bottomAnchor => transform.Find("bottom_anchor");
+    // The children every layout reaches, found once and kept while they live (a copy finds its own).
+    [NonSerialized] private Transform? rightAnchorChild, bottomAnchorChild, rightColliderChild, bottomColliderChild;
+
+    /// <summary>A direct child by name (or a slash path), found once and kept while it lives.</summary>
+    protected Transform? Child(ref Transform? kept, string name)
+    {
+        if (kept == null) kept = transform.Find(name);
+        return kept;
+    }
+
+    public virtual Transform? rightAnchor => Child(ref rightAnchorChild, "right_anchor");
+    public Transform? bottomAnchor => Child(ref bottomAnchorChild, "bottom_anchor");
 
     public virtual void EnableCollider(bool on)
     {
@@ -116,9 +126,9 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         EnableVerticalCollider(on);
     }
 
-    public virtual void EnableHorizontalCollider(bool on) => transform.Find("Right_Collider")?.gameObject.SetActive(on);
+    public virtual void EnableHorizontalCollider(bool on) => Child(ref rightColliderChild, "Right_Collider")?.gameObject.SetActive(on);
 
-    public void EnableVerticalCollider(bool on) => transform.Find("Bottom_Collider")?.gameObject.SetActive(on);
+    public void EnableVerticalCollider(bool on) => Child(ref bottomColliderChild, "Bottom_Collider")?.gameObject.SetActive(on);
 
     public virtual ConditionBlock[]? GetConditions() => null;
 
@@ -152,12 +162,49 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         gameObject.name = "hold";
         var ghost = clone.GetComponent<Block>()!;
         cloneGhost = ghost;
-        ChangeAlphaGhost(clone.transform);
+        return DressGhost(ghost);
+    }
+
+    /// <summary>What a ghost gets once it exists: drawn half transparent, its options set up, drawn below the block, colliders off, sized.</summary>
+    private Block DressGhost(Block ghost)
+    {
+        ChangeAlphaGhost(ghost.transform);
         if (!IsCondition(next)) ghost.InitializeParameters();
         transform.SetAsLastSibling();
         ghost.EnableCollider(false);
         SetupGhostSize();
         return ghost;
+    }
+
+    /// <summary>
+    /// The ghost made again without a new copy: the current ghost, already out of the program, takes the
+    /// name, links and drag state that a copy of the block made now would have, stands last but one
+    /// among its siblings as a new copy would, and is then set up as <see cref="InstantiateGhost"/> sets one up.
+    /// </summary>
+    internal Block RenewGhost()
+    {
+        var ghost = cloneGhost!;
+        firstDrag = true;
+        EnableCollider(true);
+        ghost.name = gameObject.name;
+        gameObject.name = "hold";
+        ghost.next = next;
+        ghost.oldNext = oldNext;
+        ghost.firstDrag = firstDrag;
+        ghost.lastParam = lastParam;
+        ghost.lastTime = lastTime;
+        ghost.lastCond = lastCond;
+        ghost.effectiveTrainingDrag = effectiveTrainingDrag;
+        ghost.TakeDragState(this);
+        if (this is IStackable s && ghost is IStackable gs) gs.AssignNextInStack(s.GetNextStackable());
+        if (this is TimedBlock t && ghost is TimedBlock gt) gt.time = t.time;
+        if (this is BlueBlock c && ghost is BlueBlock gc) Array.Copy(c.nextInside, gc.nextInside, gc.nextInside.Length);
+        // A new copy would come last and the block after it (below): the ghost moves unless it stands so already.
+        var parent = transform.parent;
+        bool standing = parent != null && ghost.transform.parent == parent
+            && transform.GetSiblingIndex() == parent.childCount - 1 && ghost.transform.GetSiblingIndex() == parent.childCount - 2;
+        if (!standing) ghost.transform.SetAsLastSibling();
+        return DressGhost(ghost);
     }
 
     public void PlaceGhost()
@@ -218,8 +265,10 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
     public static void ChangeAlpha(Transform t, float alpha, float alphaBlue)
     {
         float a = t.GetComponent<ExpandableSlot>() != null ? alphaBlue : alpha;
-        foreach (var v in t.gameObject.GetComponents<Visual>())
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is not Visual v || v.IsDestroyed) continue;
             var c = v.color;
             v.color = new Vector4(c.X, c.Y, c.Z, a);
         }
@@ -310,6 +359,20 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
     public object[]? GetParamData() => paramData;
 
     public void SetUndraggable() => draggable = false;
+
+    // The layout's log line for this block as a stack member, made again only when the block is renamed.
+    [NonSerialized] private string? memberLineName, memberLine;
+
+    /// <summary>"STACK BLOCK " + the block + " PARAM TIME DISABLED": the layout writes it for every member at every layout.</summary>
+    internal string StackMemberLine()
+    {
+        if (!ReferenceEquals(memberLineName, name) || memberLine is null)
+        {
+            memberLineName = name;
+            memberLine = "STACK BLOCK " + this + " PARAM TIME DISABLED";
+        }
+        return memberLine;
+    }
 
     public void CheckDirtyParam(string s) => Dirty(ref lastParam, s);
 

@@ -42,6 +42,13 @@ public sealed class BlockManager : Behaviour
     private static BodyComponent? hitBody;
     private static bool leftHit, upHit, inChain;
 
+    /// <summary>The ghost being taken out of its place to stand at another: deleting it keeps its object.</summary>
+    private static Block? lifting;
+
+    // Placements inside a deferral (a program rebuilt from its file) lay nothing out; its end lays the program out once.
+    private static int layoutDeferrals;
+    private static bool layoutOwed;
+
     [ResetWithRuntime]
     private static void ResetStatics()
     {
@@ -53,6 +60,9 @@ public sealed class BlockManager : Behaviour
         lastCollider = null;
         notFirstDrag = false;
         invalidAudioPos = false;
+        lifting = null;
+        layoutDeferrals = 0;
+        layoutOwed = false;
         ForgetProbe();
     }
 
@@ -328,8 +338,13 @@ public sealed class BlockManager : Behaviour
                     member.EnableParamTime(true);
                     member.EnableCollider(true);
                 }
-                Delete(b.cloneGhost);
-                b.DestroyGhost();
+                // The ghost moves to the new place; a tutorial takes a new ghost each time (it destroys the one it held).
+                if (BlockProgramTutorial.isActive)
+                {
+                    Delete(b.cloneGhost);
+                    b.DestroyGhost();
+                }
+                else Lift(b.cloneGhost!);
             }
             if (b.firstDrag) PutGhost(m, b);
             else
@@ -358,20 +373,51 @@ public sealed class BlockManager : Behaviour
         if (GetAllBlocks().Contains(b)) b.canOffset = true;
     }
 
+    /// <summary>
+    /// Takes a ghost out of the program as <see cref="Delete"/> does, keeping its object for its next
+    /// place; the layout is left to that place's, which follows at once (laying the program out without
+    /// the ghost in between would move every block behind it twice).
+    /// </summary>
+    private static void Lift(Block g)
+    {
+        lifting = g;
+        try { Delete(g); }
+        finally { lifting = null; }
+    }
+
+    /// <summary>Whether deleting the block keeps its object: it has a ghost standing in for it, or it is a ghost on its way to another place.</summary>
+    internal static bool KeepsObject(Block b) => b.hasGhost || b == lifting;
+
+    // The ghost's last name: the count grows only at a drop, so a ghost moving within one drag keeps it.
+    [NonSerialized] private string? ghostPrefix, ghostName;
+    [NonSerialized] private int ghostCount;
+
+    /// <summary>A placement name with the current count ("block_" + count); the same text again while neither changes.</summary>
+    private string GhostName(string prefix)
+    {
+        if (ghostName is null || !ReferenceEquals(ghostPrefix, prefix) || ghostCount != blocksCount)
+        {
+            ghostPrefix = prefix;
+            ghostCount = blocksCount;
+            ghostName = prefix + LogicText.Write(blocksCount);
+        }
+        return ghostName;
+    }
+
     private static void PutGhost(BlockManager m, Block b)
     {
-        var g = b.InstantiateGhost();
+        var g = b.hasGhost ? b.RenewGhost() : b.InstantiateGhost();
         if (leftHit)
         {
             lastCollider = leftHits[0];
             if (inChain) AddBlockInStackAsMain(g, anchor!);
             else AddBlockInStackInsideAsMain(g, (BlueBlock)anchor!, hitBody!);
-            g.name = "block_" + LogicText.Write(m.blocksCount);
+            g.name = m.GhostName("block_");
         }
         else
         {
             lastCollider = upHits[0];
-            g.name = "stack_block_" + LogicText.Write(m.blocksCount);
+            g.name = m.GhostName("stack_block_");
             AddBlockInStackVertical(g, upper!);
         }
         if (BlockProgramTutorial.isActive) BlockProgramTutorial.LastGhost = g.gameObject;
@@ -572,7 +618,7 @@ public sealed class BlockManager : Behaviour
             var c = blocks[i];
             if (c != null && c.DeleteInternal(b))
             {
-                ReplaceAllBlocks();
+                if (b != lifting) ReplaceAllBlocks();
                 MarkDirty();
                 return;
             }
@@ -590,8 +636,8 @@ public sealed class BlockManager : Behaviour
             var p = GetPrev(b);
             if (p != null) b.SetNewOrder(p);
         }
-        if (!b.hasGhost) Destroy(b.gameObject);
-        ReplaceAllBlocks();
+        if (!KeepsObject(b)) Destroy(b.gameObject);
+        if (b != lifting) ReplaceAllBlocks();
         MarkDirty();
     }
 
@@ -641,7 +687,7 @@ public sealed class BlockManager : Behaviour
         int left = StackLinks.Bound;
         for (var m = s.GetNextStackable() as Block; m != null && left-- > 0; m = (m as IStackable)?.GetNextStackable() as Block)
         {
-            DebugLog.Log("STACK BLOCK " + m + " PARAM TIME DISABLED");
+            DebugLog.Log(m.StackMemberLine());
             m.EnableParamTime(false);
             var a = above.bottomAnchor;
             if (a != null) m.transform.position = a.position;
@@ -838,13 +884,42 @@ public sealed class BlockManager : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Until the answer is disposed, the manual placements leave the layout out; then the program is laid
+    /// out once. A program rebuilt from its file places all its blocks so, instead of laying the program
+    /// out again after each one.
+    /// </summary>
+    public static LayoutDeferral DeferLayout()
+    {
+        layoutDeferrals++;
+        return new LayoutDeferral();
+    }
+
+    /// <summary>The end of a <see cref="DeferLayout"/>: the owed layout when the last deferral ends.</summary>
+    public readonly struct LayoutDeferral : IDisposable
+    {
+        public void Dispose()
+        {
+            if (layoutDeferrals == 0 || --layoutDeferrals > 0 || !layoutOwed) return;
+            layoutOwed = false;
+            ReplaceAllBlocks();
+        }
+    }
+
+    /// <summary>A manual placement's layout, or owed to the end of the deferral.</summary>
+    private static void LayOutPlaced()
+    {
+        if (layoutDeferrals > 0) layoutOwed = true;
+        else ReplaceAllBlocks();
+    }
+
     public static void ManualPlace(Block b, Block? anchorBlock)
     {
         if (!Take(b, "block_", scale: true)) return;
         anchorBlock ??= StartOf(instance!);
         if (anchorBlock == null) return;
         AddBlockInStackAsMain(b, anchorBlock);
-        ReplaceAllBlocks();
+        LayOutPlaced();
     }
 
     private static Block? StartOf(BlockManager m) =>
@@ -857,15 +932,15 @@ public sealed class BlockManager : Behaviour
         AddBlockInStackVertical(b, top);
         // As for a dragged member: a block snapped after a member would sit in no chain.
         b.EnableHorizontalCollider(false);
-        ReplaceAllBlocks();
+        LayOutPlaced();
     }
 
     public static void ManualInsidePlace(Block b, BlueBlock container, BodyComponent body)
     {
         if (!Take(b, "nested_block_", scale: true)) return;
         AddBlockInStackInsideAsMain(b, container, body);
-        container.ReplaceAllInternalBlocks();
-        ReplaceAllBlocks();
+        if (layoutDeferrals == 0) container.ReplaceAllInternalBlocks();
+        LayOutPlaced();
     }
 
     // ---- trash and zoom ----

@@ -35,10 +35,44 @@ public abstract class BlueBlock : Block
     }
 
     /// <summary>The chain of body <paramref name="i"/> in order.</summary>
-    public IEnumerable<Block> Body(int i)
+    public BodyChain Body(int i) => new(nextBody(i));
+
+    /// <summary>A body's chain from its first block; walked without allocating, as far as <see cref="ChainBound"/>.</summary>
+    public readonly struct BodyChain(Block? first) : IEnumerable<Block>
     {
-        int left = ChainBound;
-        for (var c = nextBody(i); c != null && left-- > 0; c = c.next) yield return c;
+        public Enumerator GetEnumerator() => new(first);
+
+        IEnumerator<Block> IEnumerable<Block>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator(Block? first) : IEnumerator<Block>
+        {
+            private Block? current;
+            private int left = ChainBound;
+            private bool started, done;
+
+            public readonly Block Current => current!;
+
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                if (done) return false;
+                current = started ? current!.next : first;
+                started = true;
+                done = current == null || left-- <= 0;
+                return !done;
+            }
+
+            public void Reset()
+            {
+                started = done = false;
+                left = ChainBound;
+            }
+
+            public readonly void Dispose() { }
+        }
     }
 
     public Block? GetLastInside(int i)
@@ -156,7 +190,7 @@ public abstract class BlueBlock : Block
                 else if (b is BlueBlock bb) bb.PlaceInside(this, i);
                 else nextBody(i, b.next);
             }
-            if (!b.hasGhost) Destroy(b.gameObject);
+            if (!BlockManager.KeepsObject(b)) Destroy(b.gameObject);
             return true;
         }
         return false;

@@ -155,4 +155,18 @@ public class DraggableItem : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         DraggableItemsManager.GridInertia(true);
         timeDown = -1f;
     }
+
+    /// <summary>Takes another item's touch and drag state, as a copy of it made now would have it.</summary>
+    protected void TakeDragState(DraggableItem from)
+    {
+        canOffset = from.canOffset;
+        multiTouch = from.multiTouch;
+        validDrag = from.validDrag;
+        timeDown = from.timeDown;
+        trashActive = from.trashActive;
+        pointerOver = from.pointerOver;
+        refPos0 = from.refPos0;
+        refPos1 = from.refPos1;
+        pointerOffset = from.pointerOffset;
+    }
 }

@@ -20,7 +20,7 @@ public class LedBlock : TimedBlock, IStackable, IStackMember
         CheckDirtyParam(choose);
         int i = choose switch { "led_on" => 0, "led_synch" => 1, "led_flash" => 2, _ => -1 };
         if (i >= 0 && i < parameters.Length) EnableParameter(parameters[i]);
-        GetLogic()?.Setup(choose.Split('_'));
+        GetLogic()?.Setup(AnswerParts(choose));
     }
 
     public override void InitializeParameters()
@@ -40,14 +40,16 @@ public class LedBlock : TimedBlock, IStackable, IStackMember
     }
 
     /// <summary>Off while the block hangs below another (it lights for the stack's time, "---"); on for a main, showing its time.</summary>
+    [NonSerialized] private Transform? timeChild, timeTextChild;
+
     public override void EnableParamTime(bool enable)
     {
-        var p = transform.Find("Param_Time");
+        var p = Child(ref timeChild, "Param_Time");
         if (p is null) return;
         var b = p.GetComponent<Button>();
         if (b != null) b.interactable = enable;
-        if (p.Find("Text")?.GetComponent<Label>() is not { } label) return;
-        label.text = !enable ? "---" : IsCondition(next) ? INFINITY_SYMBOL : LogicText.Write(time) + " s";
+        if (Child(ref timeTextChild, "Param_Time/Text")?.GetComponent<Label>() is not { } label) return;
+        label.text = !enable ? "---" : IsCondition(next) ? INFINITY_SYMBOL : Seconds(LogicText.Write(time));
     }
 
     public bool IsMain() => main != null && ReferenceEquals(main, this);

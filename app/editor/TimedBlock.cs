@@ -26,7 +26,9 @@ public abstract class TimedBlock : Block
     private bool SoundFollows() =>
         next is AudioBlock || (this is IStackable && next is IStackable s && s.GetNextStackable() is AudioBlock);
 
-    private Label? TimeText => transform.Find("Param_Time/Text")?.GetComponent<Label>() ?? paramTimeTxt;
+    [NonSerialized] private Transform? timeTextChild;
+
+    private Label? TimeText => Child(ref timeTextChild, "Param_Time/Text")?.GetComponent<Label>() ?? paramTimeTxt;
 
     public override void TimeResponse(string timeStr)
     {
@@ -35,10 +37,10 @@ public abstract class TimedBlock : Block
         {
             if (t > 0f)
             {
-                if (TimeText is { } label) label.text = timeStr + " s";
+                if (TimeText is { } label) label.text = Seconds(timeStr);
                 time = t;
                 if (IsCondition(next)) BlockManager.Delete(next);
-                GetLogic()?.Setup(["time", timeStr]);
+                SetupTime(timeStr);
                 return;
             }
             // Shown as infinite with no condition, a negative time would drive the robot until Stop.
@@ -65,7 +67,44 @@ public abstract class TimedBlock : Block
     private void ShowInfinite()
     {
         if (paramTimeTxt != null) paramTimeTxt.text = INFINITY_SYMBOL;
-        GetLogic()?.Setup(["time", "0"]);
+        SetupTime("0");
+    }
+
+    // What every relink hands out again (the time label, the logic's arguments), kept so that the same time makes nothing new.
+    [NonSerialized] private string? secondsOf, seconds;
+    [NonSerialized] private object[]? timeArgs;
+    [NonSerialized] private string? answerOf;
+    [NonSerialized] private string[]? answerParts;
+
+    /// <summary>A time text with its unit ("2.5 s"); the last one again for the same text.</summary>
+    protected string Seconds(string timeText)
+    {
+        if (seconds is null || secondsOf != timeText)
+        {
+            secondsOf = timeText;
+            seconds = timeText + " s";
+        }
+        return seconds;
+    }
+
+    /// <summary>The logic's time: the pair "time" and the text (the logic reads them and keeps neither).</summary>
+    private void SetupTime(string timeText)
+    {
+        var args = timeArgs ??= new object[2];
+        args[0] = "time";
+        args[1] = timeText;
+        GetLogic()?.Setup(args);
+    }
+
+    /// <summary>An option answer split at "_" for the logic ("speed_1": "speed", "1"); the last split again for the same answer.</summary>
+    protected object[] AnswerParts(string choose)
+    {
+        if (answerParts is null || answerOf != choose)
+        {
+            answerOf = choose;
+            answerParts = choose.Split('_');
+        }
+        return answerParts;
     }
 
     private void AddCondition()

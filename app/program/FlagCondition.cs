@@ -45,7 +45,7 @@ public abstract class FlagCondition : LogicBlock
         return true;
     }
 
-    public override object[] GetParamsForGraphicBlock() => [Flag];
+    public override object[] GetParamsForGraphicBlock() => Shown(Flag);
 
     public override object[] GetParamsForSerialize() => [Flag];
 

@@ -36,7 +36,7 @@ public sealed class ForLogic : LogicBlock
         else LogicText.Refused(this, "repeat count", v);
     }
 
-    public override object[] GetParamsForGraphicBlock() => [cicles];
+    public override object[] GetParamsForGraphicBlock() => Shown(cicles);
 
     public override object[] GetParamsForSerialize() => [cicles];
 

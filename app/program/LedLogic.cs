@@ -83,9 +83,12 @@ public sealed class LedLogic : TimedLogic
         else LogicText.Refused(this, "LED mode", vars[1]);
     }
 
-    private string ModeAnswer => "led_" + led_mode.ToString().ToLowerInvariant();
+    private static readonly Dictionary<LedMode, string> modeAnswers =
+        Enum.GetValues<LedMode>().Distinct().ToDictionary(m => m, m => "led_" + m.ToString().ToLowerInvariant());
 
-    public override object[] GetParamsForGraphicBlock() => [ModeAnswer, LogicText.Write(time)];
+    private string ModeAnswer => modeAnswers.TryGetValue(led_mode, out var a) ? a : "led_" + led_mode.ToString().ToLowerInvariant();
+
+    public override object[] GetParamsForGraphicBlock() => Shown(ModeAnswer, LogicText.Write(time));
 
     public override object[] GetParamsForSerialize() => [led_mode, time];
 

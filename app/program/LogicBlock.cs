@@ -51,6 +51,29 @@ public class LogicBlock : Behaviour
 
     public override string ToString() => GetType().FullName!;
 
+    [NonSerialized] private string? endLine;
+
+    /// <summary>"END " + the logic: the run managers' log line at the end of its step, made once.</summary>
+    internal string EndLine => endLine ??= "END " + this;
+
+    // The parameters last handed to the editor block: handed again while they hold the same values, so
+    // a block that sets itself up again (a dragged block's ghost at each new place) makes nothing new.
+    [NonSerialized] private object[]? shown;
+
+    /// <summary>The editor's parameter array of one value; the last one again when it holds the same value.</summary>
+    protected object[] Shown<T>(T a)
+    {
+        if (shown is [T x] && EqualityComparer<T>.Default.Equals(x, a)) return shown;
+        return shown = [a!];
+    }
+
+    /// <summary>The editor's parameter array of two values; the last one again when it holds the same values.</summary>
+    protected object[] Shown<T1, T2>(T1 a, T2 b)
+    {
+        if (shown is [T1 x, T2 y] && EqualityComparer<T1>.Default.Equals(x, a) && EqualityComparer<T2>.Default.Equals(y, b)) return shown;
+        return shown = [a!, b!];
+    }
+
     /// <summary>The editor block on this object, when there is one.</summary>
     protected ILogicEditorBlock? EditorBlock => GetComponent<ILogicEditorBlock>();
 

@@ -108,7 +108,7 @@ public sealed class LogicBlockManager : Behaviour
     {
         var ending = active;
         if (ending == null) return; // a logic of a stopped run
-        DebugLog.Log("END " + ending);
+        DebugLog.Log(ending.EndLine);
         ending.OnExitBlock();
         SwitchOnBlock(false);
         onSingleLogicBlockFinished?.Invoke();

@@ -22,9 +22,39 @@ public static class LogicText
     /// <summary>True for the infinite-time answers; compare before any number parse.</summary>
     public static bool IsInfinity(string? text) => text == Infinity || text == InfinityFollowed;
 
-    public static string Write(float value) => value.ToString(Invariant);
+    public static string Write(float value)
+    {
+        int bits = BitConverter.SingleToInt32Bits(value);
+        int slot = (int)((uint)(bits * -1640531535) >> (32 - TextSlotBits));
+        if (floatTexts[slot] is { } hit && hit.Bits == bits) return hit.Text;
+        var text = value.ToString(Invariant);
+        floatTexts[slot] = new WrittenNumber(bits, text);
+        return text;
+    }
 
-    public static string Write(int value) => value.ToString(Invariant);
+    public static string Write(int value)
+    {
+        int slot = (int)((uint)(value * -1640531535) >> (32 - TextSlotBits));
+        if (intTexts[slot] is { } hit && hit.Bits == value) return hit.Text;
+        var text = value.ToString(Invariant);
+        intTexts[slot] = new WrittenNumber(value, text);
+        return text;
+    }
+
+    // The texts of recently written numbers, by value (a float by its bits): the editor writes the same
+    // few times and counts at every layout, and each is made once. An entry is replaced whole, so a
+    // reader on another thread sees a value with its own text.
+    private const int TextSlotBits = 6;
+    private sealed record WrittenNumber(int Bits, string Text);
+    private static readonly WrittenNumber?[] floatTexts = new WrittenNumber?[1 << TextSlotBits];
+    private static readonly WrittenNumber?[] intTexts = new WrittenNumber?[1 << TextSlotBits];
+
+    [Platform.ResetWithRuntime]
+    private static void ForgetWritten()
+    {
+        Array.Clear(floatTexts);
+        Array.Clear(intTexts);
+    }
 
     public static string Write(bool value) => value ? "True" : "False";
 
@@ -53,13 +83,21 @@ public static class LogicText
     {
         value = default;
         if (text is null) return false;
-        foreach (var name in Enum.GetNames<T>())
+        var names = Members<T>.Names;
+        for (int i = 0; i < names.Length; i++)
         {
-            if (!string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) continue;
-            value = Enum.Parse<T>(name);
+            if (!string.Equals(names[i], text, StringComparison.OrdinalIgnoreCase)) continue;
+            value = Members<T>.Values[i];
             return true;
         }
         return false;
+    }
+
+    /// <summary>An enum's member names in declaration order, each with its value.</summary>
+    private static class Members<T> where T : struct, Enum
+    {
+        public static readonly string[] Names = Enum.GetNames<T>();
+        public static readonly T[] Values = Array.ConvertAll(Names, Enum.Parse<T>);
     }
 
     /// <summary>A value handed over by the editor or a file: its own type, or its text under this rule.</summary>

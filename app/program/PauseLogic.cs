@@ -29,7 +29,7 @@ public sealed class PauseLogic : TimedLogic
     /// <summary>The time is the second value; the first is not examined.</summary>
     public override void Setup(object[] vars) => SetTime(Value(vars, 1));
 
-    public override object[] GetParamsForGraphicBlock() => [LogicText.Write(time)];
+    public override object[] GetParamsForGraphicBlock() => Shown(LogicText.Write(time));
 
     public override object[] GetParamsForSerialize() => [time];
 

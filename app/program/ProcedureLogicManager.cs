@@ -53,7 +53,7 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
         else LogicText.Refused(this, "procedure id", v);
     }
 
-    public override object[] GetParamsForGraphicBlock() => [idProcedure];
+    public override object[] GetParamsForGraphicBlock() => Shown(idProcedure);
 
     /// <summary>The block sets its parameters up again, which rereads the procedure logic file.</summary>
     public override void DeserializationSetup(object[] vars) => EditorBlock?.InitializeParameters();
@@ -279,7 +279,7 @@ public sealed class ProcedureLogicManager : LogicBlock, ILogicLineReader
     {
         var ending = active;
         if (ending == null) return; // a logic of a chain that is over
-        DebugLog.Log("END " + ending);
+        DebugLog.Log(ending.EndLine);
         ending.OnExitBlock();
         active = next;
         if (next == null) HandOver(this.next);

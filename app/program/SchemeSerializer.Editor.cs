@@ -163,16 +163,20 @@ public partial class SchemeSerializer
         var records = prj.blocks;
         // The new Start block itself: the one the clear replaced is destroyed only after this frame.
         Block? anchor = BlockManager.GetBlocks().Find(b => b is StartBlock), stackTop = null;
-        for (int i = 0; i < records.Count; i++)
+        // Laid out once, when every block is placed.
+        using (BlockManager.DeferLayout())
         {
-            var sb = records[i];
-            var block = DeserializeBlock(sb);
-            if (block == null)
+            for (int i = 0; i < records.Count; i++)
             {
-                SkipBodies(records, ref i);
-                continue;
+                var sb = records[i];
+                var block = DeserializeBlock(sb);
+                if (block == null)
+                {
+                    SkipBodies(records, ref i);
+                    continue;
+                }
+                if (PlaceInChain(block, sb, ref anchor, ref stackTop, i)) Placed(block, sb, ref i, result);
             }
-            if (PlaceInChain(block, sb, ref anchor, ref stackTop, i)) Placed(block, sb, ref i, result);
         }
         DebugLog.Log("LAST BLOCK " + (lastBlock != null ? lastBlock.name + " (" + lastBlock.GetType().Name + ")" : "none"));
         StopAllRoutines();

@@ -105,7 +105,7 @@ public abstract class StreamLogic : LogicBlock
         return "";
     }
 
-    public override object[] GetParamsForGraphicBlock() => [idSound];
+    public override object[] GetParamsForGraphicBlock() => Shown(idSound);
 
     public override object[] GetParamsForSerialize() => [idSound];
 

@@ -74,7 +74,24 @@ public abstract class WheelLogic : TimedLogic
         else LogicText.Refused(this, "speed", vars[1]);
     }
 
-    public override object[] GetParamsForGraphicBlock() => ["speed_" + LogicText.Write(intensity), LogicText.Write(time)];
+    public override object[] GetParamsForGraphicBlock() => Shown(SpeedAnswer, LogicText.Write(time));
+
+    [NonSerialized] private string? speedAnswer;
+    [NonSerialized] private float speedAnswerFor;
+
+    /// <summary>"speed_" + the intensity, made again only when the intensity changed.</summary>
+    private string SpeedAnswer
+    {
+        get
+        {
+            if (speedAnswer is null || speedAnswerFor != intensity)
+            {
+                speedAnswer = "speed_" + LogicText.Write(intensity);
+                speedAnswerFor = intensity;
+            }
+            return speedAnswer;
+        }
+    }
 
     public override object[] GetParamsForSerialize() => [intensity, time];
 

@@ -31,6 +31,7 @@ public static class BLEController
         eventController = null;
         ClearWriteCommands();
         writeAckSubscribed = false;
+        pluginClass = null;
     }
 
     public static bool firstInitBLEFramework => eventController == null;
@@ -82,8 +83,20 @@ public static class BLEController
 
     public static void DisconnectPeripheral(string peripheralID) => AndroidCall("_DisconnectPeripheral", peripheralID);
 
-    public static bool SendData(string peripheralID, string Uuid, byte[] data, int length, bool withResponse) =>
-        AndroidCall<bool>("_SendData", peripheralID, Uuid, data, withResponse);
+    // The arguments of a write, in one array for every write (the bridge copies what it records), and
+    // the flag boxed once: a connected robot gets a motor packet every 0.1 s.
+    private static readonly object?[] sendArgs = new object?[4];
+    private static readonly object WithResponse = true, WithoutResponse = false;
+
+    public static bool SendData(string peripheralID, string Uuid, byte[] data, int length, bool withResponse)
+    {
+        sendArgs[0] = peripheralID;
+        sendArgs[1] = Uuid;
+        sendArgs[2] = data;
+        sendArgs[3] = withResponse ? WithResponse : WithoutResponse;
+        try { return AndroidCall<bool>("_SendData", sendArgs); }
+        finally { Array.Clear(sendArgs); }
+    }
 
     public static bool SetCharacteristicNotification(string peripheralID, string Uuid, bool enabled) =>
         AndroidCall<bool>("_SetCharacteristicNotification", peripheralID, Uuid, enabled);
@@ -133,12 +146,24 @@ public static class BLEController
 
     private static void AndroidCall(string method, params object?[] args) => AndroidCall<object>(method, args);
 
-    // The plug-in instance is fetched anew for every call, with the current activity.
+    // The plug-in's class, kept while the bridge holds the same implementation of it; the plug-in
+    // instance is still fetched anew for every call, with the current activity.
+    private static JavaClass? pluginClass;
+    private static readonly object?[] instanceArgs = new object?[1];
+
+    private static JavaClass PluginClass()
+    {
+        if (pluginClass is { Exists: true } kept && ReferenceEquals(kept.Target, JavaBridge.Lookup(PLUGIN_CLASS))) return kept;
+        return pluginClass = new JavaClass(PLUGIN_CLASS);
+    }
+
     private static T? AndroidCall<T>(string method, params object?[] args)
     {
         using var activity = JavaBridge.CurrentActivity;
-        using var plugin = new JavaClass(PLUGIN_CLASS);
-        using var instance = plugin.CallStatic<JavaObject>("getInstance", activity);
-        return instance is null ? default : instance.Call<T>(method, args);
+        instanceArgs[0] = activity;
+        JavaObject? instance;
+        try { instance = PluginClass().CallStatic<JavaObject>("getInstance", instanceArgs); }
+        finally { instanceArgs[0] = null; }
+        using (instance) return instance is null ? default : instance.Call<T>(method, args);
     }
 }

@@ -298,8 +298,8 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
     private void Write(Characteristics c, byte[] data) =>
         BLEController.WriteCommand(deviceID, characteristics[(int)c].api_identifier, data, false);
 
-    // One motor packet for every write: a write without response is taken over (copied) before it returns.
-    private readonly byte[] motorPacket = new byte[6];
+    // One packet array for every write: a write without response is taken over (copied) before it returns.
+    private readonly byte[] motorPacket = new byte[6], activationPacket = new byte[1];
 
     public void Motors(int[] commands, float[] forces, float[] times)
     {
@@ -327,7 +327,8 @@ public partial class BLEWalkieTalkieBot_DeviceBLE : DeviceBLE
         int value = 0;
         for (int k = 0; k < 4; k++)
             if (activations_value[k] > 0) value |= 1 << k;
-        Write(Characteristics.LED_OUT, [(byte)value]);
+        activationPacket[0] = (byte)value;
+        Write(Characteristics.LED_OUT, activationPacket);
     }
 
     public void SetLeds(int value1, int value2)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Bench.Platform;
 using Game;
 using Platform;
 
@@ -10,7 +11,8 @@ namespace Bench.Editor;
 /// bodies): one frame while a placed block is dragged over it, either held on its place (the
 /// steady state: two probes that find the remembered collider) or swept along the chain (the ghost
 /// moves to each new place and the program is laid out again); a pinch frame that zooms the
-/// program; and building the run.
+/// program; and building the run. The floor beside them is the frame's own queries (the hit-test
+/// under the finger and the two probes) written directly over a snapshot of the scene.
 /// </summary>
 [MemoryDiagnoser]
 public class EditorBench
@@ -20,56 +22,42 @@ public class EditorBench
     private Vector2 grip;
     private int step;
     private bool pinching;
+    private Block held = null!;
+    private QueryFloor floor = null!;
+    private readonly List<BoxCollider> hits = new(16);
 
     [GlobalSetup]
     public void Setup()
     {
-        host = new HostHarness(AppScenes.Install);
-        host.StartIn("BlocksProg");
+        host = BenchEditor.Open(connect: false).Host;
+        BenchEditor.BuildProgram();
         host.Frames(2);
-        BuildProgram();
-        host.Frames(2);
-        var held = BlockManager.GetBlocks().First(b => b is PauseBlock);
+        held = BlockManager.GetBlocks().First(b => b is PauseBlock);
         grip = new Vector2(held.transform.position.X + held.Width / 2, held.transform.position.Y);
         finger = host.Ui.Finger(0);
         finger.Down(grip);
         host.Frames(1);
         host.Seconds(0.4f);
         for (int i = 0; i < 200; i++) Steady();
+        floor = QueryFloor.Snapshot();
+        if (floor.HitAt(grip + new Vector2(12f, 0f)) != PointerRouter.HitAt(grip + new Vector2(12f, 0f)) || Floor() == 0)
+            throw new InvalidOperationException("the floor does not answer as the frame's queries do");
     }
 
-    private static T Make<T>(string template) where T : Block
-    {
-        var t = Resources.Load<SceneObject>(BlockTemplates.Folder + template)!;
-        var b = HostObject.Instantiate(t, DraggableItemsManager.instance!.container!.transform).GetComponent<T>()!;
-        b.SetupSize();
-        b.InitializeParameters();
-        return b;
-    }
+    private static readonly int Horizontal = Layers.GetMask("Horizontal"), Vertical = Layers.GetMask("Vertical");
 
-    /// <summary>Ten groups of ten blocks: move with a sound and an LED below, pause, repeat (turn, LED), if (move | sound).</summary>
-    private static void BuildProgram()
+    /// <summary>The frame's queries over the snapshot: the hit under the finger, the left and the up probe of the held block.</summary>
+    [Benchmark(Baseline = true)]
+    public int Floor()
     {
-        Block last = BlockManager.GetBlocks()[0];
-        for (int g = 0; g < 10; g++)
-        {
-            var move = Make<ActionBlock>("Move");
-            BlockManager.ManualPlace(move, last);
-            BlockManager.ManualVerticalPlace(Make<AudioBlock>("Sound"), move);
-            BlockManager.ManualVerticalPlace(Make<LedBlock>("Led"), move);
-            var pause = Make<PauseBlock>("Pause");
-            BlockManager.ManualPlace(pause, move);
-            var loop = Make<ForBlock>("For");
-            BlockManager.ManualPlace(loop, pause);
-            BlockManager.ManualInsidePlace(Make<LedBlock>("Led"), loop, loop.bodies[1]);
-            BlockManager.ManualInsidePlace(Make<ActionBlock>("TurnRight"), loop, loop.bodies[1]);
-            var branch = Make<IfBlock>("If");
-            BlockManager.ManualPlace(branch, loop);
-            BlockManager.ManualInsidePlace(Make<ActionBlock>("Move"), branch, branch.bodies[0]);
-            BlockManager.ManualInsidePlace(Make<AudioBlock>("Sound"), branch, branch.bodies[1]);
-            last = branch;
-        }
-        if (BlockManager.GetAllBlocks().Count != 101) throw new InvalidOperationException("the program is not 100 blocks");
+        var p = grip + new Vector2((step++ & 1) == 0 ? 12f : 14f, 0f);
+        int n = floor.HitAt(p) is null ? 0 : 1;
+        float k = BlockManager.instance!.canvas!.scaleFactor;
+        var at = held.transform.position;
+        var half = new Vector3(45f * k, 45f * k, k);
+        n += floor.Overlap(new Vector3(0.95f * at.X, at.Y, at.Z), half, Horizontal, hits);
+        n += floor.Overlap(new Vector3(at.X + 0.5f * held.Width * k, at.Y + 0.55f * held.Height * k, at.Z), half, Vertical, hits);
+        return n;
     }
 
     /// <summary>The held block moves by a pixel back and forth on its own place.</summary>

@@ -7,7 +7,8 @@ namespace Bench.Platform;
 /// <summary>
 /// One frame of a screen with 300 widgets and 100 colliders while a finger drags an item across it:
 /// hit-tests, hover changes, drag events and one box-overlap query per frame, with a list moved by code
-/// (its limits and changed event) and an animator stepping its transitions.
+/// (its limits and changed event) and an animator stepping its transitions. The floor beside it is the
+/// frame's hit-test and overlap query written directly over a snapshot of the scene.
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBench
@@ -38,6 +39,9 @@ public class UiFrameBench
     private HostHarness host = null!;
     private Finger finger = null!;
     private int step;
+    private QueryFloor floor = null!;
+    private Transform item = null!;
+    private readonly List<BoxCollider> hits = new(128);
 
     [GlobalSetup]
     public void Setup()
@@ -52,6 +56,18 @@ public class UiFrameBench
         var prober = SceneObject.FindFirst<Prober>()!;
         if (!PointerRouter.EventOf(0).Dragging || prober.Found == 0 || prober.Changes == 0)
             throw new InvalidOperationException("the benchmark's drag, overlap query or list event does not run");
+        item = prober.Item!;
+        floor = QueryFloor.Snapshot();
+    }
+
+    /// <summary>The frame's queries over the snapshot: the hit under the finger and the item's overlap box.</summary>
+    [Benchmark(Baseline = true)]
+    public int Floor()
+    {
+        int i = step++ % 400;
+        float t = i < 200 ? i : 400 - i;
+        int n = floor.HitAt(new Vector2(100 + t * 8, 1040 - t * 2)) is null ? 0 : 1;
+        return n + floor.Overlap(item.position, new Vector3(60, 20, 25), Layers.All, hits);
     }
 
     private static void Build()

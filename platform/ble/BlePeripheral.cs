@@ -86,14 +86,17 @@ public class BlePeripheral
     /// <summary>Subscription requests the stack refused because another was pending (characteristic UUIDs).</summary>
     public List<string> RefusedSubscriptions { get; } = new();
 
-    /// <summary>Every write the device received, in order.</summary>
-    public List<TimedBytes> Writes { get; } = new();
+    // The records below keep their most recent entries, so that a robot connected for hours keeps its
+    // memory flat; their Added event hears every entry.
+
+    /// <summary>The writes the device received, in order, each with a copy of its bytes.</summary>
+    public RecordRing<TimedBytes> Writes { get; } = new(16384);
 
     /// <summary>Writes the link lost, with the time they were sent.</summary>
-    public List<TimedBytes> LostWrites { get; } = new();
+    public RecordRing<TimedBytes> LostWrites { get; } = new(4096);
 
-    /// <summary>Every notification the device sent.</summary>
-    public List<TimedBytes> Notifications { get; } = new();
+    /// <summary>The notifications the device sent.</summary>
+    public RecordRing<TimedBytes> Notifications { get; } = new(16384);
 
     internal BlePlugin? plugin;
 
@@ -110,17 +113,31 @@ public class BlePeripheral
                 if (!MissingCharacteristics.Contains(c)) yield return (s.Uuid, c, IdentifierFormat(s.Uuid, c));
     }
 
-    public string? IdentifierOf(string uuid)
-    {
-        foreach (var c in Characteristics())
-            if (string.Equals(c.Uuid, uuid, StringComparison.OrdinalIgnoreCase)) return c.Identifier;
-        return null;
-    }
+    public string? IdentifierOf(string uuid) => Listed(uuid, byIdentifier: false);
 
-    internal string? UuidOf(string identifier)
+    internal string? UuidOf(string identifier) => Listed(identifier, byIdentifier: true);
+
+    /// <summary>
+    /// The identifier of a listed characteristic by its UUID (any letter case), or its UUID by its
+    /// identifier; null when none is listed. Walked in place: every write and notification asks.
+    /// </summary>
+    private string? Listed(string key, bool byIdentifier)
     {
-        foreach (var c in Characteristics())
-            if (c.Identifier == identifier) return c.Uuid;
+        var services = Services;
+        for (int s = 0; s < services.Count; s++)
+        {
+            var chars = services[s].Characteristics;
+            for (int i = 0; i < chars.Count; i++)
+            {
+                var c = chars[i];
+                if (MissingCharacteristics.Contains(c)) continue;
+                if (byIdentifier)
+                {
+                    if (IdentifierFormat(services[s].Uuid, c) == key) return c;
+                }
+                else if (string.Equals(c, key, StringComparison.OrdinalIgnoreCase)) return IdentifierFormat(services[s].Uuid, c);
+            }
+        }
         return null;
     }
 
@@ -177,19 +194,24 @@ public class BlePeripheral
         OnDisconnected();
     }
 
-    /// <summary>A write without response on its way: it may be lost or arrive late, as the faults say.</summary>
+    /// <summary>
+    /// A write without response on its way: it may be lost or arrive late, as the faults say. The bytes
+    /// are the sender's, read during the call; what is kept is a copy.
+    /// </summary>
     internal void Write(string uuid, byte[] data)
     {
         if (WriteLossRate > 0 && (LossyCharacteristic is null || LossyCharacteristic == uuid) && FaultRandom.NextDouble() < WriteLossRate)
         {
-            LostWrites.Add(new TimedBytes(Now, uuid, data));
+            LostWrites.Add(new TimedBytes(Now, uuid, Copy(LostWrites, data)));
             return;
         }
-        if (WriteDelay <= 0)
-        {
-            Receive(uuid, data);
-            return;
-        }
+        if (WriteDelay <= 0) Receive(uuid, data);
+        else ReceiveLater(uuid, (byte[])data.Clone());
+    }
+
+    /// <summary>A write that arrives after the delay, unless the link it came on ended meanwhile.</summary>
+    private void ReceiveLater(string uuid, byte[] data)
+    {
         int gen = linkGeneration;
         plugin!.At(Now + WriteDelay, () =>
         {
@@ -199,8 +221,19 @@ public class BlePeripheral
 
     private void Receive(string uuid, byte[] data)
     {
-        Writes.Add(new TimedBytes(Now, uuid, data));
-        OnWrite(uuid, data);
+        var copy = Copy(Writes, data);
+        Writes.Add(new TimedBytes(Now, uuid, copy));
+        OnWrite(uuid, copy);
+    }
+
+    // The byte arrays of dropped entries, for the copies of new ones.
+    private protected readonly ArrayRecycler<byte> recycled = new();
+
+    /// <summary>A copy of the bytes for a new entry of the record, in an array of an entry dropped before when one fits.</summary>
+    private protected byte[] Copy(RecordRing<TimedBytes> record, byte[] data)
+    {
+        if (record.TryDropped(out var dropped)) recycled.Recycle(dropped.Data);
+        return recycled.Copy(data);
     }
 
     protected internal virtual void OnWrite(string uuid, byte[] data) { }

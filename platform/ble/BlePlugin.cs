@@ -67,7 +67,12 @@ public sealed class BlePlugin
         return peripheral;
     }
 
-    public BlePeripheral? Find(string? address) => Peripherals.Find(p => p.Address == address);
+    public BlePeripheral? Find(string? address)
+    {
+        foreach (var p in Peripherals)
+            if (p.Address == address) return p;
+        return null;
+    }
 
     /// <summary>Runs an action after some simulated seconds (scripted presses, claps, drops).</summary>
     public void Schedule(double seconds, Action action) => At(Now + Math.Max(0, seconds), action);
@@ -219,7 +224,7 @@ public sealed class BlePlugin
             if (withResponse) Answer("OnBleDidReceiveACKWrite", "Error: write failed");
             return false;
         }
-        p.Write(uuid, (byte[])data.Clone());
+        p.Write(uuid, data);
         if (withResponse) Answer("OnBleDidReceiveACKWrite", "Success");
         return true;
     }

@@ -52,10 +52,11 @@ public sealed class SimulatedRobot : BlePeripheral
 
     public bool Moving => (leftLeft > 0 && LeftWheel.Velocity != 0) || (rightLeft > 0 && RightWheel.Velocity != 0);
 
-    public List<MotorPacket> MotorPackets { get; } = new();
+    /// <summary>The motor packets received, most recent kept (as the other records, <see cref="RecordRing{T}.Added"/> hears every one).</summary>
+    public RecordRing<MotorPacket> MotorPackets { get; } = new(4096);
 
     /// <summary>Writes the robot could not use (wrong length), as received.</summary>
-    public List<TimedBytes> RejectedWrites { get; } = new();
+    public RecordRing<TimedBytes> RejectedWrites { get; } = new(4096);
 
     public byte Activation { get; private set; }
     public bool Led1 => (Activation & 1) != 0;
@@ -63,8 +64,8 @@ public sealed class SimulatedRobot : BlePeripheral
     public bool AudioStreaming => (Activation & 4) != 0;
     public bool AudioRecognition => (Activation & 8) != 0;
 
-    /// <summary>Every activation byte received, with its time.</summary>
-    public List<(double Time, byte Value)> ActivationHistory { get; } = new();
+    /// <summary>The activation bytes received, with their times.</summary>
+    public RecordRing<(double Time, byte Value)> ActivationHistory { get; } = new(4096);
 
     /// <summary>Battery word of the sensor packet.</summary>
     public ushort Battery { get; set; } = 3900;
@@ -124,7 +125,7 @@ public sealed class SimulatedRobot : BlePeripheral
         if (expected < 0) return;
         if (data.Length != expected)
         {
-            RejectedWrites.Add(new TimedBytes(Now, uuid, data));
+            RejectedWrites.Add(new TimedBytes(Now, uuid, Copy(RejectedWrites, data)));
             return;
         }
         switch (uuid)
@@ -134,7 +135,8 @@ public sealed class SimulatedRobot : BlePeripheral
                 RightWheel = Decode(data[3], data[4], data[5]);
                 leftLeft = LeftWheel.Seconds;
                 rightLeft = RightWheel.Seconds;
-                MotorPackets.Add(new MotorPacket(Now, data, LeftWheel, RightWheel));
+                if (MotorPackets.TryDropped(out var dropped)) recycled.Recycle(dropped.Bytes);
+                MotorPackets.Add(new MotorPacket(Now, recycled.Copy(data), LeftWheel, RightWheel));
                 break;
             case Leds:
                 Activation = data[0];

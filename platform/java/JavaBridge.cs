@@ -1,24 +1,33 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform;
 
 /// <summary>
 /// The bridge to the phone's Java side. "Java classes" are registered by name and implemented by
-/// stand-in objects; calls reach the stand-in's methods by name. Every call is recorded.
+/// stand-in objects; calls reach the stand-in's methods by name. Calls are recorded: the most recent
+/// <see cref="Capacity"/> are kept (a robot connected for hours sends a motor packet every 0.1 s),
+/// and <see cref="Called"/> hears every one.
 /// </summary>
 public static class JavaBridge
 {
     public readonly record struct Call(string Class, string Method, object?[] Arguments);
 
-    /// <summary>The bridge's part of the host state: the stand-ins by class name and the calls made.</summary>
+    /// <summary>How many of the most recent calls are kept.</summary>
+    public const int Capacity = 10_000;
+
+    /// <summary>The bridge's part of the host state: the stand-ins by class name, the calls made, the objects' wrappers.</summary>
     internal sealed class State
     {
         public readonly Dictionary<string, object> Classes = new(StringComparer.Ordinal);
-        public readonly List<Call> Calls = new();
+        public readonly RecordRing<Call> Calls = new(Capacity);
         public readonly object Gate = new();
         public JavaObject CurrentActivity = new(new object(), "android.app.Activity");
+        public readonly ConditionalWeakTable<object, JavaObject> Wrappers = new();
+        public readonly ArrayRecycler<object?> Arguments = new();
     }
 
     private static Dictionary<string, object> classes => HostState.Current.Java.Classes;
-    private static List<Call> calls => HostState.Current.Java.Calls;
+    private static RecordRing<Call> calls => HostState.Current.Java.Calls;
     private static object gate => HostState.Current.Java.Gate;
 
     /// <summary>The app's current activity as a Java object.</summary>
@@ -35,18 +44,38 @@ public static class JavaBridge
         lock (gate) return classes.GetValueOrDefault(className);
     }
 
+    /// <summary>The kept calls, oldest first, each with a copy of its arguments.</summary>
     public static Call[] Calls
     {
-        get { lock (gate) return calls.ToArray(); }
+        get { lock (gate) return calls.Select(Detached).ToArray(); }
     }
 
     public static Call[] CallsTo(string method)
     {
-        lock (gate) return calls.Where(c => c.Method == method).ToArray();
+        lock (gate) return calls.Where(c => c.Method == method).Select(Detached).ToArray();
     }
 
+    /// <summary>Every call as it is made, on the calling thread (its arguments are the record's: copy what is kept).</summary>
+    public static event Action<Call> Called
+    {
+        add { lock (gate) calls.Added += value; }
+        remove { lock (gate) calls.Added -= value; }
+    }
+
+    private static Call Detached(Call c) => c with { Arguments = (object?[])c.Arguments.Clone() };
+
+    /// <summary>Records a call; the arguments are copied (a caller may hand the same array to its next call).</summary>
     internal static void Record(string cls, string method, object?[] args)
     {
-        lock (gate) calls.Add(new Call(cls, method, args));
+        var s = HostState.Current.Java;
+        lock (s.Gate)
+        {
+            if (s.Calls.TryDropped(out var old)) s.Arguments.Recycle(old.Arguments);
+            s.Calls.Add(new Call(cls, method, s.Arguments.Copy(args)));
+        }
     }
+
+    /// <summary>The one wrapper of a stand-in handed back to the app as a Java object.</summary>
+    internal static JavaObject Wrap(object target) =>
+        HostState.Current.Java.Wrappers.GetValue(target, static t => new JavaObject(t, t.GetType().Name));
 }

@@ -24,7 +24,7 @@ public class JavaObject : IDisposable
     protected object? Invoke(object target, string method, object?[] args)
     {
         JavaBridge.Record(ClassName, method, args);
-        var m = FindMethod(target.GetType(), method, args);
+        var m = JavaMethod.Find(target.GetType(), method, args);
         if (m is null)
         {
             DebugLog.Error("Java: no method " + ClassName + "." + method + " with " + args.Length + " arguments");
@@ -32,7 +32,7 @@ public class JavaObject : IDisposable
         }
         try
         {
-            return m.Invoke(m.IsStatic ? null : target, Adapt(m, args));
+            return m.Call(target, args);
         }
         catch (TargetInvocationException e)
         {
@@ -40,42 +40,6 @@ public class JavaObject : IDisposable
             throw new JavaException(ClassName + "." + method, e.InnerException ?? e);
         }
     }
-
-    internal static MethodInfo? FindMethod(Type t, string name, object?[] args)
-    {
-        foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
-        {
-            if (m.Name != name) continue;
-            var ps = m.GetParameters();
-            if (ps.Length != args.Length) continue;
-            bool fits = true;
-            for (int i = 0; i < ps.Length && fits; i++)
-            {
-                var a = args[i];
-                var pt = ps[i].ParameterType;
-                fits = a is null ? !pt.IsValueType : pt.IsInstanceOfType(a) || (a is JavaObject jo && pt.IsInstanceOfType(jo.Target)) || IsNumeric(pt) && IsNumeric(a.GetType());
-            }
-            if (fits) return m;
-        }
-        return null;
-    }
-
-    internal static object?[] Adapt(MethodInfo m, object?[] args)
-    {
-        var ps = m.GetParameters();
-        var result = new object?[args.Length];
-        for (int i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            var pt = ps[i].ParameterType;
-            if (a is JavaObject jo && !typeof(JavaObject).IsAssignableFrom(pt)) a = jo.Target;
-            else if (a is not null && !pt.IsInstanceOfType(a) && IsNumeric(pt)) a = System.Convert.ChangeType(a, pt, System.Globalization.CultureInfo.InvariantCulture);
-            result[i] = a;
-        }
-        return result;
-    }
-
-    private static bool IsNumeric(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(char);
 
     private static object? GetMember(object target, string name)
     {
@@ -91,7 +55,7 @@ public class JavaObject : IDisposable
     {
         if (value is null) return default;
         if (value is T t) return t;
-        if (typeof(T) == typeof(JavaObject)) return (T)(object)new JavaObject(value, value.GetType().Name);
+        if (typeof(T) == typeof(JavaObject)) return (T)(object)JavaBridge.Wrap(value);
         try { return (T)System.Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture); }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException) { return default; }
     }

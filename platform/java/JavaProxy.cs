@@ -15,7 +15,7 @@ public abstract class JavaProxy
     /// <summary>Calls the method of that name; a missing method or a failure in it is logged.</summary>
     public object? Invoke(string method, params object?[] args)
     {
-        var m = JavaObject.FindMethod(GetType(), method, args);
+        var m = JavaMethod.Find(GetType(), method, args);
         if (m is null)
         {
             DebugLog.Error("Java proxy " + InterfaceName + " has no method " + method + " with " + args.Length + " arguments");
@@ -23,7 +23,7 @@ public abstract class JavaProxy
         }
         try
         {
-            return m.Invoke(m.IsStatic ? null : this, JavaObject.Adapt(m, args));
+            return m.Call(this, args);
         }
         catch (TargetInvocationException e)
         {

@@ -98,6 +98,10 @@ public sealed class PermissionsPlugin
     private void DeliverDue()
     {
         var now = HostClock.UnscaledTime;
+        // Most frames nothing is due: they make no list.
+        bool any = false;
+        foreach (var p in pending) any |= p.Due <= now;
+        if (!any) return;
         var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Order).ToArray();
         foreach (var p in due)
         {

@@ -5,35 +5,37 @@ namespace Platform;
 /// <summary>
 /// A box collider. On a UI object it can fit its rect: the rect's x and y span with a depth (0 is
 /// allowed), through the world matrix, so it follows its object at query time. Otherwise a centre
-/// and size in local space. Its world box is the axis-aligned box around that.
+/// and size in local space. Its world box is the axis-aligned box around that, cached until its own
+/// values or the transform change (the change that clears the transform's cached world matrix).
 /// </summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public Vector3 size { get; set; } = Vector3.One;
+    private Vector3 centerValue;
+    private Vector3 sizeValue = Vector3.One;
+    private bool fitRectValue;
+    private float depthValue;
+    [NonSerialized] private Bounds cached;
+    [NonSerialized] private bool cachedValid;
+    [NonSerialized] private int cachedVersion;
+
+    public Vector3 center { get => centerValue; set { centerValue = value; cachedValid = false; } }
+    public Vector3 size { get => sizeValue; set { sizeValue = value; cachedValid = false; } }
 
     /// <summary>Span the object's rect (x, y) and <see cref="depth"/> instead of centre and size.</summary>
-    public bool fitRect { get; set; }
-    public float depth { get; set; }
+    public bool fitRect { get => fitRectValue; set { fitRectValue = value; cachedValid = false; } }
+    public float depth { get => depthValue; set { depthValue = value; cachedValid = false; } }
 
     /// <summary>The axis-aligned world box, from the current transforms.</summary>
     public Bounds bounds
     {
         get
         {
-            LocalBox(out var lo, out var hi);
-            var m = transform.localToWorld;
-            var first = Vector3.Transform(lo, m);
-            Vector3 min = first, max = first;
-            for (int i = 1; i < 8; i++)
-            {
-                var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), m);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            var b = new Bounds();
-            b.SetMinMax(min, max);
-            return b;
+            var t = transform;
+            if (cachedValid && cachedVersion == t.version) return cached;
+            cached = WorldBox(t);
+            cachedVersion = t.version;
+            cachedValid = true;
+            return cached;
         }
     }
 
@@ -46,17 +48,34 @@ public sealed class BoxCollider : Collider
     /// <summary>The box in local space: the rect's span with the depth, or centre and size.</summary>
     internal void LocalBox(out Vector3 lo, out Vector3 hi)
     {
-        if (fitRect && transform is RectTransform rt)
+        if (fitRectValue && transform is RectTransform rt)
         {
             var r = rt.rect;
-            lo = new Vector3(r.x, r.y, -depth / 2);
-            hi = new Vector3(r.xMax, r.yMax, depth / 2);
+            lo = new Vector3(r.x, r.y, -depthValue / 2);
+            hi = new Vector3(r.xMax, r.yMax, depthValue / 2);
         }
         else
         {
-            lo = center - size / 2;
-            hi = center + size / 2;
+            lo = centerValue - sizeValue / 2;
+            hi = centerValue + sizeValue / 2;
         }
+    }
+
+    private Bounds WorldBox(Transform t)
+    {
+        LocalBox(out var lo, out var hi);
+        var m = t.localToWorld;
+        var first = Vector3.Transform(lo, m);
+        Vector3 min = first, max = first;
+        for (int i = 1; i < 8; i++)
+        {
+            var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var b = new Bounds();
+        b.SetMinMax(min, max);
+        return b;
     }
 
     /// <summary>Counts in queries: enabled on an active object.</summary>

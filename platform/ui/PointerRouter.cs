@@ -48,18 +48,7 @@ public static class PointerRouter
     // ---- hit-testing ----
 
     /// <summary>The front-most raycast target at a screen point, or null.</summary>
-    public static SceneObject? HitAt(Vector2 p)
-    {
-        if (!OnScreen(p)) return null;
-        SortCanvases();
-        foreach (var (canvas, _) in canvases)
-        {
-            SceneObject? last = null;
-            Visit(canvas.gameObject, p, ref last, null);
-            if (last is not null) return last;
-        }
-        return null;
-    }
+    public static SceneObject? HitAt(Vector2 p) => Targets(p, null);
 
     /// <summary>Every raycast target at a screen point, front to back.</summary>
     public static List<SceneObject> HitsAt(Vector2 p)
@@ -73,15 +62,28 @@ public static class PointerRouter
     public static void HitsAt(Vector2 p, List<SceneObject> results)
     {
         results.Clear();
-        if (!OnScreen(p)) return;
-        SortCanvases();
-        foreach (var (canvas, _) in canvases)
+        Targets(p, results);
+    }
+
+    /// <summary>The targets at the point front to back, from the scene index: the first, or every one into <paramref name="all"/>.</summary>
+    private static SceneObject? Targets(Vector2 p, List<SceneObject>? all)
+    {
+        if (!OnScreen(p)) return null;
+        var roots = SceneIndex.CanvasesFrontFirst();
+        int query = SceneIndex.NextQuery();
+        for (int i = 0; i < roots.Count; i++)
         {
-            int start = results.Count;
-            SceneObject? last = null;
-            Visit(canvas.gameObject, p, ref last, results);
-            results.Reverse(start, results.Count - start);
+            var root = roots[i];
+            var targets = root.Targets;
+            // Reverse draw order: the last drawn is in front.
+            for (int j = targets.Count - 1; j >= 0; j--)
+            {
+                if (!SceneIndex.Takes(root, targets[j], p, query)) continue;
+                if (all is null) return targets[j].Object;
+                all.Add(targets[j].Object);
+            }
         }
+        return null;
     }
 
     private static bool OnScreen(Vector2 p) =>
@@ -102,29 +104,6 @@ public static class PointerRouter
             canvases.Insert(at, (c, i));
         }
         return canvases;
-    }
-
-    /// <summary>Depth-first in draw order; the last candidate found is the front-most.</summary>
-    private static void Visit(SceneObject o, Vector2 p, ref SceneObject? last, List<SceneObject>? all)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var comps = o.components;
-        bool candidate = false;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c is ClipRect clip && clip.isActiveAndEnabled && o.transform is RectTransform crt && !crt.QuadContains(p))
-                return;
-            if (!candidate && c is Visual v && v.takesPointer && v.transform is RectTransform vrt && vrt.QuadContains(p))
-                candidate = true;
-        }
-        if (candidate)
-        {
-            last = o;
-            all?.Add(o);
-        }
-        var children = o.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], p, ref last, all);
     }
 
     // ---- handlers ----

@@ -81,9 +81,9 @@ public sealed class HoldTests
         f.Up();
         rig.Host.Frames(2);
         Assert.Equal("For(Pause)", Describe());
-        // The ghost moved: the one at the old place went, a new one stood in the body and became the block.
+        // The ghost moved: the same object left the old place, stood in the body renamed, and became the block.
         var placed = loop.nextBody(0)!;
-        Assert.True(ghost.IsDestroyed);
+        Assert.Same(ghost, placed);
         Assert.Equal("block_3", placed.name);
         Assert.All(placed.GetComponentsInChildren<Visual>(true), v => Assert.Equal(1f, v.color.W));
         Assert.All(loop.GetComponentsInChildren<ExpandableSlot>(true), s => Assert.Equal(0.8f, s.GetComponent<ImageView>()!.color.W));

@@ -65,13 +65,10 @@ public sealed class ProjectRebuildFuzzTests
         }
     }
 
-    [Fact]
-    public void Random_programs_rebuild_without_a_fault_and_their_rebuilt_form_is_stable()
+    /// <summary>The corpus: the random projects that the reader accepts, with their iteration.</summary>
+    private static IEnumerable<(int Iteration, SerializableProject Project)> Accepted()
     {
-        using var rig = new EditorRig();
         var r = new Random(1517);
-        Directory.CreateDirectory(WorkingFolder);
-        int rebuilt = 0;
         for (int iteration = 0; iteration < 400; iteration++)
         {
             var project = new SerializableProject { data = [] };
@@ -79,6 +76,18 @@ public sealed class ProjectRebuildFuzzTests
             if (iteration % 2 == 1) Mutate(project.blocks, r);
             try { ProjectFile.Check(project, blockTemplates); }
             catch (SerializationException) { continue; }
+            yield return (iteration, project);
+        }
+    }
+
+    [Fact]
+    public void Random_programs_rebuild_without_a_fault_and_their_rebuilt_form_is_stable()
+    {
+        using var rig = new EditorRig();
+        Directory.CreateDirectory(WorkingFolder);
+        int rebuilt = 0;
+        foreach (var (iteration, project) in Accepted())
+        {
             File.WriteAllBytes(WorkingFolder + CURRENT_FILE, Tests.Program.SchemeFixtures.Bytes(project));
             ReloadPreviousState();
             rig.Host.Frames(2);
@@ -95,5 +104,22 @@ public sealed class ProjectRebuildFuzzTests
             Assert.True(thrown.Count == 0, "iteration " + iteration + ": " + string.Join("\n", thrown.Select(e => e.Message)));
         }
         Assert.True(rebuilt > 250, rebuilt + " programs rebuilt");
+    }
+
+    /// <summary>Every block of each rebuilt program (name, world rect, links, drawing order) as recorded.</summary>
+    [Fact]
+    public void Rebuilt_programs_are_laid_out_as_recorded()
+    {
+        using var rig = new EditorRig();
+        Directory.CreateDirectory(WorkingFolder);
+        var golden = new Golden("rebuild");
+        foreach (var (iteration, project) in Accepted())
+        {
+            File.WriteAllBytes(WorkingFolder + CURRENT_FILE, Tests.Program.SchemeFixtures.Bytes(project));
+            ReloadPreviousState();
+            rig.Host.Frames(2);
+            golden.Add(LogicText.Write(iteration), Golden.Describe());
+        }
+        golden.Check();
     }
 }

@@ -39,6 +39,28 @@ public sealed class ProjectRebuildTests
     }
 
     [Fact]
+    public void A_program_read_from_its_file_is_laid_out_once_while_placing_by_hand_lays_out_each_time()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        rig.PlaceBelow<AudioBlock>("Sound", move);
+        Block last = move;
+        for (int i = 0; i < 4; i++) last = rig.Place<PauseBlock>("Pause", last);
+        const string Layout = "STACK BLOCK stack_block_";
+        Assert.True(SaveCurrentState());
+        DebugLog.Clear();
+        ReloadPreviousState();
+        rig.Host.Frames(1);
+        Assert.Equal("Move[Sound] Pause Pause Pause Pause", Describe());
+        // The one stack member is written once per layout.
+        Assert.Single(rig.Host.Log, e => e.Message.StartsWith(Layout, StringComparison.Ordinal));
+        DebugLog.Clear();
+        rig.Place<PauseBlock>("Pause", Chain()[^1]);
+        rig.Place<PauseBlock>("Pause", Chain()[^1]);
+        Assert.Equal(2, rig.Host.Log.Count(e => e.Message.StartsWith(Layout, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_move_with_two_stacked_blocks_a_loop_with_a_stacked_body_and_a_pause_come_back()
     {
         using var rig = new EditorRig();

@@ -194,4 +194,33 @@ public sealed class FrameLoopTests : HostTest
         Assert.True(host.Logged("boom", LogLevel.Error));
         _ = r;
     }
+
+    /// <summary>Hides its object as it becomes active, as a popup that closes itself does.</summary>
+    private sealed class HidesOnEnable : Behaviour
+    {
+        protected override void OnEnabled() => gameObject.SetActive(false);
+    }
+
+    private sealed class Ticks : Behaviour
+    {
+        public int Frames;
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void AnObjectThatHidesItselfWhileBeingShownLeavesNoChildActiveOrRunning()
+    {
+        var root = new SceneObject("Root");
+        root.SetActive(false);
+        var popup = new SceneObject("Popup", root.transform);
+        popup.AddComponent<HidesOnEnable>();
+        var row = new SceneObject("Row", popup.transform);
+        var ticks = row.AddComponent<Ticks>();
+        root.SetActive(true);
+        Assert.False(popup.ActiveInHierarchy);
+        Assert.False(row.ActiveInHierarchy);
+        Assert.False(ticks.isActiveAndEnabled);
+        host.Frames(2);
+        Assert.Equal(0, ticks.Frames);
+    }
 }

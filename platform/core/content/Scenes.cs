@@ -136,9 +136,17 @@ public static class Scenes
         }
     }
 
-    internal static void AddRoot(SceneObject o) => S.Roots.Add(o);
+    internal static void AddRoot(SceneObject o)
+    {
+        S.Roots.Add(o);
+        SceneIndex.Changed();
+    }
 
-    internal static void RemoveRoot(SceneObject o) => S.Roots.Remove(o);
+    internal static void RemoveRoot(SceneObject o)
+    {
+        S.Roots.Remove(o);
+        SceneIndex.Changed();
+    }
 
     internal static void Keep(HostObject o)
     {

@@ -15,6 +15,7 @@ internal sealed class HostState(RuntimeOptions options)
     public readonly Lifecycle.State Lifecycle = new();
     public readonly Routines.State Routines = new();
     public readonly Scenes.State Scenes = new();
+    public readonly SceneIndex.State Index = new();
     public readonly Resources.State Resources = new();
     public readonly MainThreadQueue.State MainThreadQueue = new();
     public readonly DebugLog.State Log = new(options.EchoLog);

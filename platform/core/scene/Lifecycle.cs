@@ -6,16 +6,44 @@ internal static class Lifecycle
     /// <summary>The lifecycle's part of the host state.</summary>
     internal sealed class State
     {
-        public readonly List<Behaviour> Frame = new(1024);
-        public readonly List<Behaviour> LateFrame = new(256);
-        public readonly List<Behaviour> FixedStep = new(64);
-        public readonly List<Behaviour> AfterRender = new(16);
-        public readonly List<Behaviour> App = new(16);
+        public readonly CallbackList Frame = new(1024);
+        public readonly CallbackList LateFrame = new(256);
+        public readonly CallbackList FixedStep = new(64);
+        public readonly CallbackList AfterRender = new(16);
+        public readonly CallbackList App = new(16);
         public readonly List<Behaviour> PendingStart = new(256);
         public readonly List<Behaviour> StartPass = new(256);
         public readonly List<HostObject> PendingDestroy = new(64);
         public readonly List<HostObject> DestroyPass = new(64);
         public bool ListsDirty;
+    }
+
+    /// <summary>
+    /// The behaviours of one callback in creation order, as an array the dispatch walks directly; it
+    /// grows as behaviours are made and drops destroyed ones when the end of the frame compacts it.
+    /// </summary>
+    internal sealed class CallbackList(int capacity)
+    {
+        private Behaviour[] items = new Behaviour[capacity];
+
+        public int Count { get; private set; }
+
+        public Behaviour[] Items => items;
+
+        public void Add(Behaviour b)
+        {
+            if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[Count++] = b;
+        }
+
+        public void RemoveDestroyed()
+        {
+            int kept = 0;
+            for (int i = 0; i < Count; i++)
+                if (!items[i].IsDestroyed) items[kept++] = items[i];
+            Array.Clear(items, kept, Count - kept);
+            Count = kept;
+        }
     }
 
     private static State S => HostState.Current.Lifecycle;
@@ -93,8 +121,10 @@ internal static class Lifecycle
                 else { Deactivate(b); Routines.StopAll(b); }
             }
         }
+        // Read afresh: a callback may have switched this object or one above it, and that change has
+        // already reached the subtree; the children follow what holds now, not what held at the call.
         for (int i = 0; i < o.children.Count; i++)
-            Propagate(o.children[i], active && o.children[i].activeSelf);
+            Propagate(o.children[i], o.activeInHierarchy && o.children[i].activeSelf);
     }
 
     public static void RunStarts()
@@ -135,15 +165,62 @@ internal static class Lifecycle
     public static void SendAppPause(bool paused) => Dispatch(S.App, CallbackMask.AppPause, new PauseCall(paused));
     public static void SendAppFocus(bool focused) => Dispatch(S.App, CallbackMask.AppFocus, new FocusCall(focused));
 
-    /// <summary>Calls every running behaviour of the list that overrides the callback (ones added meanwhile included).</summary>
-    private static void Dispatch<T>(List<Behaviour> list, CallbackMask callback, T call) where T : struct, ICallback
+    /// <summary>
+    /// Calls every running behaviour of the list that overrides the callback; a failing call is logged
+    /// and the walk goes on after it. The walk takes the list as it stands: a behaviour made by a call
+    /// is not running before its start, and the end of the frame alone drops destroyed ones. The list of
+    /// the application callbacks, which two callbacks share, is told by <paramref name="callback"/>.
+    /// </summary>
+    private static void Dispatch<T>(CallbackList list, CallbackMask callback, T call) where T : struct, ICallback
     {
-        for (int i = 0; i < list.Count; i++)
+        var items = list.Items;
+        int n = list.Count;
+        var only = list == S.App ? callback : CallbackMask.None;
+        // The walk runs in a method of its own, so that its index stays in a register; it leaves the
+        // index of each call in the cursor for a failure to resume after.
+        int cursor = 0;
+        while (cursor < n)
         {
-            var b = list[i];
-            if (b.stage != LifeStage.Running || (b.callbacks & callback) == 0) continue;
-            try { call.Call(b); } catch (Exception e) { DebugLog.Exception(e); }
+            try
+            {
+                Walk(new ReadOnlySpan<Behaviour>(items, 0, n), only, call, ref cursor);
+                return;
+            }
+            catch (Exception e)
+            {
+                DebugLog.Exception(e);
+                cursor++;
+            }
         }
+    }
+
+    private static void Walk<T>(ReadOnlySpan<Behaviour> items, CallbackMask only, T call, ref int cursor) where T : struct, ICallback
+    {
+        if (only != CallbackMask.None)
+        {
+            WalkShared(items, only, call, ref cursor);
+            return;
+        }
+        for (int i = cursor; i < items.Length; i++)
+        {
+            var b = items[i];
+            if (b.stage != LifeStage.Running) continue;
+            cursor = i;
+            call.Call(b);
+        }
+        cursor = items.Length;
+    }
+
+    private static void WalkShared<T>(ReadOnlySpan<Behaviour> items, CallbackMask only, T call, ref int cursor) where T : struct, ICallback
+    {
+        for (int i = cursor; i < items.Length; i++)
+        {
+            var b = items[i];
+            if (b.stage != LifeStage.Running || (b.callbacks & only) == 0) continue;
+            cursor = i;
+            call.Call(b);
+        }
+        cursor = items.Length;
     }
 
     public static void RequestDestroy(HostObject o)
@@ -171,6 +248,7 @@ internal static class Lifecycle
     public static void DestroyNow(HostObject o, bool callbacks = true)
     {
         if (o.IsDestroyed) return;
+        if (o is SceneObject or Component) SceneIndex.Changed();
         switch (o)
         {
             case SceneObject so:
@@ -216,11 +294,11 @@ internal static class Lifecycle
     private static void Compact(State s)
     {
         s.ListsDirty = false;
-        s.Frame.RemoveAll(static b => b.IsDestroyed);
-        s.LateFrame.RemoveAll(static b => b.IsDestroyed);
-        s.FixedStep.RemoveAll(static b => b.IsDestroyed);
-        s.AfterRender.RemoveAll(static b => b.IsDestroyed);
-        s.App.RemoveAll(static b => b.IsDestroyed);
+        s.Frame.RemoveDestroyed();
+        s.LateFrame.RemoveDestroyed();
+        s.FixedStep.RemoveDestroyed();
+        s.AfterRender.RemoveDestroyed();
+        s.App.RemoveDestroyed();
         s.PendingStart.RemoveAll(static b => b.IsDestroyed);
     }
 

@@ -17,17 +17,21 @@ public sealed class RectTransform : Transform
     private float z;
     [NonSerialized] private Vector2 sizeCache;
     [NonSerialized] private bool sizeValid;
+    // The world quad, for hit-tests: cached with the world matrix and dropped with it.
+    [NonSerialized] private Vector3 corner0, corner1, corner2, corner3;
+    [NonSerialized] private bool cornersValid;
 
-    public Vector2 anchorMin { get => anchorMinValue; set { anchorMinValue = value; Invalidate(); } }
-    public Vector2 anchorMax { get => anchorMaxValue; set { anchorMaxValue = value; Invalidate(); } }
-    public Vector2 pivot { get => pivotValue; set { pivotValue = value; Invalidate(); } }
-    public Vector2 anchoredPosition { get => anchoredPositionValue; set { anchoredPositionValue = value; Invalidate(); } }
-    public Vector2 sizeDelta { get => sizeDeltaValue; set { sizeDeltaValue = value; Invalidate(); } }
+    public Vector2 anchorMin { get => anchorMinValue; set => Set(ref anchorMinValue, value); }
+    public Vector2 anchorMax { get => anchorMaxValue; set => Set(ref anchorMaxValue, value); }
+    public Vector2 pivot { get => pivotValue; set => Set(ref pivotValue, value); }
+    public Vector2 anchoredPosition { get => anchoredPositionValue; set => Set(ref anchoredPositionValue, value); }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set => Set(ref sizeDeltaValue, value); }
 
     private protected override bool DropCache()
     {
-        bool held = sizeValid;
+        bool held = sizeValid | cornersValid;
         sizeValid = false;
+        cornersValid = false;
         return held;
     }
 
@@ -63,8 +67,7 @@ public sealed class RectTransform : Transform
         set
         {
             var change = value - offsetMin;
-            sizeDeltaValue -= change;
-            anchoredPosition = anchoredPositionValue + change * (Vector2.One - pivotValue);
+            Place(anchoredPositionValue + change * (Vector2.One - pivotValue), sizeDeltaValue - change, z);
         }
     }
 
@@ -75,8 +78,7 @@ public sealed class RectTransform : Transform
         set
         {
             var change = value - offsetMax;
-            sizeDeltaValue += change;
-            anchoredPosition = anchoredPositionValue + change * pivotValue;
+            Place(anchoredPositionValue + change * pivotValue, sizeDeltaValue + change, z);
         }
     }
 
@@ -84,12 +86,17 @@ public sealed class RectTransform : Transform
     public override Vector3 localPosition
     {
         get => new(AnchorReference() + anchoredPositionValue, z);
-        set
-        {
-            anchoredPositionValue = new Vector2(value.X, value.Y) - AnchorReference();
-            z = value.Z;
-            Invalidate();
-        }
+        set => Place(new Vector2(value.X, value.Y) - AnchorReference(), sizeDeltaValue, value.Z);
+    }
+
+    /// <summary>Sets the anchored position, size delta and depth together; the caches stay when nothing changed.</summary>
+    private void Place(Vector2 anchored, Vector2 size, float depth)
+    {
+        if (Same(anchored, anchoredPositionValue) && Same(size, sizeDeltaValue) && Same(depth, z)) return;
+        anchoredPositionValue = anchored;
+        sizeDeltaValue = size;
+        z = depth;
+        Invalidate();
     }
 
     private Vector2 AnchorReference()
@@ -114,12 +121,23 @@ public sealed class RectTransform : Transform
 
     public void GetWorldCorners(Span<Vector3> corners)
     {
+        CacheCorners();
+        corners[0] = corner0;
+        corners[1] = corner1;
+        corners[2] = corner2;
+        corners[3] = corner3;
+    }
+
+    private void CacheCorners()
+    {
+        if (cornersValid) return;
         var r = rect;
         var m = localToWorld;
-        corners[0] = Vector3.Transform(new Vector3(r.x, r.y, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.x, r.yMax, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.y, 0), m);
+        corner0 = Vector3.Transform(new Vector3(r.x, r.y, 0), m);
+        corner1 = Vector3.Transform(new Vector3(r.x, r.yMax, 0), m);
+        corner2 = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        corner3 = Vector3.Transform(new Vector3(r.xMax, r.y, 0), m);
+        cornersValid = true;
     }
 
     /// <summary>The axis-aligned world rectangle around the corners.</summary>
@@ -140,20 +158,21 @@ public sealed class RectTransform : Transform
     /// <summary>Whether a world point lies in the world quad (closed edges; rotation included).</summary>
     public bool QuadContains(System.Numerics.Vector2 p)
     {
-        Span<Vector3> c = stackalloc Vector3[4];
-        GetWorldCorners(c);
+        CacheCorners();
         float sign = 0;
-        for (int i = 0; i < 4; i++)
-        {
-            var a = c[i];
-            var b = c[(i + 1) & 3];
-            float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-            if (cross == 0) continue;
-            if (sign == 0) sign = MathF.Sign(cross);
-            else if (MathF.Sign(cross) != sign) return false;
-        }
-        // A quad of no area contains nothing: a point off its line sees edges of both signs, one on it none.
-        return sign != 0;
+        return Side(corner0, corner1, p, ref sign) && Side(corner1, corner2, p, ref sign)
+            && Side(corner2, corner3, p, ref sign) && Side(corner3, corner0, p, ref sign)
+            // A quad of no area contains nothing: a point off its line sees edges of both signs, one on it none.
+            && sign != 0;
+    }
+
+    /// <summary>Whether the point lies on the same side of edge a→b as of the edges before it (on the edge: any side).</summary>
+    private static bool Side(Vector3 a, Vector3 b, System.Numerics.Vector2 p, ref float sign)
+    {
+        float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        if (cross == 0) return true;
+        if (sign == 0) { sign = MathF.Sign(cross); return true; }
+        return MathF.Sign(cross) == sign;
     }
 
     protected internal override void CopyFrom(Transform other)

@@ -47,13 +47,20 @@ public sealed class SceneObject : HostObject
     public Transform transform { get; internal set; }
     public RectTransform? rectTransform => transform as RectTransform;
     public string tag { get; set; } = "Untagged";
+    private int layerValue;
+
     /// <summary>The layer, 0 to 31 (one bit of a layer mask).</summary>
     public int layer
     {
         get => layerValue;
-        set => layerValue = (uint)value < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+        set
+        {
+            if ((uint)value >= 32) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+            if (layerValue == value) return;
+            layerValue = value;
+            SceneIndex.Changed();
+        }
     }
-    private int layerValue;
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
     public SceneObject? Parent => parentObject;
@@ -82,6 +89,7 @@ public sealed class SceneObject : HostObject
         var c = (Component)Activator.CreateInstance(type)!;
         Attach(c);
         c.OnAdded();
+        SceneIndex.Changed();
         Lifecycle.Created(c);
         return c;
     }

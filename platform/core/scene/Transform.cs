@@ -17,23 +17,41 @@ public partial class Transform : Component
     [NonSerialized] private Matrix4x4 worldMatrix;
     [NonSerialized] private bool valid;
 
+    /// <summary>Bumped at every change that clears the cached world matrix; caches derived from it (a collider's world box) compare it.</summary>
+    [NonSerialized] internal int version;
+
     public virtual Vector3 localPosition
     {
         get => localPositionValue;
-        set { localPositionValue = value; Invalidate(); }
+        set => Set(ref localPositionValue, value);
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set { localRotationValue = value; Invalidate(); }
+        set => Set(ref localRotationValue, value);
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set { localScaleValue = value; Invalidate(); }
+        set => Set(ref localScaleValue, value);
     }
+
+    /// <summary>
+    /// Stores a local value and drops the caches; a value the same bit for bit as the stored one changes
+    /// nothing and keeps them (a layout sets every block's place again, most of them where they stand).
+    /// </summary>
+    private protected void Set<T>(ref T field, T value) where T : unmanaged
+    {
+        if (Same(field, value)) return;
+        field = value;
+        Invalidate();
+    }
+
+    private protected static bool Same<T>(T a, T b) where T : unmanaged =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref b)));
 
     public Transform? parent => sceneObject.parentObject?.transform;
     public int childCount => sceneObject.children.Count;
@@ -61,6 +79,7 @@ public partial class Transform : Component
     /// <summary>Marks this transform and its subtree for recomputation.</summary>
     protected void Invalidate()
     {
+        version++;
         bool held = valid | DropCache();
         valid = false;
         // A transform that held no cache has descendants that hold none (each cache needs its parent's).
@@ -135,6 +154,7 @@ public partial class Transform : Component
             if (o.sceneHandle == Scenes.TemplateHandle) o.sceneHandle = Scenes.ActiveHandle;
             Scenes.AddRoot(o);
         }
+        SceneIndex.Changed();
         Invalidate();
         if (worldPositionStays)
         {
@@ -156,11 +176,17 @@ public partial class Transform : Component
     public Transform? Find(string path)
     {
         var o = sceneObject;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.Length == 0) continue;
             SceneObject? next = null;
-            foreach (var c in o.children)
-                if (c.name == part) { next = c; break; }
+            var children = o.children;
+            for (int i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].name)) { next = children[i]; break; }
             if (next is null) return null;
             o = next;
         }
@@ -177,8 +203,13 @@ public partial class Transform : Component
     {
         var p = sceneObject.parentObject;
         if (p is null) return;
-        p.children.Remove(sceneObject);
-        p.children.Insert(Math.Clamp(index, 0, p.children.Count), sceneObject);
+        var children = p.children;
+        int from = children.IndexOf(sceneObject);
+        int to = Math.Clamp(index, 0, children.Count - 1);
+        if (from == to) return;
+        children.RemoveAt(from);
+        children.Insert(to, sceneObject);
+        SceneIndex.Changed();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
