@@ -68,6 +68,7 @@ public static class Program
             AppScenes.Install();
             road.Install();
             if (scene == VoiceModRoad.Scene) VoiceModRoad.Install();
+            if (scene == PaperRoad.Scene) PaperRoad.Install();
             LiveRoad.Install();
             DeploymentSettings.Use(deployment);
         }, new RuntimeOptions
@@ -87,6 +88,7 @@ public static class Program
         if (ok && scene == "Training") ok = new TrainingRoad(host, Run).Run();
         if (ok && scene == VoiceModRoad.Scene) ok = new VoiceModRoad(host, Run).Run();
         if (ok && scene == RealTimeScene.Name) ok = new LiveRoad(host, Run).Run();
+        if (ok && scene == PaperRoad.Scene) ok = new PaperRoad(host, Run).Run();
         Run(seconds);
         if (screen) Console.Write(host.Ui.Dump());
         if (screenshot is not null) ok &= Screenshot.Write(screenshot);

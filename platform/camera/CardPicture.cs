@@ -40,6 +40,22 @@ public static class CardPicture
     private static readonly Vector4 Paper = new(0.93f, 0.93f, 0.9f, 1f);
     private static readonly Vector4 Ink = new(0.08f, 0.08f, 0.1f, 1f);
 
+    /// <summary>The modules of a card printed one pixel per module (a square picture, top row first as seen): dark pixels are printed.</summary>
+    public static bool[,] ModulesOf(Texture printed)
+    {
+        ArgumentNullException.ThrowIfNull(printed);
+        int n = printed.width;
+        if (printed.height != n) throw new ArgumentException("a card's picture is square", nameof(printed));
+        var m = new bool[n, n];
+        for (int row = 0; row < n; row++)
+            for (int col = 0; col < n; col++)
+            {
+                var c = printed.GetPixel(col, n - 1 - row);
+                m[row, col] = c.X + c.Y + c.Z < 1.5f;
+            }
+        return m;
+    }
+
     /// <summary>Draws into <paramref name="picture"/> (<paramref name="width"/> × <paramref name="height"/>, bottom row first).</summary>
     public static void Draw(Vector4[] picture, int width, int height, bool[,] modules, CardPose pose)
     {
