@@ -11,7 +11,7 @@ public sealed class CameraPlaneController : Behaviour
 
     protected override void OnStart() => correctPlaneScale(1f);
 
-    /// <summary>A ratio above 1 lengthens the plane's depth, one between 0 and 1 widens it; 1 or less than 0 changes nothing.</summary>
+    /// <summary>A ratio above 1 lengthens the plane's depth, one between 0 and 1 widens it; 1, or a ratio not above 0, changes nothing.</summary>
     public void correctPlaneScale(float size)
     {
         screenRatio = size;

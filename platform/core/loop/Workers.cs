@@ -10,7 +10,8 @@ namespace Platform;
 /// </summary>
 public static class Workers
 {
-    public static readonly TimeSpan DefaultWaitLimit = TimeSpan.FromSeconds(2);
+    // Long enough for a first decode that still compiles its reader on a busy machine.
+    public static readonly TimeSpan DefaultWaitLimit = TimeSpan.FromSeconds(5);
 
     private sealed class Worker(string name, Thread thread, int frame)
     {

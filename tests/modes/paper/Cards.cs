@@ -16,8 +16,8 @@ internal static class Cards
     /// <summary>The picture of the camera that the cards are held before.</summary>
     public const int Width = 640, Height = 480;
 
-    /// <summary>The middle of the decoder's block in a 640 × 480 picture; in landscape-right the block lies 120 px further right.</summary>
-    public static readonly Vector2 Block = new(240f, 240f), BlockRight = new(360f, 240f);
+    /// <summary>The middle of the decoder's block in landscape-right (a card's pose is at the other block's, (240, 240), unless told).</summary>
+    public static readonly Vector2 BlockRight = new(360f, 240f);
 
     private static readonly Dictionary<string, bool[,]> made = new(StringComparer.Ordinal);
 

@@ -148,7 +148,6 @@ public sealed class QRCodeDecoderTests
     {
         using var rig = new PaperRig();
         using var release = new ManualResetEventSlim(true);
-        Workers.WaitLimit = TimeSpan.FromMilliseconds(20);
         Reader.BeforeDecode = (_, _, _) =>
         {
             release.Wait(TimeSpan.FromSeconds(10));
@@ -156,15 +155,19 @@ public sealed class QRCodeDecoderTests
         };
         rig.Hold("Avanti_1");
         rig.Host.Until(() => Workers.Started >= 3, 2f, "attempts go on after errors");
+        // The last attempt's worker has failed before the next frame's messages.
+        rig.Host.Frames(1);
         Assert.True(rig.Host.Logged("the reader broke", LogLevel.Error));
         Assert.False(Decoder.decoding);
 
         // A stop while a failing worker runs: the failure leaves the decoder stopped.
+        Workers.WaitLimit = TimeSpan.FromMilliseconds(20);
         release.Reset();
         int started = Workers.Started;
         rig.Host.Until(() => Workers.Started > started, 1f, "one more attempt");
         Decoder.StopWork();
         release.Set();
+        Workers.WaitLimit = Workers.DefaultWaitLimit;
         rig.Host.Seconds(0.5f);
         Assert.True(Decoder.decoding);
         Assert.False(PaperCamera.isPlaying);
