@@ -57,13 +57,15 @@ public sealed class QRCodeDecoder : Behaviour
     // The attempt's orientation for its worker, fixed before the worker starts.
     private bool turnBlock;
     private Action? work;
+    // The shared reader as this decoder's workers use it (the static is put back with the runtime).
+    private QrReader? reader;
 
     [ResetWithRuntime]
     private static void ResetStatics() => barReader = null;
 
     protected override void OnStart()
     {
-        barReader ??= new QrReader(autoRotate: true, tryInverted: true);
+        reader = barReader ??= new QrReader(autoRotate: true, tryInverted: true);
         work = Work;
         if (camImage != null) camImage.texture = deviceController != null ? deviceController.cameraTexture : null;
         screen = InputState.Orientation;
@@ -147,7 +149,7 @@ public sealed class QRCodeDecoder : Behaviour
         {
             var block = targetColorARR!;
             if (turnBlock) Array.Reverse(block);
-            var text = barReader!.Decode(MemoryMarshal.AsBytes(block.AsSpan()), blockWidth, blockWidth);
+            var text = reader!.Decode(MemoryMarshal.AsBytes(block.AsSpan()), blockWidth, blockWidth);
             if (text != null)
             {
                 dataText = text;

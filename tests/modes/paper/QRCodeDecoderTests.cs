@@ -138,6 +138,8 @@ public sealed class QRCodeDecoderTests
         {
             release.Set();
         }
+        // The frames no longer wait for that worker: its find is awaited here, on the wall clock.
+        Assert.True(SpinWait.SpinUntil(() => Decoder.decoding, TimeSpan.FromSeconds(10)));
         rig.Host.Seconds(0.5f);
         Assert.Equal("Forward(1s)", Outline());
         Assert.Equal(1, Reader.MostAtOnce);
