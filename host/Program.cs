@@ -93,6 +93,7 @@ public static class Program
             AppScenes.Install();
             road.Install();
             if (scene == VoiceModRoad.Scene) VoiceModRoad.Install();
+            if (scene == PaperRoad.Scene) PaperRoad.Install();
             LiveRoad.Install();
             deploymentProblem = DeploymentSettings.Use(deployment);
         }, new RuntimeOptions
@@ -124,6 +125,7 @@ public static class Program
         if (ok && scene == "Training") ok = new TrainingRoad(host, Run).Run();
         if (ok && scene == VoiceModRoad.Scene) ok = new VoiceModRoad(host, Run).Run();
         if (ok && scene == RealTimeScene.Name) ok = new LiveRoad(host, Run).Run();
+        if (ok && scene == PaperRoad.Scene) ok = new PaperRoad(host, Run).Run();
         Run(seconds);
         ManagedHeapAtEnd = GC.GetTotalMemory(forceFullCollection: true);
         if (screen) Console.Write(host.Ui.Dump());

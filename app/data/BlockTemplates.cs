@@ -26,6 +26,9 @@ public static class BlockTemplates
         Register("Start", Start);
         Register("Move", () => Action<MoveLogic>("Move", l => l.isBack = false), BlockRecordShape.Move);
         Register("MoveBack", () => Action<MoveLogic>("MoveBack", l => l.isBack = true), BlockRecordShape.Move);
+        // The paper cards' forward and backward blocks: the same blocks under the names the cards use (no file holds them).
+        Register("Forward", () => Action<MoveLogic>("Forward", l => l.isBack = false));
+        Register("Backward", () => Action<MoveLogic>("Backward", l => l.isBack = true));
         Register("TurnRight", () => Action<TurnLogic>("TurnRight", l => l.isRight = true), BlockRecordShape.Move);
         Register("TurnLeft", () => Action<TurnLogic>("TurnLeft", l => l.isRight = false), BlockRecordShape.Move);
         Register("Pause", Pause, BlockRecordShape.Pause);
@@ -176,7 +179,8 @@ public static class BlockTemplates
     {
         var o = Root("Led", Size, Size, new Vector4(0.9f, 0.9f, 0.2f, 1f));
         var b = Named<LedBlock>(o, "Led");
-        o.AddComponent<LedLogic>();
+        // Its time as the block shows it, for a block that nobody sets up (a paper card's).
+        o.AddComponent<LedLogic>().time = Block.DEFAULT_TIME;
         ChainParts(o, Size, Size);
         StackParts(o, Size, Size);
         var on = Widget(o, "Param_On", 10f, 45f, 50f, b, "Tooltip_Led");

@@ -7,11 +7,12 @@ namespace Game;
 /// The block editor's program area, as the "BlocksProg" and "EditProcedure" screens hold it under
 /// their canvas: the program area's scroll view with the blocks container (which carries the drag
 /// manager, so its scale is the editor zoom) and the Start block's place, the trash zone, the
-/// placement manager, the run manager and the project files' component. The screen places the Start block when it starts.
+/// placement manager, the run manager, the project files' component and, unless the blocks come from
+/// elsewhere (paper cards), the palette. The screen places the Start block when it starts.
 /// </summary>
 public static class EditorScene
 {
-    public static void Build(SceneObject canvasObject)
+    public static void Build(SceneObject canvasObject, bool palette = true)
     {
         var canvas = canvasObject.GetComponent<ScreenCanvas>()!;
 
@@ -54,7 +55,7 @@ public static class EditorScene
         new SceneObject("LogicBlockManager").AddComponent<LogicBlockManager>();
         new SceneObject("SchemeSerializer").AddComponent<SchemeSerializer>();
 
-        PaletteScene.Build(canvasObject);
+        if (palette) PaletteScene.Build(canvasObject);
         TooltipFrame(canvasObject, canvas);
     }
 

@@ -140,6 +140,7 @@ public static class ShellScenes
         {
             case "Training": TrainingScene.Build(root); break;
             case "VoiceMod": VoiceModScene.Build(root); break;
+            case PaperProgScene.Name: PaperProgScene.Build(root); break;
             case "BlocksProg":
             case "EditProcedure":
             case TutorialScene.Tutorial:

@@ -25,11 +25,16 @@ public class StartBlock : Block
             GUI_GeneralPurpose.singleton()?.ToggleBLEConnection();
             return;
         }
-        GUI_BlockProgram.StartProgram();
+        if (GameManager.activeGameState == GAME_STATE.PAPER_PROGRAM) GUI_PaperProg.StartProgram();
+        else GUI_BlockProgram.StartProgram();
         onStartPressed?.Invoke();
     }
 
-    public void OnClickStop() => GUI_BlockProgram.StopProgram();
+    public void OnClickStop()
+    {
+        if (GameManager.activeGameState == GAME_STATE.PAPER_PROGRAM) GUI_PaperProg.StopProgram();
+        else GUI_BlockProgram.StopProgram();
+    }
 
     /// <summary>The guided tutorial's handler of a start press: the step that asked for it is complete.</summary>
     public void OnTutorial()

@@ -11,13 +11,17 @@ namespace Platform;
 public sealed class CameraFeed
 {
     private readonly Vector4[][] frames;
+    // A feed drawn picture by picture as the camera shows it, into its one picture.
+    private readonly Action<long, Vector4[]>? generate;
+    private long generated = -1;
 
-    private CameraFeed(int width, int height, Vector4[][] frames)
+    private CameraFeed(int width, int height, Vector4[][] frames, Action<long, Vector4[]>? generate = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a camera picture needs a positive size");
         Width = width;
         Height = height;
         this.frames = frames;
+        this.generate = generate;
     }
 
     public int Width { get; }
@@ -38,10 +42,20 @@ public sealed class CameraFeed
     /// <summary>The camera starts but never delivers a picture.</summary>
     public bool NeverDelivers { get; set; }
 
+    /// <summary>Pictures in the loop (1 for a generated feed).</summary>
     public int FrameCount => frames.Length;
 
     /// <summary>Picture <paramref name="index"/> of the loop, bottom row first.</summary>
-    internal Vector4[] Frame(long index) => frames[(int)(index % frames.Length)];
+    internal Vector4[] Frame(long index)
+    {
+        if (generate is null) return frames[(int)(index % frames.Length)];
+        if (index != generated)
+        {
+            generate(index, frames[0]);
+            generated = index;
+        }
+        return frames[0];
+    }
 
     /// <summary>Pictures drawn by the caller: <paramref name="draw"/> fills each frame (bottom row first) once, up front.</summary>
     public static CameraFeed Drawn(int width, int height, int frameCount, Action<int, Vector4[]> draw)
@@ -54,6 +68,16 @@ public sealed class CameraFeed
             draw(i, all[i]);
         }
         return new CameraFeed(width, height, all);
+    }
+
+    /// <summary>
+    /// Pictures drawn as the camera shows them: <paramref name="draw"/> gets each picture's number and
+    /// the feed's one picture, which still holds the previous picture (bottom row first).
+    /// </summary>
+    public static CameraFeed Generated(int width, int height, Action<long, Vector4[]> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        return new CameraFeed(width, height, [new Vector4[width * height]], draw);
     }
 
     /// <summary>Textures of one size, shown in turn.</summary>

@@ -71,6 +71,7 @@ public static class Runtime
             RunHooks();
 
             Enter(FramePhase.Messages);
+            Workers.AwaitEarlier();
             MainThreadQueue.Deliver();
             RunHooks();
 

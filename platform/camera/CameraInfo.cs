@@ -1,0 +1,11 @@
+namespace Platform;
+
+/// <summary>What the camera-information call tells of one camera: which way it faces (0 back, 1 front) and how it is mounted (degrees).</summary>
+public sealed class CameraInfo
+{
+    public const int CAMERA_FACING_BACK = 0;
+    public const int CAMERA_FACING_FRONT = 1;
+
+    public int facing;
+    public int orientation;
+}

@@ -1,0 +1,86 @@
+namespace Platform;
+
+/// <summary>
+/// Worker threads that the app starts for work off the main thread: one new thread per call, at
+/// normal priority. On the virtual clock the frame loop waits, before the message phase of each frame,
+/// for the workers started in earlier frames, so that what a worker hands over lands in the same
+/// frame in every run. The wait is bounded: a worker still running after <see cref="WaitLimit"/> is
+/// logged once and not waited for again (a test may hold one for several frames). The wall clock
+/// never waits. A worker's unhandled failure is logged, never thrown into the process.
+/// </summary>
+public static class Workers
+{
+    // Long enough for a first decode that still compiles its reader on a busy machine.
+    public static readonly TimeSpan DefaultWaitLimit = TimeSpan.FromSeconds(5);
+
+    private sealed class Worker(string name, Thread thread, int frame)
+    {
+        public readonly string Name = name;
+        public readonly Thread Thread = thread;
+        public readonly int Frame = frame;
+        public bool GaveUp;
+    }
+
+    private static readonly object gate = new();
+    private static readonly List<Worker> running = new();
+    private static int started;
+
+    [ResetWithRuntime]
+    private static void ResetStatics()
+    {
+        lock (gate) running.Clear();
+        started = 0;
+        WaitLimit = DefaultWaitLimit;
+    }
+
+    /// <summary>How long a frame waits on the virtual clock for one worker before it goes on without it.</summary>
+    public static TimeSpan WaitLimit { get; set; } = DefaultWaitLimit;
+
+    /// <summary>Workers started since the runtime's reset.</summary>
+    public static int Started => Volatile.Read(ref started);
+
+    /// <summary>Starts <paramref name="work"/> on a new thread named <paramref name="name"/>.</summary>
+    public static void Start(string name, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var thread = new Thread(() => Run(name, work)) { IsBackground = true, Name = name, Priority = ThreadPriority.Normal };
+        lock (gate)
+        {
+            running.RemoveAll(Finished);
+            running.Add(new Worker(name, thread, HostClock.FrameCount));
+        }
+        Interlocked.Increment(ref started);
+        thread.Start();
+    }
+
+    private static void Run(string name, Action work)
+    {
+        try { work(); }
+        catch (Exception e) { DebugLog.Error("Worker '" + name + "' failed: " + e.GetType().Name + ": " + e.Message); }
+    }
+
+    /// <summary>The frame loop's wait, before the message phase, for the workers of earlier frames (virtual clock only).</summary>
+    internal static void AwaitEarlier()
+    {
+        if (HostClock.Source is not VirtualClock) return;
+        int frame = HostClock.FrameCount;
+        int limit = (int)Math.Clamp(WaitLimit.TotalMilliseconds, 0, int.MaxValue);
+        for (int i = 0; ; i++)
+        {
+            Worker w;
+            lock (gate)
+            {
+                if (i >= running.Count) break;
+                w = running[i];
+            }
+            if (w.GaveUp || w.Frame >= frame) continue;
+            if (w.Thread.Join(limit)) continue;
+            w.GaveUp = true;
+            DebugLog.Warning("Worker '" + w.Name + "' still running after " + limit + " ms; the frames go on without waiting for it");
+        }
+        lock (gate) running.RemoveAll(Finished);
+    }
+
+    // A thread added by another thread's start and not yet started is not finished.
+    private static bool Finished(Worker w) => !w.Thread.IsAlive && w.Thread.ThreadState != ThreadState.Unstarted;
+}
