@@ -25,6 +25,8 @@ public sealed class ToolingTests : HostTest
     {
         public int count = 2;
         public static string label = "static";
+        public const int Limit = 3;
+        public static readonly int Fixed = 4;
         private readonly string hidden = "hidden field";
         public List<string> Items { get; } = ["first", "second"];
         private string Secret => "secret property";
@@ -67,6 +69,13 @@ public sealed class ToolingTests : HostTest
         Assert.True(host.Logged("SetMemberValue: the field count of Sample cannot hold a String", LogLevel.Warning));
         Assert.True(host.Logged("SetMemberValue: the field label of Sample cannot hold a Int32", LogLevel.Warning));
         Sample.label = "static";
+
+        // A constant and a static read-only field cannot be set once the type is in use.
+        kvt.SetMemberValue(s, "Limit", 5);
+        kvt.SetMemberValue(s, "Fixed", 5);
+        Assert.Equal((3, 4), (Sample.Limit, Sample.Fixed));
+        Assert.True(host.Logged("SetMemberValue: the field Limit of Sample cannot be set", LogLevel.Warning));
+        Assert.True(host.Logged("SetMemberValue: the field Fixed of Sample cannot be set", LogLevel.Warning));
     }
 
     [Fact]
