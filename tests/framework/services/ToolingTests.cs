@@ -1,7 +1,7 @@
 using System.Numerics;
 using KVT;
 using Platform;
-using SkiaSharp;
+using StbImageSharp;
 
 namespace Tests.Framework.Services;
 
@@ -89,12 +89,13 @@ public sealed class ToolingTests : HostTest
         Assert.True(kvt.SavePNG(file, tex));
         Assert.True(host.Logged("SavePNG(" + file + ", < Flag , 3,2)"));
 
-        using var bitmap = SKBitmap.Decode(file);
-        Assert.Equal((3, 2), (bitmap.Width, bitmap.Height));
-        // The texture's bottom row is the image's last one.
-        Assert.Equal(new SKColor(255, 0, 0, 255), bitmap.GetPixel(0, 1));
-        Assert.Equal(new SKColor(0, 0, 255, 128), bitmap.GetPixel(2, 0));
-        Assert.Equal(new SKColor(0, 0, 0, 0), bitmap.GetPixel(1, 0));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((3, 2), (image.Width, image.Height));
+        byte[] Pixel(int x, int y) => image.Data.AsSpan(4 * (y * image.Width + x), 4).ToArray();
+        // The texture's bottom row is the image's last one; alpha is stored apart from the colour.
+        Assert.Equal([255, 0, 0, 255], Pixel(0, 1));
+        Assert.Equal([0, 0, 255, 128], Pixel(2, 0));
+        Assert.Equal([0, 0, 0, 0], Pixel(1, 0));
     }
 
     [Fact]
