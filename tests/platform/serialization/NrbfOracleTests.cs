@@ -21,7 +21,7 @@ public class NrbfOracleTests
         return new BinaryFormatter().Deserialize(s);
     }
 
-    public static TheoryData<string> Graphs => ["everything", "cycle", "text", "array", "struct", "list", "derived", "shared"];
+    public static TheoryData<string> Graphs => ["everything", "cycle", "text", "array", "struct", "list", "derived", "shared", "int", "decimal", "date", "span"];
 
     private static object Graph(string name) => name switch
     {
@@ -32,6 +32,11 @@ public class NrbfOracleTests
         "struct" => new Spot { x = 3, y = 4, label = "s" },
         "list" => new List<Spot> { new() { x = 1 } },
         "derived" => new Derived(),
+        // A value alone is a boxed one: the runtime's type with its own fields.
+        "int" => 5,
+        "decimal" => -12.345m,
+        "date" => new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc),
+        "span" => TimeSpan.FromSeconds(3),
         _ => Shared(),
     };
 
