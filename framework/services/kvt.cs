@@ -117,7 +117,10 @@ public static class kvt
         return list[inx];
     }
 
-    /// <summary>Gives the public field of that name (instance or static) the value; nothing when there is none, or when it cannot hold the value (logged).</summary>
+    /// <summary>
+    /// Gives the public field of that name (instance or static) the value; nothing when there is none, or
+    /// when it cannot hold the value or cannot be set at all (a constant, a static read-only field), logged.
+    /// </summary>
     public static void SetMemberValue(object obj, string memname, object? val)
     {
         var field = obj.GetType().GetField(memname, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
@@ -129,6 +132,10 @@ public static class kvt
         catch (ArgumentException)
         {
             DebugLog.Warning("SetMemberValue: the field " + memname + " of " + obj.GetType().Name + " cannot hold " + (val is null ? "none" : "a " + val.GetType().Name));
+        }
+        catch (FieldAccessException)
+        {
+            DebugLog.Warning("SetMemberValue: the field " + memname + " of " + obj.GetType().Name + " cannot be set");
         }
     }
 

@@ -14,7 +14,8 @@ namespace Platform;
 /// allowed types, and the enums and the [Serializable] classes and structs of the program's own
 /// assemblies (the anchor assembly and every loaded assembly that references it), generic ones over
 /// allowed arguments, whose stored fields are all of allowed types. A type that needs code to be
-/// restored (<see cref="ISerializable"/>), delegates, pointers and interfaces are never allowed.
+/// restored (<see cref="ISerializable"/>), delegates, pointers and interfaces are never allowed, nor is
+/// a type (or ancestor) with a static initialiser or a finalizer: making an object of it would run that code.
 /// Names are matched by full type name only: the library a stream names does not pick the type.
 /// </summary>
 public class NrbfBinder
@@ -126,13 +127,21 @@ public class NrbfBinder
         if (typeof(Delegate).IsAssignableFrom(t) || typeof(ISerializable).IsAssignableFrom(t)) return false;
         if (!open.Add(t)) return true; // a type that holds itself: decided by the rest of its fields
         for (var p = t; p is not null && p != typeof(object) && p != typeof(ValueType); p = p.BaseType)
-            if ((p.Attributes & TypeAttributes.Serializable) == 0 || !IsProgramType(p)) return false;
+            if ((p.Attributes & TypeAttributes.Serializable) == 0 || !IsProgramType(p) || RunsCodeWhenMade(p)) return false;
         foreach (var a in t.GetGenericArguments())
             if (!Check(a, open)) return false;
         foreach (var (_, f) in NrbfTypes.Members(t))
             if (!Check(f.FieldType, open)) return false;
         return true;
     }
+
+    /// <summary>
+    /// A static initialiser runs when the first object of the type is made, even without a constructor,
+    /// and a finalizer runs on every object the collector takes, a refused graph's included.
+    /// </summary>
+    private static bool RunsCodeWhenMade(Type t) =>
+        t.TypeInitializer is not null ||
+        t.GetMethod("Finalize", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes) is not null;
 
     private bool IsProgramType(Type t) => IsProgramAssembly((t.IsConstructedGenericType ? t.GetGenericTypeDefinition() : t).Assembly);
 }

@@ -69,7 +69,9 @@ internal sealed class NrbfGraphReader
             if (!c.HasMember("value__")) throw Refuse("the " + Name(t) + " has no member value__");
             return Enum.ToObject(t, Fits(c.GetRawValue("value__"), Enum.GetUnderlyingType(t))!);
         }
-        if (t.IsAbstract || t == typeof(object) || t == typeof(string) || t.IsPrimitive)
+        // The decoder reads the runtime's own forms of boxed primitives, dates and decimals as values; any other
+        // class record of them would set their raw fields, which can hold what no such value may (ticks past the last date).
+        if (t.IsAbstract || t == typeof(object) || t == typeof(string) || NrbfPrimitives.Code(t) != NrbfPrimitiveType.None)
             throw Refuse("a " + Name(t) + " cannot be made from a class record");
         var members = NrbfTypes.Members(t);
         Spend(1 + members.Length);

@@ -98,14 +98,44 @@ public sealed partial class NrbfGraphWriter
                     Class(id, o);
                     break;
                 }
-                // A boxed primitive is a core class with the single member "m_value".
-                var name = NameOf(o.GetType());
-                if (!metadataIds.ContainsKey(name)) BeginObject(new NrbfClassInfo(name, true, NrbfMemberInfo.Of("m_value", code)), id);
-                else BeginObject(new NrbfClassInfo(name, true), id);
+                Boxed(id, code, o);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A boxed primitive (a root only) is a core class with the runtime type's own stored fields: the single
+    /// member "m_value" for most, the parts of a decimal, the ticks of a time span, the ticks and raw data of a date.
+    /// </summary>
+    private void Boxed(int id, NrbfPrimitiveType code, object o)
+    {
+        var name = NameOf(o.GetType());
+        NrbfMemberInfo[] members = code switch
+        {
+            NrbfPrimitiveType.Decimal => [Int32Member("flags"), Int32Member("hi"), Int32Member("lo"), Int32Member("mid")],
+            NrbfPrimitiveType.DateTime => [NrbfMemberInfo.Of("ticks", NrbfPrimitiveType.Int64), NrbfMemberInfo.Of("dateData", NrbfPrimitiveType.UInt64)],
+            NrbfPrimitiveType.TimeSpan => [NrbfMemberInfo.Of("_ticks", NrbfPrimitiveType.Int64)],
+            _ => [NrbfMemberInfo.Of("m_value", code)],
+        };
+        BeginObject(metadataIds.ContainsKey(name) ? new NrbfClassInfo(name, true) : new NrbfClassInfo(name, true, members), id);
+        switch (o)
+        {
+            case decimal m:
+                // GetBits answers lo, mid, hi, flags.
+                var bits = decimal.GetBits(m);
+                foreach (int i in (ReadOnlySpan<int>)[3, 2, 0, 1]) w.Write(bits[i]);
+                break;
+            case DateTime d:
+                w.Write(d.Ticks);
+                NrbfPrimitives.Write(w, code, d);
+                break;
+            default:
                 NrbfPrimitives.Write(w, code, o);
                 break;
         }
     }
+
+    private static NrbfMemberInfo Int32Member(string name) => NrbfMemberInfo.Of(name, NrbfPrimitiveType.Int32);
 
     private void Class(int id, object o)
     {

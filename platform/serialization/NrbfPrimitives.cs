@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Platform;
@@ -28,7 +29,7 @@ internal static class NrbfPrimitives
         _ => NrbfPrimitiveType.None,
     };
 
-    /// <summary>One value as the format stores it: little-endian, a decimal as its invariant text, a date as ticks with its kind in the top bits.</summary>
+    /// <summary>One value as the format stores it: little-endian, a decimal as its invariant text, a date in its raw form (ticks with its kind in the top bits).</summary>
     public static void Write(BinaryWriter w, NrbfPrimitiveType code, object value)
     {
         switch (code)
@@ -45,8 +46,9 @@ internal static class NrbfPrimitives
             case NrbfPrimitiveType.Single: w.Write((float)value); break;
             case NrbfPrimitiveType.TimeSpan: w.Write(((TimeSpan)value).Ticks); break;
             case NrbfPrimitiveType.DateTime:
+                // The raw form: ticks and kind, and for a local time in a repeated hour which of the two it is.
                 var d = (DateTime)value;
-                w.Write(d.Ticks | ((long)d.Kind << 62));
+                w.Write(Unsafe.As<DateTime, long>(ref d));
                 break;
             case NrbfPrimitiveType.UInt16: w.Write((ushort)value); break;
             case NrbfPrimitiveType.UInt32: w.Write((uint)value); break;

@@ -246,6 +246,34 @@ public sealed class EditPanelTests : HostTest
         public Matrix4 m;
     }
 
+    /// <summary>More fields than a sort does by insertion, kinds mixed, so that only a stable sort keeps their order.</summary>
+    private sealed class Many
+    {
+        public Color c00;
+        public float f01, f02;
+        public Color c03;
+        public float f04;
+        public Color c05, c06;
+        public float f07;
+        public Color c08;
+        public float f09, f10;
+        public Color c11;
+        public float f12;
+        public Color c13, c14;
+        public float f15;
+        public Color c16;
+        public float f17, f18;
+        public Color c19;
+    }
+
+    [Fact]
+    public void Fields_of_the_same_kind_keep_their_declaration_order_among_many()
+    {
+        var names = Field.QueryFields(typeof(Many), true, "*", false).Select(f => f.f.Name).ToArray();
+        var declared = typeof(Many).GetFields().Select(f => f.Name).ToArray();
+        Assert.Equal([.. declared.Where(n => n[0] == 'f'), .. declared.Where(n => n[0] == 'c')], names);
+    }
+
     [Fact]
     public void Lerp_limits_the_weight_and_leaves_other_kinds_while_it_walks_on()
     {

@@ -54,6 +54,41 @@ public sealed class NotMarked
     public int value = 3;
 }
 
+/// <summary>What the code of the types below did, kept apart from them so that looking does not run it.</summary>
+public static class Marks
+{
+    public static readonly List<string> Ran = [];
+
+    public static int Mark(string what)
+    {
+        lock (Ran) Ran.Add(what);
+        return 1;
+    }
+}
+
+[Serializable]
+public sealed class WithStaticConstructor
+{
+    public int value;
+
+    static WithStaticConstructor() => Marks.Mark("static constructor");
+}
+
+[Serializable]
+public sealed class WithStaticField
+{
+    public static readonly int Seed = Marks.Mark("static initialiser");
+    public int value;
+}
+
+[Serializable]
+public sealed class WithFinalizer
+{
+    public int value;
+
+    ~WithFinalizer() => Marks.Mark("finalizer");
+}
+
 public sealed class EditorsTests : HostTest
 {
     private string Data(string name) => Path.Combine(Storage.DataPath, name);
@@ -176,6 +211,18 @@ public sealed class EditorsTests : HostTest
         { "runtime", "System.Collections.Generic.Dictionary`2" },
         { "self-restoring", "Tests.Framework.Library.SelfRestoring is not an allowed type" },
         { "unmarked", "Tests.Framework.Library.NotMarked is not an allowed type" },
+        { "static constructor", "Tests.Framework.Library.WithStaticConstructor is not an allowed type" },
+        { "static initialiser", "Tests.Framework.Library.WithStaticField is not an allowed type" },
+        { "finalizer", "Tests.Framework.Library.WithFinalizer is not an allowed type" },
+    };
+
+    /// <summary>The types a file is made for record by record: the runtime's formatter would refuse them or run their code.</summary>
+    private static Type ByRecords(string kind) => kind switch
+    {
+        "static constructor" => typeof(WithStaticConstructor),
+        "static initialiser" => typeof(WithStaticField),
+        "finalizer" => typeof(WithFinalizer),
+        _ => typeof(NotMarked),
     };
 
     [Theory]
@@ -194,10 +241,9 @@ public sealed class EditorsTests : HostTest
                     new BinaryFormatter().Serialize(s, new object[] { new SelfRestoring() });
                     break;
                 default:
-                    // The runtime's formatter refuses to write it, so the file is made record by record.
                     using (var g = new NrbfGraphWriter(s, typeof(NotMarked).Assembly.FullName!))
                     {
-                        g.BeginObject(new NrbfClassInfo(typeof(NotMarked).FullName!, false, NrbfMemberInfo.Of("value", NrbfPrimitiveType.Int32)), NrbfGraphWriter.RootId);
+                        g.BeginObject(new NrbfClassInfo(ByRecords(kind).FullName!, false, NrbfMemberInfo.Of("value", NrbfPrimitiveType.Int32)), NrbfGraphWriter.RootId);
                         g.Value(3);
                         g.Finish();
                     }
@@ -208,7 +254,10 @@ public sealed class EditorsTests : HostTest
 
         Assert.Null(Editors.Load(file));
 
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         Assert.False(SelfRestoring.Ran);
+        lock (Marks.Ran) Assert.Empty(Marks.Ran);
         Assert.True(host.Logged("Can't de-serialize object in file " + file + " with error: ", LogLevel.Error), string.Join("\n", host.Log));
         Assert.True(host.Logged(reason, LogLevel.Error), string.Join("\n", host.Log));
     }

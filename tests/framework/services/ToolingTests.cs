@@ -1,7 +1,7 @@
 using System.Numerics;
 using KVT;
 using Platform;
-using SkiaSharp;
+using StbImageSharp;
 
 namespace Tests.Framework.Services;
 
@@ -25,6 +25,8 @@ public sealed class ToolingTests : HostTest
     {
         public int count = 2;
         public static string label = "static";
+        public const int Limit = 3;
+        public static readonly int Fixed = 4;
         private readonly string hidden = "hidden field";
         public List<string> Items { get; } = ["first", "second"];
         private string Secret => "secret property";
@@ -67,6 +69,13 @@ public sealed class ToolingTests : HostTest
         Assert.True(host.Logged("SetMemberValue: the field count of Sample cannot hold a String", LogLevel.Warning));
         Assert.True(host.Logged("SetMemberValue: the field label of Sample cannot hold a Int32", LogLevel.Warning));
         Sample.label = "static";
+
+        // A constant and a static read-only field cannot be set once the type is in use.
+        kvt.SetMemberValue(s, "Limit", 5);
+        kvt.SetMemberValue(s, "Fixed", 5);
+        Assert.Equal((3, 4), (Sample.Limit, Sample.Fixed));
+        Assert.True(host.Logged("SetMemberValue: the field Limit of Sample cannot be set", LogLevel.Warning));
+        Assert.True(host.Logged("SetMemberValue: the field Fixed of Sample cannot be set", LogLevel.Warning));
     }
 
     [Fact]
@@ -80,12 +89,13 @@ public sealed class ToolingTests : HostTest
         Assert.True(kvt.SavePNG(file, tex));
         Assert.True(host.Logged("SavePNG(" + file + ", < Flag , 3,2)"));
 
-        using var bitmap = SKBitmap.Decode(file);
-        Assert.Equal((3, 2), (bitmap.Width, bitmap.Height));
-        // The texture's bottom row is the image's last one.
-        Assert.Equal(new SKColor(255, 0, 0, 255), bitmap.GetPixel(0, 1));
-        Assert.Equal(new SKColor(0, 0, 255, 128), bitmap.GetPixel(2, 0));
-        Assert.Equal(new SKColor(0, 0, 0, 0), bitmap.GetPixel(1, 0));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((3, 2), (image.Width, image.Height));
+        byte[] Pixel(int x, int y) => image.Data.AsSpan(4 * (y * image.Width + x), 4).ToArray();
+        // The texture's bottom row is the image's last one; alpha is stored apart from the colour.
+        Assert.Equal([255, 0, 0, 255], Pixel(0, 1));
+        Assert.Equal([0, 0, 255, 128], Pixel(2, 0));
+        Assert.Equal([0, 0, 0, 0], Pixel(1, 0));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class NrbfOracleTests
         return new BinaryFormatter().Deserialize(s);
     }
 
-    public static TheoryData<string> Graphs => ["everything", "cycle", "text", "array", "struct", "list", "derived", "shared"];
+    public static TheoryData<string> Graphs => ["everything", "cycle", "text", "array", "struct", "list", "derived", "shared", "int", "decimal", "date", "span", "repeated hour"];
 
     private static object Graph(string name) => name switch
     {
@@ -32,6 +32,12 @@ public class NrbfOracleTests
         "struct" => new Spot { x = 3, y = 4, label = "s" },
         "list" => new List<Spot> { new() { x = 1 } },
         "derived" => new Derived(),
+        // A value alone is a boxed one: the runtime's type with its own fields.
+        "int" => 5,
+        "decimal" => -12.345m,
+        "date" => new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc),
+        "span" => TimeSpan.FromSeconds(3),
+        "repeated hour" => new object[] { AmbiguousLocal(), new[] { AmbiguousLocal() } },
         _ => Shared(),
     };
 
@@ -41,6 +47,13 @@ public class NrbfOracleTests
         var n = new Node { name = "shared" };
         var t = new string('t', 3);
         return new object?[] { n, t, new Node { name = t, next = n }, n, t, new Box<Node> { item = n, items = [n, n] } };
+    }
+
+    /// <summary>A local time in the hour that the end of summer time repeats: its raw form marks which of the two it is.</summary>
+    private static DateTime AmbiguousLocal()
+    {
+        long raw = unchecked((long)0xC000_0000_0000_0000) | new DateTime(2024, 10, 27, 2, 30, 0).Ticks;
+        return System.Runtime.CompilerServices.Unsafe.As<long, DateTime>(ref raw);
     }
 
     private static Node Cycle()

@@ -61,6 +61,28 @@ public class NrbfReaderTests
     }
 
     [Fact]
+    public void A_date_or_decimal_made_from_raw_fields_is_refused()
+    {
+        // Ticks past the last date: a value no date can hold, which would fail wherever it is shown.
+        Assert.Equal("a System.DateTime cannot be made from a class record", Refusal(Records(g =>
+        {
+            g.BeginObject(new NrbfClassInfo("System.DateTime", true, NrbfMemberInfo.Of("_dateData", NrbfPrimitiveType.UInt64)), NrbfGraphWriter.RootId);
+            g.Value(-1);
+            g.Value(0x3FFFFFFF);
+        })));
+        // A scale of 255 digits.
+        Assert.Equal("a System.Decimal cannot be made from a class record", Refusal(Records(g =>
+        {
+            g.BeginObject(new NrbfClassInfo("System.Decimal", true, NrbfMemberInfo.Of("_flags", NrbfPrimitiveType.Int32),
+                NrbfMemberInfo.Of("_hi32", NrbfPrimitiveType.UInt32), NrbfMemberInfo.Of("_lo64", NrbfPrimitiveType.UInt64)), NrbfGraphWriter.RootId);
+            g.Value(0x00FF0000);
+            g.Value(0);
+            g.Value(1);
+            g.Value(0);
+        })));
+    }
+
+    [Fact]
     public void A_chain_of_a_hundred_thousand_objects_costs_no_stack()
     {
         var head = new Node { name = "0" };
