@@ -107,6 +107,22 @@ public sealed class SceneObjectHelperTests : HostTest
         Near(new Vector3(0, 0, -1), o.transform.right);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void AlignAxis_towards_no_direction_turns_nothing(int axis)
+    {
+        var o = new SceneObject("O");
+        o.transform.rotation = Rotations.Euler(10, 30, 50);
+        var before = o.transform.rotation;
+        o.AlignAxis(Vector3.Zero, axis);
+        Assert.Equal(before, o.transform.rotation);
+        // A direction too short to normalise is no direction either.
+        o.AlignAxis(new Vector3(0, 1e-6f, 0), axis);
+        Assert.Equal(before, o.transform.rotation);
+    }
+
     [Fact]
     public void Rotate_turns_about_an_axis_through_the_pivot_and_scale_can_be_set_in_the_world()
     {
