@@ -22,18 +22,7 @@ public sealed class BoxCollider : Collider
         get
         {
             LocalBox(out var lo, out var hi);
-            var m = transform.localToWorld;
-            var first = Vector3.Transform(lo, m);
-            Vector3 min = first, max = first;
-            for (int i = 1; i < 8; i++)
-            {
-                var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), m);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            var b = new Bounds();
-            b.SetMinMax(min, max);
-            return b;
+            return transform.WorldBoxAround(lo, hi);
         }
     }
 
