@@ -109,17 +109,7 @@ public static partial class SceneObjectExtensions
     // ---- layers ----
 
     /// <summary>Puts the object and its whole subtree on the named layer; an unknown name changes nothing and is logged.</summary>
-    public static void SetLayer(this SceneObject go, string layer_name)
-    {
-        int layer = Layers.NameToLayer(layer_name);
-        if (layer < 0)
-        {
-            DebugLog.Warning("unknown layer " + layer_name);
-            return;
-        }
-        go.layer = layer;
-        foreach (var child in go.Children) child.SetLayer(layer, true, true);
-    }
+    public static void SetLayer(this SceneObject go, string layer_name) => go.transform.SetLayer(layer_name);
 
     /// <summary>Sets the object's layer and, when asked, its children's: their whole subtrees with <paramref name="recursively"/>, else the direct children only.</summary>
     public static void SetLayer(this SceneObject go, int layer, bool alsochildren = true, bool recursively = true)
