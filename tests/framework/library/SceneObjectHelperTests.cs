@@ -340,10 +340,15 @@ public sealed class SceneObjectHelperTests : HostTest
         }
 
         var root = new SceneObject("Root");
+        root.transform.position = new Vector3(4, 5, 6);
+        root.transform.rotation = Rotations.Euler(0, 90, 0);
+        root.transform.localScale = new Vector3(2, 2, 2);
         var empty = root.AddEmpty();
         var named = root.AddEmpty("Named");
         Assert.Equal(("New Object", "Named"), (empty.name, named.name));
         Assert.Same(root, named.Parent);
-        Assert.Equal(Vector3.Zero, named.transform.localPosition);
+        // An identity local placement: the new object sits at its parent's placement.
+        Assert.Equal((Vector3.Zero, Quaternion.Identity, Vector3.One), (named.transform.localPosition, named.transform.localRotation, named.transform.localScale));
+        Near(new Vector3(4, 5, 6), named.transform.position);
     }
 }
