@@ -24,7 +24,11 @@ public abstract class Renderer : Component
     public Material?[] sharedMaterials
     {
         get => (Material?[])slots.Clone();
-        set => slots = (Material?[])value.Clone();
+        set
+        {
+            slots = (Material?[])value.Clone();
+            LetGoOfReplacedCopies();
+        }
     }
 
     /// <summary>The first shared material; setting it fills the first slot.</summary>
@@ -68,7 +72,11 @@ public abstract class Renderer : Component
     {
         if (slots.Length == 0) slots = new Material?[1];
         slots[0] = value;
+        LetGoOfReplacedCopies();
     }
+
+    /// <summary>Forgets the copies no slot shows any more, so that replacing materials over and over keeps nothing.</summary>
+    private void LetGoOfReplacedCopies() => own.RemoveWhere(m => !slots.Contains(m, ReferenceEqualityComparer.Instance));
 
     /// <summary>The world box around a local box under this object's transform.</summary>
     protected Bounds ToWorld(Bounds local) => transform.WorldBoxAround(local.min, local.max);

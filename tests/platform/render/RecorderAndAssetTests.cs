@@ -208,6 +208,34 @@ public sealed class RecorderAndAssetTests : HostTest
         Assert.Equal(new Bounds(new Vector3(1, 2, 3), Vector3.Zero), a.bounds);
     }
 
+    /// <summary>Makes the renderer's own copy of its first material, then replaces the materials; answers the copy weakly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CopyThenReplace(Renderer r, Material next)
+    {
+        var copy = r.materials[0]!;
+        r.materials = [next];
+        return new WeakReference(copy);
+    }
+
+    [Fact]
+    public void AReplacedOwnCopyIsLetGoSoThatReplacingMaterialsOverAndOverKeepsNothing()
+    {
+        var r = new SceneObject("A").AddComponent<MeshRenderer>();
+        var shared = Lit("Shared");
+        r.sharedMaterial = shared;
+        var gone = CopyThenReplace(r, shared);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the renderer still holds a copy none of its slots shows");
+
+        // A copy still in a slot stays the renderer's own: no second copy of it.
+        var own = r.material;
+        r.sharedMaterials = [own, shared];
+        Assert.Same(own, r.materials[0]);
+        Assert.NotSame(shared, r.materials[1]);
+    }
+
     [Fact]
     public void RendererBoundsAreTheirDrawingsBoxThroughTheTransform()
     {
