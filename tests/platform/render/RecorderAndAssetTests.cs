@@ -183,6 +183,20 @@ public sealed class RecorderAndAssetTests : HostTest
         Assert.Throws<NotReadableException>(() => t.GetPixels());
     }
 
+    [Theory]
+    [InlineData(TextureFormat.RGBAFloat)]
+    [InlineData(TextureFormat.RGBA32)]
+    public void FloatPixelsBecomeBytesByThePlatformsColourRuleTruncated(TextureFormat format)
+    {
+        var t = new Texture(4, 1, format);
+        float[] values = [0.94f, 0.5f, 1f, 0.003f];
+        for (int x = 0; x < 4; x++) t.SetPixel(x, 0, new Vector4(values[x], 0, 0, values[x]));
+        var bytes = t.GetPixels32();
+        Assert.Equal([239, 127, 255, 0], bytes.Select(b => (int)b.r));
+        Assert.Equal(bytes.Select(b => b.r), bytes.Select(b => b.a));
+        Assert.All(values.Zip(bytes), p => Assert.Equal((Color32)new Color(p.First, 0, 0, p.First), p.Second));
+    }
+
     [Fact]
     public void ARendererMakesItsOwnCopiesOfTheSharedMaterialsOnFirstUse()
     {
