@@ -256,6 +256,15 @@ public sealed class SceneObjectHelperTests : HostTest
         var box = new SceneObject("Box");
         box.AddComponent<SpriteRenderer>().sprite = new Sprite("S", 100, 100);
         Assert.Equal(box.GetBounds().GetScreenRectangle(cam), box.GetScreenRectangle(cam));
+        // On the screen: a unit square 10 in front of a 60° camera spans 540 / (10 tan 30°) px each way.
+        var screen = new SceneObject("Screen").AddComponent<Camera>();
+        screen.transform.position = new Vector3(0, 0, -10);
+        float side = 540f / (10f * MathF.Tan(MathF.PI / 6f));
+        var rect = box.GetScreenRectangle(screen);
+        Assert.Equal(960f - side / 2, rect.x, 2);
+        Assert.Equal(540f - side / 2, rect.y, 2);
+        Assert.Equal(side, rect.width, 2);
+        Assert.Equal(side, rect.height, 2);
     }
 
     [Fact]
