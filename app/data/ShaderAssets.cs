@@ -1,3 +1,4 @@
+using KVT;
 using Platform;
 
 namespace Game;
@@ -5,8 +6,6 @@ namespace Game;
 /// <summary>The shaders the app ships.</summary>
 public static class ShaderAssets
 {
-    /// <summary>The framework's line shader: colour from "_Color" and the vertex colours, one pass.</summary>
-    public const string Line = "KVT/GLX/Line";
-
-    public static void Install() => Shader.Register(Line, passCount: 1, renderQueue: 3000);
+    /// <summary>Registers the framework's line shader (colour from "_Color" and the vertex colours, one pass).</summary>
+    public static void Install() => Shader.Register(GLX.LineShader, passCount: 1, renderQueue: 3000);
 }

@@ -36,10 +36,12 @@ public static class MeshExtensions
     /// <summary>
     /// Fills <paramref name="newmesh"/> with a copy of <paramref name="mesh"/>: vertices, the four uv
     /// sets, normals, colours, tangents, the triangles per sub-mesh, and the name without " Instance";
-    /// then uploads it, keeping it readable.
+    /// then uploads it, keeping it readable. A mesh in use may be filled: its old data is replaced.
     /// </summary>
     public static void Copy(this Mesh newmesh, Mesh mesh)
     {
+        // The old triangles go first: they may name vertices past the copy's count.
+        newmesh.triangles = [];
         newmesh.vertices = mesh.vertices;
         newmesh.uv = mesh.uv;
         newmesh.uv2 = mesh.uv2;

@@ -18,12 +18,7 @@ public partial class Objects
     public static void Run(Behaviour o, DOCODE code, float waitsecs) => o.StartRoutine(Wait(code, waitsecs));
 
     /// <summary>Waits the scaled seconds, calls <paramref name="d"/>, waits one more frame and ends.</summary>
-    public static IEnumerator Wait(DOCODE d, float s)
-    {
-        yield return new WaitSeconds(s);
-        d();
-        yield return null;
-    }
+    public static IEnumerator Wait(DOCODE d, float s) => ObjectsExtensions.Wait(d.Invoke, s);
 
     /// <summary>Destroys each direct child, the last first; a missing container does nothing.</summary>
     public static void DestroyChildren(SceneObject? container)

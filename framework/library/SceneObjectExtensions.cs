@@ -109,17 +109,7 @@ public static partial class SceneObjectExtensions
     // ---- layers ----
 
     /// <summary>Puts the object and its whole subtree on the named layer; an unknown name changes nothing and is logged.</summary>
-    public static void SetLayer(this SceneObject go, string layer_name)
-    {
-        int layer = Layers.NameToLayer(layer_name);
-        if (layer < 0)
-        {
-            DebugLog.Warning("unknown layer " + layer_name);
-            return;
-        }
-        go.layer = layer;
-        foreach (var child in go.Children) child.SetLayer(layer, true, true);
-    }
+    public static void SetLayer(this SceneObject go, string layer_name) => go.transform.SetLayer(layer_name);
 
     /// <summary>Sets the object's layer and, when asked, its children's: their whole subtrees with <paramref name="recursively"/>, else the direct children only.</summary>
     public static void SetLayer(this SceneObject go, int layer, bool alsochildren = true, bool recursively = true)
@@ -144,27 +134,31 @@ public static partial class SceneObjectExtensions
 
     /// <summary>
     /// Turns the object so that its forward (2), up (1) or right (any other index) axis points along
-    /// <paramref name="destAxis"/>; from the opposite direction it turns half a turn about an axis across it.
+    /// <paramref name="destAxis"/>; from the opposite direction it turns half a turn about an axis across it,
+    /// and a zero <paramref name="destAxis"/> turns nothing.
     /// </summary>
     public static void AlignAxis(this SceneObject gameObject, Vector3 destAxis, int srcAxisIndex)
     {
         var t = gameObject.transform;
         var src = srcAxisIndex switch { 2 => t.forward, 1 => t.up, _ => t.right };
-        destAxis = Vector3.Normalize(destAxis);
-        float dot = Vector3.Dot(destAxis, src);
+        destAxis = VectorMath.Normalize(destAxis);
+        float dot = VectorMath.Dot(destAxis, src);
         if (dot > 0 && MathF.Abs(dot - 1f) < 1e-5f) return;
-        var cross = Vector3.Cross(src, destAxis);
-        // Opposite axes have no cross product: half a turn about any axis across the source one turns it round.
-        var turn = cross.LengthSquared() > 1e-12f
-            ? Rotations.AngleAxis(Maths.SafeAcos(dot) * 57.29578f, Vector3.Normalize(cross))
-            : Rotations.AngleAxis(180f, Across(src));
-        t.rotation = turn * t.rotation;
+        var axis = VectorMath.Normalize(VectorMath.Cross(src, destAxis));
+        if (axis == Vector3.Zero)
+        {
+            // No direction (a zero destAxis) turns nothing; opposite axes have no cross product, and
+            // half a turn about any axis across the source one turns it round.
+            if (dot < 0) t.rotation = Rotations.AngleAxis(180f, Across(src)) * t.rotation;
+            return;
+        }
+        t.rotation = Rotations.AngleAxis(Maths.SafeAcos(dot) * 57.29578f, axis) * t.rotation;
     }
 
     private static Vector3 Across(Vector3 v)
     {
         var other = MathF.Abs(v.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY;
-        return Vector3.Normalize(Vector3.Cross(v, other));
+        return VectorMath.Normalize(VectorMath.Cross(v, other));
     }
 
     /// <summary>Turns the object by the angle about the world-space axis through the pivot (its position and its rotation).</summary>

@@ -32,7 +32,8 @@ public sealed class BoxCollider : Collider
         {
             var t = transform;
             if (cachedValid && cachedVersion == t.version) return cached;
-            cached = WorldBox(t);
+            LocalBox(out var lo, out var hi);
+            cached = t.WorldBoxAround(lo, hi);
             cachedVersion = t.version;
             cachedValid = true;
             return cached;
@@ -59,23 +60,6 @@ public sealed class BoxCollider : Collider
             lo = centerValue - sizeValue / 2;
             hi = centerValue + sizeValue / 2;
         }
-    }
-
-    private Bounds WorldBox(Transform t)
-    {
-        LocalBox(out var lo, out var hi);
-        var m = t.localToWorld;
-        var first = Vector3.Transform(lo, m);
-        Vector3 min = first, max = first;
-        for (int i = 1; i < 8; i++)
-        {
-            var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), m);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var b = new Bounds();
-        b.SetMinMax(min, max);
-        return b;
     }
 
     /// <summary>Counts in queries: enabled on an active object.</summary>

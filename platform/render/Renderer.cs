@@ -24,7 +24,11 @@ public abstract class Renderer : Component
     public Material?[] sharedMaterials
     {
         get => (Material?[])slots.Clone();
-        set => slots = (Material?[])value.Clone();
+        set
+        {
+            slots = (Material?[])value.Clone();
+            LetGoOfReplacedCopies();
+        }
     }
 
     /// <summary>The first shared material; setting it fills the first slot.</summary>
@@ -68,23 +72,12 @@ public abstract class Renderer : Component
     {
         if (slots.Length == 0) slots = new Material?[1];
         slots[0] = value;
+        LetGoOfReplacedCopies();
     }
 
+    /// <summary>Forgets the copies no slot shows any more, so that replacing materials over and over keeps nothing.</summary>
+    private void LetGoOfReplacedCopies() => own.RemoveWhere(m => !slots.Contains(m, ReferenceEqualityComparer.Instance));
+
     /// <summary>The world box around a local box under this object's transform.</summary>
-    protected Bounds ToWorld(Bounds local)
-    {
-        var m = transform.LocalToWorldMatrix;
-        Vector3 lo = local.min, hi = local.max;
-        var first = m.MultiplyPoint3x4(lo);
-        Vector3 min = first, max = first;
-        for (int i = 1; i < 8; i++)
-        {
-            var p = m.MultiplyPoint3x4(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z));
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var b = new Bounds();
-        b.SetMinMax(min, max);
-        return b;
-    }
+    protected Bounds ToWorld(Bounds local) => transform.WorldBoxAround(local.min, local.max);
 }

@@ -67,16 +67,12 @@ public class Texture : HostObject
         if (dropReadableCopy) isReadable = false;
     }
 
-    /// <summary>All pixels as bytes, bottom row first (each channel clamped, times 255 and rounded).</summary>
+    /// <summary>All pixels as bytes, bottom row first, by the platform's colour rule (clamped, times 255, truncated).</summary>
     public Color32[] GetPixels32()
     {
         var source = Readable();
         var bytes = new Color32[source.Length];
-        for (int i = 0; i < source.Length; i++)
-        {
-            var p = source[i];
-            bytes[i] = new Color32(ToByte(p.X), ToByte(p.Y), ToByte(p.Z), ToByte(p.W));
-        }
+        for (int i = 0; i < source.Length; i++) bytes[i] = Bytes(source[i]);
         return bytes;
     }
 
@@ -91,12 +87,16 @@ public class Texture : HostObject
         }
     }
 
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    // Byte k comes back as k from k / 255 under this rule, so 32-bit pixels stay exact.
+    private static Color32 Bytes(Vector4 p) => new Color(p.X, p.Y, p.Z, p.W);
 
     /// <summary>What a pixel holds after a float write: bytes in the 32-bit format.</summary>
-    private Vector4 Stored(Vector4 c) => format == TextureFormat.RGBA32
-        ? new Vector4(ToByte(c.X) / 255f, ToByte(c.Y) / 255f, ToByte(c.Z) / 255f, ToByte(c.W) / 255f)
-        : c;
+    private Vector4 Stored(Vector4 c)
+    {
+        if (format != TextureFormat.RGBA32) return c;
+        var b = Bytes(c);
+        return new Vector4(b.r / 255f, b.g / 255f, b.b / 255f, b.a / 255f);
+    }
 
     private Vector4[] Readable() => isReadable ? pixels : throw new NotReadableException("Texture '" + name + "' is not readable");
 

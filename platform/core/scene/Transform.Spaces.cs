@@ -42,6 +42,23 @@ public partial class Transform
     /// <summary>A local direction turned into world space (rotation only: neither scale nor position).</summary>
     public Vector3 TransformDirection(Vector3 direction) => Rotations.Rotate(rotation, direction);
 
+    /// <summary>The axis-aligned world box around a local box: its eight corners through the local-to-world matrix.</summary>
+    internal Bounds WorldBoxAround(Vector3 lo, Vector3 hi)
+    {
+        var m = localToWorld;
+        var first = Vector3.Transform(lo, m);
+        Vector3 min = first, max = first;
+        for (int i = 1; i < 8; i++)
+        {
+            var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var b = new Bounds();
+        b.SetMinMax(min, max);
+        return b;
+    }
+
     /// <summary>A world direction turned into local space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 direction) => Rotations.Rotate(Quaternion.Conjugate(rotation), direction);
 }

@@ -147,6 +147,97 @@ public sealed class GlxShapeTests : DrawRig
         Assert.All(s.Skip(273), l => Assert.Equal((p, p), (l.From, l.To)));
     }
 
+    /// <summary>
+    /// The side vectors r and f of a circle drawn about <paramref name="centre"/>: its first point is
+    /// centre + r, its point at 4° centre + r cos 4° + f sin 4°.
+    /// </summary>
+    private static (Vector3 R, Vector3 F) CircleSides(List<(Vector3 From, Vector3 To, Color Color)> circle, Vector3 centre)
+    {
+        var r = circle[0].From - centre;
+        float a = 4f * VectorMath.Deg2Rad;
+        var f = (circle[1].To - centre - r * MathF.Cos(a)) / MathF.Sin(a);
+        Assert.Equal(0f, Vector3.Dot(r, f), 3);
+        return (r, f);
+    }
+
+    [Fact]
+    public void ACylinderDrawsItsThreeCirclesThenItsEightLinesInTheirOrder()
+    {
+        Vector3 start = new(1, 2, 3), end = new(4, 6, 3);
+        GLX.DrawCylinder(start, end, Red, 0.5f);
+        var s = Segments();
+        var (r, f) = CircleSides(s, start);
+        Assert.Equal(0.5f, r.Length(), 4);
+        Assert.Equal(0.5f, f.Length(), 4);
+        Assert.Equal(0f, Vector3.Dot(r, end - start), 3);
+        Assert.Equal(0f, Vector3.Dot(f, end - start), 3);
+        foreach (var (first, centre) in new[] { (91, end), (182, (start + end) * 0.5f) })
+            Assert.All(s.Skip(first).Take(91), l => Assert.Equal(0.5f, Vector3.Distance(centre, l.To), 4));
+        Near((start + end) * 0.5f + r, s[182].From);
+
+        (Vector3, Vector3)[] lines =
+        [
+            (start + r, end + r), (start - r, end - r), (start + f, end + f), (start - f, end - f),
+            (start - r, start + r), (start - f, start + f), (end - r, end + r), (end - f, end + f),
+        ];
+        for (int i = 0; i < 8; i++)
+        {
+            Near(lines[i].Item1, s[273 + i].From, 1e-3f);
+            Near(lines[i].Item2, s[273 + i].To, 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void AConesRaysLeanTowardsUpDownRightAndLeftInThatOrder()
+    {
+        var apex = new Vector3(1, 1, 1);
+        var d = new Vector3(0, 0, 3);
+        GLX.DrawCone(apex, d, Red);
+        var s = Segments();
+        var (r, f) = CircleSides(s.Skip(4).Take(91).ToList(), apex + d);
+        var n = Vector3.Normalize(d);
+        Vector3[] sides = [Vector3.Normalize(f), -Vector3.Normalize(f), Vector3.Normalize(r), -Vector3.Normalize(r)];
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(apex, s[i].From);
+            // 45° from the axis towards each side: the ray ends on the far circle.
+            Near(Vector3.Normalize(n + sides[i]), Vector3.Normalize(s[i].To - apex));
+            Near(apex + d + sides[i] * 3f, s[i].To, 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void ACapsuleDrawsItsEndCirclesSideLinesAndQuarterArcsInTheirOrder()
+    {
+        GLX.DrawCapsule(Vector3.Zero, new Vector3(0, 5, 0), Red, 1f);
+        var s = Segments();
+        // Cap centres 1.5 either side of the middle.
+        Vector3 start = new(0, 1, 0), end = new(0, 4, 0), u = Vector3.UnitY;
+        var (r, f) = CircleSides(s, start);
+        Assert.All(s.Skip(91).Take(91), l => Assert.Equal(1f, Vector3.Distance(end, l.To), 4));
+        (Vector3, Vector3)[] sideLines = [(start + r, end + r), (start - r, end - r), (start + f, end + f), (start - f, end - f)];
+        for (int i = 0; i < 4; i++)
+        {
+            Near(sideLines[i].Item1, s[182 + i].From);
+            Near(sideLines[i].Item2, s[182 + i].To);
+        }
+
+        // Eight arcs run together, a segment of each per step: r, −r, f, −f over the start cap towards −u, then over the end cap towards u.
+        Vector3[] from = [r, -r, f, -f];
+        for (int k = 0; k < 8; k++)
+        {
+            var (centre, pole) = k < 4 ? (start, -u) : (end, u);
+            Near(centre + from[k % 4], s[186 + k].To);
+            Near(centre + pole, s[186 + 24 * 8 + k].From);
+            for (int i = 0; i < 25; i++)
+            {
+                var line = s[186 + i * 8 + k];
+                Assert.Equal(1f, Vector3.Distance(centre, line.From), 4);
+                if (i > 0) Assert.Equal(s[186 + (i - 1) * 8 + k].From, line.To);
+            }
+        }
+    }
+
     [Fact]
     public void ACapsuleOfEndsWithinTwoRadiiHasBothCapsAtItsMiddle()
     {

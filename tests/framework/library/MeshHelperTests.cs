@@ -70,6 +70,24 @@ public sealed class MeshHelperTests : HostTest
         Assert.Equal(source.bounds, copy.bounds);
     }
 
+    [Fact]
+    public void ACopyIntoAMeshInUseReplacesItsDataEvenWhenThatMeshHadMoreVertices()
+    {
+        var target = new Mesh("Old") { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One, Vector3.UnitZ] };
+        target.normals = new Vector3[5];
+        target.subMeshCount = 3;
+        target.SetTriangles([0, 1, 2], 0);
+        target.SetTriangles([1, 3, 4], 2);
+
+        var source = Triangle("Tri Instance");
+        target.Copy(source);
+        Assert.Equal(("Tri", 1), (target.name, target.subMeshCount));
+        Assert.Equal(source.vertices, target.vertices);
+        Assert.Equal(source.normals, target.normals);
+        Assert.Equal([0, 1, 2], target.triangles);
+        Assert.Equal(source.bounds, target.bounds);
+    }
+
     public static TheoryData<float, BoneWeight> Skin => new()
     {
         // Three bones from (0, 0, 0) to (0, 2, 0).

@@ -107,6 +107,22 @@ public sealed class SceneObjectHelperTests : HostTest
         Near(new Vector3(0, 0, -1), o.transform.right);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void AlignAxis_towards_no_direction_turns_nothing(int axis)
+    {
+        var o = new SceneObject("O");
+        o.transform.rotation = Rotations.Euler(10, 30, 50);
+        var before = o.transform.rotation;
+        o.AlignAxis(Vector3.Zero, axis);
+        Assert.Equal(before, o.transform.rotation);
+        // A direction too short to normalise is no direction either.
+        o.AlignAxis(new Vector3(0, 1e-6f, 0), axis);
+        Assert.Equal(before, o.transform.rotation);
+    }
+
     [Fact]
     public void Rotate_turns_about_an_axis_through_the_pivot_and_scale_can_be_set_in_the_world()
     {
@@ -240,6 +256,15 @@ public sealed class SceneObjectHelperTests : HostTest
         var box = new SceneObject("Box");
         box.AddComponent<SpriteRenderer>().sprite = new Sprite("S", 100, 100);
         Assert.Equal(box.GetBounds().GetScreenRectangle(cam), box.GetScreenRectangle(cam));
+        // On the screen: a unit square 10 in front of a 60° camera spans 540 / (10 tan 30°) px each way.
+        var screen = new SceneObject("Screen").AddComponent<Camera>();
+        screen.transform.position = new Vector3(0, 0, -10);
+        float side = 540f / (10f * MathF.Tan(MathF.PI / 6f));
+        var rect = box.GetScreenRectangle(screen);
+        Assert.Equal(960f - side / 2, rect.x, 2);
+        Assert.Equal(540f - side / 2, rect.y, 2);
+        Assert.Equal(side, rect.width, 2);
+        Assert.Equal(side, rect.height, 2);
     }
 
     [Fact]
@@ -324,10 +349,15 @@ public sealed class SceneObjectHelperTests : HostTest
         }
 
         var root = new SceneObject("Root");
+        root.transform.position = new Vector3(4, 5, 6);
+        root.transform.rotation = Rotations.Euler(0, 90, 0);
+        root.transform.localScale = new Vector3(2, 2, 2);
         var empty = root.AddEmpty();
         var named = root.AddEmpty("Named");
         Assert.Equal(("New Object", "Named"), (empty.name, named.name));
         Assert.Same(root, named.Parent);
-        Assert.Equal(Vector3.Zero, named.transform.localPosition);
+        // An identity local placement: the new object sits at its parent's placement.
+        Assert.Equal((Vector3.Zero, Quaternion.Identity, Vector3.One), (named.transform.localPosition, named.transform.localRotation, named.transform.localScale));
+        Near(new Vector3(4, 5, 6), named.transform.position);
     }
 }

@@ -183,6 +183,20 @@ public sealed class RecorderAndAssetTests : HostTest
         Assert.Throws<NotReadableException>(() => t.GetPixels());
     }
 
+    [Theory]
+    [InlineData(TextureFormat.RGBAFloat)]
+    [InlineData(TextureFormat.RGBA32)]
+    public void FloatPixelsBecomeBytesByThePlatformsColourRuleTruncated(TextureFormat format)
+    {
+        var t = new Texture(4, 1, format);
+        float[] values = [0.94f, 0.5f, 1f, 0.003f];
+        for (int x = 0; x < 4; x++) t.SetPixel(x, 0, new Vector4(values[x], 0, 0, values[x]));
+        var bytes = t.GetPixels32();
+        Assert.Equal([239, 127, 255, 0], bytes.Select(b => (int)b.r));
+        Assert.Equal(bytes.Select(b => b.r), bytes.Select(b => b.a));
+        Assert.All(values.Zip(bytes), p => Assert.Equal((Color32)new Color(p.First, 0, 0, p.First), p.Second));
+    }
+
     [Fact]
     public void ARendererMakesItsOwnCopiesOfTheSharedMaterialsOnFirstUse()
     {
@@ -206,6 +220,34 @@ public sealed class RecorderAndAssetTests : HostTest
         // Without a mesh the bounds are an empty box at the object.
         a.transform.position = new Vector3(1, 2, 3);
         Assert.Equal(new Bounds(new Vector3(1, 2, 3), Vector3.Zero), a.bounds);
+    }
+
+    /// <summary>Makes the renderer's own copy of its first material, then replaces the materials; answers the copy weakly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CopyThenReplace(Renderer r, Material next)
+    {
+        var copy = r.materials[0]!;
+        r.materials = [next];
+        return new WeakReference(copy);
+    }
+
+    [Fact]
+    public void AReplacedOwnCopyIsLetGoSoThatReplacingMaterialsOverAndOverKeepsNothing()
+    {
+        var r = new SceneObject("A").AddComponent<MeshRenderer>();
+        var shared = Lit("Shared");
+        r.sharedMaterial = shared;
+        var gone = CopyThenReplace(r, shared);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the renderer still holds a copy none of its slots shows");
+
+        // A copy still in a slot stays the renderer's own: no second copy of it.
+        var own = r.material;
+        r.sharedMaterials = [own, shared];
+        Assert.Same(own, r.materials[0]);
+        Assert.NotSame(shared, r.materials[1]);
     }
 
     [Fact]
