@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
+using System.Runtime.Serialization;
 using System.Text;
 using Platform;
 
@@ -22,6 +23,9 @@ public partial class Net
 
     /// <summary>The largest payload, whose length and code still fit the lower 16 bits of the op word.</summary>
     private const int LargestPayload = 0xFFFF - 4;
+
+    /// <summary>The most bytes of serialized object that an object payload carries behind its length word.</summary>
+    private const int MaxObjectBytes = 4096;
 
     private const int LongestName = 248;
     private const int LongestHandshake = 8 + LongestName;
@@ -61,6 +65,15 @@ public partial class Net
 
     /// <summary>This instance's own record when it is a node.</summary>
     public Node? node;
+
+    /// <summary>Where this instance's objects are serialized, at most 4096 bytes; made by the first <see cref="Serialize"/>.</summary>
+    public LimitedMemoryStream? packet_stream;
+
+    /// <summary>The allow-list that this instance's objects are written and read with; made by the first <see cref="Serialize"/>.</summary>
+    public VersionDeserializationBinder? binary_formatter;
+
+    /// <summary>The binder of object packets: the allow-list of object files, by full type name whatever library and version a peer names.</summary>
+    public sealed class VersionDeserializationBinder() : NrbfBinder(typeof(Net).Assembly);
 
     public static bool do_logging;
     public static Texts log = new(4096);
@@ -211,6 +224,52 @@ public partial class Net
         return Bind(dir, code, new ArrayBinding<T>(records), records, (long)Unsafe.SizeOf<T>() * records.Length, tomask);
     }
 
+    /// <summary>
+    /// Registers an object packet carrying <paramref name="obj"/>. One this side sends is serialized
+    /// now, and that object payload goes out on every pass until the next registration; one this side
+    /// receives takes a new object whenever a peer's payload changes.
+    /// </summary>
+    /// <exception cref="SerializationException">
+    /// An object to send takes more than 4096 bytes, holds a value of a type outside the allow-list, or is none; the packet stays as it was.
+    /// </exception>
+    public Packet Serialize(int dir, int code, object? obj, int tomask)
+    {
+        lock (SyncRoot)
+        {
+            var p = Get(code);
+            var before = p.target;
+            p.target = obj;
+            if (dir == SEND)
+            {
+                try
+                {
+                    p.Pack();
+                }
+                catch
+                {
+                    p.target = before;
+                    throw;
+                }
+            }
+            else p.objectPayload = -1;
+            p.source = null;
+            p.s = 0;
+            p.n = -1;
+            return Stamp(p, dir, tomask);
+        }
+    }
+
+    /// <summary>Serializes the object into <see cref="packet_stream"/>; its length.</summary>
+    private int Encode(object? obj)
+    {
+        var stream = packet_stream ??= new LimitedMemoryStream(MaxObjectBytes, MaxObjectBytes);
+        stream.SetLength(0);
+        NrbfObjects.Serialize(stream, obj, Binder);
+        return (int)stream.Length;
+    }
+
+    private VersionDeserializationBinder Binder => binary_formatter ??= new VersionDeserializationBinder();
+
     private Packet Bind(int dir, int code, Binding binding, object target, long size, int tomask)
     {
         if (size > LargestPayload) throw new ArgumentOutOfRangeException(nameof(target), size, "a packet carries at most 65531 bytes");
@@ -230,7 +289,7 @@ public partial class Net
 
     private Packet Get(int code)
     {
-        if (!packets.TryGetValue(code, out var p)) packets.Add(code, p = new Packet { code = code });
+        if (!packets.TryGetValue(code, out var p)) packets.Add(code, p = new Packet { code = code, owner = this });
         return p;
     }
 
@@ -697,8 +756,8 @@ public partial class Net
             foreach (var p in packets.Values)
             {
                 if (update) p.Update(now);
-                if (!write || p.direction != SEND || p.time < now) continue;
-                Maths.UNPACK4((int)Op.PACKET_UPDATE | (p.n + 4), packet, 0);
+                if (!write || p.direction != SEND || p.time < now || p.Length < 0) continue;
+                Maths.UNPACK4((int)Op.PACKET_UPDATE | (p.Length + 4), packet, 0);
                 Maths.UNPACK4(p.code, packet, 4);
                 if (do_logging) Log("write packet " + now);
                 link.Write(packet, 0, 8);
@@ -759,6 +818,7 @@ public partial class Net
     /// <summary>Reads the packet's length of a payload that holds it (a longer one gives its first bytes); returns the bytes read.</summary>
     private static int Deliver(Link link, Packet p, int payload)
     {
+        if (p.n < 0) return DeliverObject(link, p, payload);
         if (payload >= p.n)
         {
             p.Read(link);
@@ -774,14 +834,38 @@ public partial class Net
     }
 
     /// <summary>
+    /// Makes the object of a frame's object payload, unless it is the payload last received; one that
+    /// cannot be made (a bad length, a type outside the allow-list) is reported and the connection goes
+    /// on. Returns the bytes read.
+    /// </summary>
+    private static int DeliverObject(Link link, Packet p, int payload)
+    {
+        int before = link.Buffered;
+        if (p.Holds(link.Data[..payload])) return 0;
+        try
+        {
+            p.Deserialize(link, payload);
+            p.misfitReported = false;
+        }
+        catch (SerializationException e)
+        {
+            if (!p.misfitReported) DebugLog.Warning("Net: " + link.who + " sent object packet " + p.code + " that was not taken: " + e.Message);
+            p.misfitReported = true;
+        }
+        return before - link.Buffered;
+    }
+
+    /// <summary>
     /// Runs passes on a fixed pace until <see cref="Close"/>, waiting on the sockets in between. A
     /// pass that comes a whole interval late (the thread was held up) takes its frames and leaves the
     /// sending to the pass on time, so that a side held up drains what piled up instead of piling up
-    /// as much at its peer.
+    /// as much at its peer; but a pass an interval or more after the last one that sent always sends,
+    /// so a side whose passes all take longer than the pace still sends on every pass.
     /// </summary>
     private void RunLoop(Action<bool> pass)
     {
         long next = Clock.GetTimestamp();
+        long sent = next - Timestamps(PassInterval);
         while (!stopping)
         {
             long interval = Timestamps(PassInterval);
@@ -794,9 +878,11 @@ public partial class Net
             long most = Clock.TimestampFrequency;
             if (t - next > most) next = t - most;
             next += interval;
+            bool send = interval == 0 || t < next || t - sent >= interval;
+            if (send) sent = t;
             try
             {
-                pass(interval == 0 || t < next);
+                pass(send);
             }
             catch (ObjectDisposedException) when (stopping)
             {
