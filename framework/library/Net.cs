@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -128,7 +129,6 @@ public partial class Net
     private readonly List<Socket> readable = [], writable = [];
     private volatile bool stopping;
     private bool listenerReady;
-    private CancellationTokenSource stop = new();
 
     /// <exception cref="InvalidOperationException">This machine has no IPv4 address.</exception>
     public Net(TimeProvider? clock = null)
@@ -372,12 +372,11 @@ public partial class Net
     public void Close()
     {
         stopping = true;
-        stop.Cancel();
-        var deadline = Clock.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         foreach (var loop in new[] { server_thread, client_thread })
         {
             if (loop is null || loop == Thread.CurrentThread) continue;
-            var left = CloseBound - Clock.GetElapsedTime(deadline);
+            var left = CloseBound - Stopwatch.GetElapsedTime(start);
             if (!loop.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero))
                 DebugLog.Warning("Net: " + loop.Name + " did not stop within " + CloseBound.TotalSeconds + " s");
         }
@@ -425,11 +424,6 @@ public partial class Net
         if (server is not null || socket is not null || server_thread is { IsAlive: true } || client_thread is { IsAlive: true })
             throw new InvalidOperationException("this Net is already a server or a node; Close it first");
         stopping = false;
-        if (stop.IsCancellationRequested)
-        {
-            stop.Dispose();
-            stop = new CancellationTokenSource();
-        }
     }
 
     private void Listen(IPAddress address)
@@ -478,11 +472,7 @@ public partial class Net
         {
             var address = IPAddress.TryParse(server_ip, out var parsed) ? parsed : Resolve(server_ip!);
             s = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            using (var bound = CancellationTokenSource.CreateLinkedTokenSource(stop.Token))
-            {
-                bound.CancelAfter(ConnectTimeout);
-                s.ConnectAsync(new IPEndPoint(address, port), bound.Token).AsTask().GetAwaiter().GetResult();
-            }
+            ConnectWithin(s, new IPEndPoint(address, port));
             lock (SyncRoot)
             {
                 if (stopping) throw new OperationCanceledException();
@@ -507,6 +497,31 @@ public partial class Net
             if (!stopping) DebugLog.Warning("Net: node " + name + " could not reach its server at " + at + " (" + Reason(e) + ")");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Connects within <see cref="ConnectTimeout"/>, or until <see cref="Close"/>. The connect does not
+    /// block and is waited on in steps: the runtime's asynchronous connect would leave the socket with
+    /// its asynchronous engine, which then wakes a pool thread for every later arrival.
+    /// </summary>
+    /// <exception cref="SocketException">The connection was refused or failed.</exception>
+    /// <exception cref="OperationCanceledException">No answer in time, or the link was closed.</exception>
+    private void ConnectWithin(Socket s, IPEndPoint to)
+    {
+        s.Blocking = false;
+        try
+        {
+            s.Connect(to);
+            return;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+        }
+        long start = Stopwatch.GetTimestamp();
+        while (!s.Poll(10_000, SelectMode.SelectWrite))
+            if (stopping || Stopwatch.GetElapsedTime(start) >= ConnectTimeout) throw new OperationCanceledException();
+        var error = (SocketError)(int)s.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+        if (error != SocketError.Success) throw new SocketException((int)error);
     }
 
     private static IPAddress Resolve(string host)
