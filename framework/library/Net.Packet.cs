@@ -123,13 +123,16 @@ public partial class Net
         }
 
         /// <summary>Serializes <see cref="target"/> into <see cref="buffer"/>; a refused object leaves the packet as it was.</summary>
-        internal void Pack()
+        internal void Pack() => Keep(Owner().Encode(target));
+
+        /// <summary>Takes the object just serialized into the owner's <see cref="packet_stream"/> as the payload; none for −1.</summary>
+        internal void Keep(int length)
         {
-            var net = Owner();
-            int length = net.Encode(target);
+            objectPayload = -1;
+            if (length < 0) return;
             Reserve();
             Maths.UNPACK4(length, buffer, 0);
-            net.packet_stream!.GetBuffer().AsSpan(0, length).CopyTo(buffer.AsSpan(4));
+            owner!.packet_stream!.GetBuffer().AsSpan(0, length).CopyTo(buffer.AsSpan(4));
             objectPayload = 4 + length;
         }
 

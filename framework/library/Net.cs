@@ -236,23 +236,11 @@ public partial class Net
     {
         lock (SyncRoot)
         {
+            int length = dir == SEND ? Encode(obj) : -1;
             var p = Get(code);
-            var before = p.target;
+            p.FreeSource();
             p.target = obj;
-            if (dir == SEND)
-            {
-                try
-                {
-                    p.Pack();
-                }
-                catch
-                {
-                    p.target = before;
-                    throw;
-                }
-            }
-            else p.objectPayload = -1;
-            p.source = null;
+            p.Keep(length);
             p.s = 0;
             p.n = -1;
             return Stamp(p, dir, tomask);
