@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
+using System.Runtime.Serialization;
 using System.Text;
 using Platform;
 
@@ -22,6 +24,9 @@ public partial class Net
 
     /// <summary>The largest payload, whose length and code still fit the lower 16 bits of the op word.</summary>
     private const int LargestPayload = 0xFFFF - 4;
+
+    /// <summary>The most bytes of serialized object that an object payload carries behind its length word.</summary>
+    private const int MaxObjectBytes = 4096;
 
     private const int LongestName = 248;
     private const int LongestHandshake = 8 + LongestName;
@@ -61,6 +66,15 @@ public partial class Net
 
     /// <summary>This instance's own record when it is a node.</summary>
     public Node? node;
+
+    /// <summary>Where this instance's objects are serialized, at most 4096 bytes; made by the first <see cref="Serialize"/>.</summary>
+    public LimitedMemoryStream? packet_stream;
+
+    /// <summary>The allow-list that this instance's objects are written and read with; made by the first <see cref="Serialize"/>.</summary>
+    public VersionDeserializationBinder? binary_formatter;
+
+    /// <summary>The binder of object packets: the allow-list of object files, by full type name whatever library and version a peer names.</summary>
+    public sealed class VersionDeserializationBinder() : NrbfBinder(typeof(Net).Assembly);
 
     public static bool do_logging;
     public static Texts log = new(4096);
@@ -115,7 +129,6 @@ public partial class Net
     private readonly List<Socket> readable = [], writable = [];
     private volatile bool stopping;
     private bool listenerReady;
-    private CancellationTokenSource stop = new();
 
     /// <exception cref="InvalidOperationException">This machine has no IPv4 address.</exception>
     public Net(TimeProvider? clock = null)
@@ -211,6 +224,40 @@ public partial class Net
         return Bind(dir, code, new ArrayBinding<T>(records), records, (long)Unsafe.SizeOf<T>() * records.Length, tomask);
     }
 
+    /// <summary>
+    /// Registers an object packet carrying <paramref name="obj"/>. One this side sends is serialized
+    /// now, and that object payload goes out on every pass until the next registration; one this side
+    /// receives takes a new object whenever a peer's payload changes.
+    /// </summary>
+    /// <exception cref="SerializationException">
+    /// An object to send takes more than 4096 bytes, holds a value of a type outside the allow-list, or is none; the packet stays as it was.
+    /// </exception>
+    public Packet Serialize(int dir, int code, object? obj, int tomask)
+    {
+        lock (SyncRoot)
+        {
+            int length = dir == SEND ? Encode(obj) : -1;
+            var p = Get(code);
+            p.FreeSource();
+            p.target = obj;
+            p.Keep(length);
+            p.s = 0;
+            p.n = -1;
+            return Stamp(p, dir, tomask);
+        }
+    }
+
+    /// <summary>Serializes the object into <see cref="packet_stream"/>; its length.</summary>
+    private int Encode(object? obj)
+    {
+        var stream = packet_stream ??= new LimitedMemoryStream(MaxObjectBytes, MaxObjectBytes);
+        stream.SetLength(0);
+        NrbfObjects.Serialize(stream, obj, Binder);
+        return (int)stream.Length;
+    }
+
+    private VersionDeserializationBinder Binder => binary_formatter ??= new VersionDeserializationBinder();
+
     private Packet Bind(int dir, int code, Binding binding, object target, long size, int tomask)
     {
         if (size > LargestPayload) throw new ArgumentOutOfRangeException(nameof(target), size, "a packet carries at most 65531 bytes");
@@ -230,7 +277,7 @@ public partial class Net
 
     private Packet Get(int code)
     {
-        if (!packets.TryGetValue(code, out var p)) packets.Add(code, p = new Packet { code = code });
+        if (!packets.TryGetValue(code, out var p)) packets.Add(code, p = new Packet { code = code, owner = this });
         return p;
     }
 
@@ -313,12 +360,11 @@ public partial class Net
     public void Close()
     {
         stopping = true;
-        stop.Cancel();
-        var deadline = Clock.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         foreach (var loop in new[] { server_thread, client_thread })
         {
             if (loop is null || loop == Thread.CurrentThread) continue;
-            var left = CloseBound - Clock.GetElapsedTime(deadline);
+            var left = CloseBound - Stopwatch.GetElapsedTime(start);
             if (!loop.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero))
                 DebugLog.Warning("Net: " + loop.Name + " did not stop within " + CloseBound.TotalSeconds + " s");
         }
@@ -366,11 +412,6 @@ public partial class Net
         if (server is not null || socket is not null || server_thread is { IsAlive: true } || client_thread is { IsAlive: true })
             throw new InvalidOperationException("this Net is already a server or a node; Close it first");
         stopping = false;
-        if (stop.IsCancellationRequested)
-        {
-            stop.Dispose();
-            stop = new CancellationTokenSource();
-        }
     }
 
     private void Listen(IPAddress address)
@@ -419,11 +460,7 @@ public partial class Net
         {
             var address = IPAddress.TryParse(server_ip, out var parsed) ? parsed : Resolve(server_ip!);
             s = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            using (var bound = CancellationTokenSource.CreateLinkedTokenSource(stop.Token))
-            {
-                bound.CancelAfter(ConnectTimeout);
-                s.ConnectAsync(new IPEndPoint(address, port), bound.Token).AsTask().GetAwaiter().GetResult();
-            }
+            ConnectWithin(s, new IPEndPoint(address, port));
             lock (SyncRoot)
             {
                 if (stopping) throw new OperationCanceledException();
@@ -448,6 +485,31 @@ public partial class Net
             if (!stopping) DebugLog.Warning("Net: node " + name + " could not reach its server at " + at + " (" + Reason(e) + ")");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Connects within <see cref="ConnectTimeout"/>, or until <see cref="Close"/>. The connect does not
+    /// block and is waited on in steps: the runtime's asynchronous connect would leave the socket with
+    /// its asynchronous engine, which then wakes a pool thread for every later arrival.
+    /// </summary>
+    /// <exception cref="SocketException">The connection was refused or failed.</exception>
+    /// <exception cref="OperationCanceledException">No answer in time, or the link was closed.</exception>
+    private void ConnectWithin(Socket s, IPEndPoint to)
+    {
+        s.Blocking = false;
+        try
+        {
+            s.Connect(to);
+            return;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+        }
+        long start = Stopwatch.GetTimestamp();
+        while (!s.Poll(10_000, SelectMode.SelectWrite))
+            if (stopping || Stopwatch.GetElapsedTime(start) >= ConnectTimeout) throw new OperationCanceledException();
+        var error = (SocketError)(int)s.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+        if (error != SocketError.Success) throw new SocketException((int)error);
     }
 
     private static IPAddress Resolve(string host)
@@ -697,8 +759,8 @@ public partial class Net
             foreach (var p in packets.Values)
             {
                 if (update) p.Update(now);
-                if (!write || p.direction != SEND || p.time < now) continue;
-                Maths.UNPACK4((int)Op.PACKET_UPDATE | (p.n + 4), packet, 0);
+                if (!write || p.direction != SEND || p.time < now || p.Length < 0) continue;
+                Maths.UNPACK4((int)Op.PACKET_UPDATE | (p.Length + 4), packet, 0);
                 Maths.UNPACK4(p.code, packet, 4);
                 if (do_logging) Log("write packet " + now);
                 link.Write(packet, 0, 8);
@@ -759,6 +821,7 @@ public partial class Net
     /// <summary>Reads the packet's length of a payload that holds it (a longer one gives its first bytes); returns the bytes read.</summary>
     private static int Deliver(Link link, Packet p, int payload)
     {
+        if (p.n < 0) return DeliverObject(link, p, payload);
         if (payload >= p.n)
         {
             p.Read(link);
@@ -774,14 +837,38 @@ public partial class Net
     }
 
     /// <summary>
+    /// Makes the object of a frame's object payload, unless it is the payload last received; one that
+    /// cannot be made (a bad length, a type outside the allow-list) is reported and the connection goes
+    /// on. Returns the bytes read.
+    /// </summary>
+    private static int DeliverObject(Link link, Packet p, int payload)
+    {
+        int before = link.Buffered;
+        if (p.Holds(link.Data[..payload])) return 0;
+        try
+        {
+            p.Deserialize(link, payload);
+            p.misfitReported = false;
+        }
+        catch (SerializationException e)
+        {
+            if (!p.misfitReported) DebugLog.Warning("Net: " + link.who + " sent object packet " + p.code + " that was not taken: " + e.Message);
+            p.misfitReported = true;
+        }
+        return before - link.Buffered;
+    }
+
+    /// <summary>
     /// Runs passes on a fixed pace until <see cref="Close"/>, waiting on the sockets in between. A
     /// pass that comes a whole interval late (the thread was held up) takes its frames and leaves the
     /// sending to the pass on time, so that a side held up drains what piled up instead of piling up
-    /// as much at its peer.
+    /// as much at its peer; but a pass an interval or more after the last one that sent always sends,
+    /// so a side whose passes all take longer than the pace still sends on every pass.
     /// </summary>
     private void RunLoop(Action<bool> pass)
     {
         long next = Clock.GetTimestamp();
+        long sent = next - Timestamps(PassInterval);
         while (!stopping)
         {
             long interval = Timestamps(PassInterval);
@@ -794,9 +881,11 @@ public partial class Net
             long most = Clock.TimestampFrequency;
             if (t - next > most) next = t - most;
             next += interval;
+            bool send = interval == 0 || t < next || t - sent >= interval;
+            if (send) sent = t;
             try
             {
-                pass(interval == 0 || t < next);
+                pass(send);
             }
             catch (ObjectDisposedException) when (stopping)
             {

@@ -23,7 +23,7 @@ public static class NrbfObjects
     /// <summary>The bytes of the graph of <paramref name="graph"/>, at most <paramref name="maxBytes"/> of them.</summary>
     public static byte[] Serialize(object? graph, NrbfBinder binder, int maxBytes = DefaultMaxBytes)
     {
-        using var buffer = new LimitedBuffer(maxBytes);
+        using var buffer = new LimitedMemoryStream(maxBytes);
         Serialize(buffer, graph, binder);
         return buffer.ToArray();
     }
@@ -56,33 +56,6 @@ public static class NrbfObjects
         catch (Exception e) when (e is not SerializationException && NrbfReading.IsDecodeFailure(e))
         {
             throw new SerializationException("malformed records: " + e.Message, e);
-        }
-    }
-
-    /// <summary>A memory stream that refuses to grow past its limit.</summary>
-    private sealed class LimitedBuffer(int limit) : MemoryStream
-    {
-        public override void Write(ReadOnlySpan<byte> buffer)
-        {
-            Check(buffer.Length);
-            base.Write(buffer);
-        }
-
-        public override void Write(byte[] buffer, int offset, int count)
-        {
-            Check(count);
-            base.Write(buffer, offset, count);
-        }
-
-        public override void WriteByte(byte value)
-        {
-            Check(1);
-            base.WriteByte(value);
-        }
-
-        private void Check(int count)
-        {
-            if (Position + count > limit) throw new SerializationException("the graph takes more than " + limit + " bytes");
         }
     }
 }

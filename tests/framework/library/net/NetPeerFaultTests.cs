@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using KVT;
 using Platform;
 
@@ -165,6 +167,48 @@ public sealed class NetPeerFaultTests : IDisposable
         Assert.True(load.Worst < TimeSpan.FromMilliseconds(50), "a round trip took " + load.Worst.TotalMilliseconds + " ms");
         Assert.True(load.Least > 50, "only " + load.Least + " round trips in " + clock.Elapsed.TotalSeconds + " s");
         Assert.Empty(load.Faults);
+    }
+
+    /// <summary>A timer that runs a thousand times fast: to a loop on it, every pass takes longer than the pace.</summary>
+    private sealed class RushingClock : TimeProvider
+    {
+        public override long GetTimestamp() => Stopwatch.GetTimestamp() * 1000;
+
+        public override long TimestampFrequency => Stopwatch.Frequency;
+    }
+
+    [Theory]
+    [InlineData("server")]
+    [InlineData("node")]
+    public void ALoopWhosePassesAllComeLateStillSends(string side)
+    {
+        void Packets(Net net) => net.Let(Net.SEND, 3, [1, 2, 3], 0, -1, -1);
+        (int Word, int Code, byte[] Payload) frame;
+        if (side == "server")
+        {
+            var server = rig.Server(clock: new RushingClock(), setup: s =>
+            {
+                Packets(s);
+                s.HandshakeTimeout = TimeSpan.FromDays(1);
+            });
+            var peer = rig.Peer(server.port).Send(Peer.Hello("late"));
+            Assert.Equal((int)Net.Op.ACCEPTED, Maths.PACK4(peer.Read(4), 0));
+            frame = peer.Frame();
+        }
+        else
+        {
+            using var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen();
+            rig.Node("late", ((IPEndPoint)listener.LocalEndPoint!).Port, setup: Packets, clock: new RushingClock());
+            using var server = listener.Accept();
+            server.ReceiveTimeout = 2000;
+            server.Send(Peer.Word((int)Net.Op.ACCEPTED));
+            var bytes = new byte[8 + 4 + 11];
+            for (int got = 0; got < bytes.Length;) got += server.Receive(bytes, got, bytes.Length - got, SocketFlags.None);
+            frame = (Maths.PACK4(bytes, 12), Maths.PACK4(bytes, 16), bytes[20..]);
+        }
+        Assert.Equal((0x0A010007, 3, "010203"), (frame.Word, frame.Code, Convert.ToHexString(frame.Payload)));
     }
 
     [Fact]
