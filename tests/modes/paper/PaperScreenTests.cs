@@ -116,6 +116,13 @@ public sealed class PaperScreenTests
         // The new Start block keeps its template's scale; only the first was enlarged.
         Assert.Equal(System.Numerics.Vector3.One, Screen.start!.transform.localScale);
         Assert.Same(BlockManager.GetBlocks()[0], Screen.blocksRead[0]);
+
+        // A card read in the frame of a clear follows the new Start block, not the old one on its way out.
+        Screen.ClearProgram();
+        Screen.QRCallback("Sinistra_1");
+        rig.Host.Frames(1);
+        Assert.Equal("TurnLeft(1s)", Outline());
+        Assert.Equal(2, Count);
     }
 
     [Fact]
