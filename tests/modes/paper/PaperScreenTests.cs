@@ -126,6 +126,21 @@ public sealed class PaperScreenTests
     }
 
     [Fact]
+    public void SoundCardsDrawTheirSoundsFromTheHostsSeededSourceSoEveryRunGetsTheSame()
+    {
+        static int[] Draw()
+        {
+            using var rig = new PaperRig(connect: false);
+            for (int i = 1; i <= 8; i++) Screen.QRCallback("Suono_" + i);
+            return [.. Screen.blocksRead.Skip(1).Select(b => ((PlayAudioLogic)b.GetLogic()!).idSound)];
+        }
+        var first = Draw();
+        Assert.Equal(8, first.Length);
+        Assert.Equal(first, Draw());
+        Assert.True(first.Distinct().Count() > 1, string.Join(" ", first));
+    }
+
+    [Fact]
     public void TheStartBlockRunsTheProgramOnTheRobotAndItsStopEndsIt()
     {
         using var rig = new PaperRig();
