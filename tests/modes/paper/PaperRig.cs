@@ -110,7 +110,7 @@ internal sealed class PaperRig : IDisposable
 
     /// <summary>
     /// The paper program after its Start block, each block by template with its setting: a move or turn
-    /// and a pause with its time, an LED block with its mode, a sound block with its sound's id.
+    /// and a pause with its time, an LED block with its mode and time, a sound block with its sound's id.
     /// </summary>
     public static string Outline()
     {
@@ -122,7 +122,7 @@ internal sealed class PaperRig : IDisposable
 
     private static string One(Block b) => b.GetLogic() switch
     {
-        LedLogic l => b.prefabName + "(" + l.led_mode.ToString().ToLowerInvariant() + ")",
+        LedLogic l => b.prefabName + "(" + l.led_mode.ToString().ToLowerInvariant() + "," + l.time.ToString(CultureInfo.InvariantCulture) + "s)",
         PlayAudioLogic s => b.prefabName + "(" + s.idSound.ToString(CultureInfo.InvariantCulture) + ")",
         TimedLogic t => b.prefabName + "(" + t.time.ToString(CultureInfo.InvariantCulture) + "s)",
         _ => b.prefabName,

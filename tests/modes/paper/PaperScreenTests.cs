@@ -30,8 +30,8 @@ public sealed class PaperScreenTests
     {
         { ["Avanti_1", "Avanti_2"], "Forward(1s) Forward(1s)" },
         { ["Avanti_1", "Avanti_1"], "Forward(1s)" },
-        { ["Acceso"], "Led(on)" },
-        { ["Lampeggiante_3", "Acceso_3"], "Led(synch) Led(on)" },
+        { ["Acceso"], "Led(on,2s)" },
+        { ["Lampeggiante_3", "Acceso_3"], "Led(synch,2s) Led(on,2s)" },
         { ["Indietro_1", "Destra_1", "Sinistra_1"], "Backward(1s) TurnRight(1s) TurnLeft(1s)" },
         // The pause keeps its block's default time.
         { ["Pausa_1"], "Pause(2s)" },
