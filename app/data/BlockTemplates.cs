@@ -179,8 +179,7 @@ public static class BlockTemplates
     {
         var o = Root("Led", Size, Size, new Vector4(0.9f, 0.9f, 0.2f, 1f));
         var b = Named<LedBlock>(o, "Led");
-        // Its time as the block shows it, for a block that nobody sets up (a paper card's).
-        o.AddComponent<LedLogic>().time = Block.DEFAULT_TIME;
+        o.AddComponent<LedLogic>();
         ChainParts(o, Size, Size);
         StackParts(o, Size, Size);
         var on = Widget(o, "Param_On", 10f, 45f, 50f, b, "Tooltip_Led");

@@ -916,15 +916,23 @@ public sealed class BlockManager : Behaviour
     public static void ManualPlace(Block b, Block? anchorBlock)
     {
         if (!Take(b, "block_", scale: true)) return;
-        anchorBlock ??= StartOf(instance!);
+        // A destroyed anchor only compares equal to none.
+        if (anchorBlock == null) anchorBlock = ProgramStart();
         if (anchorBlock == null) return;
         AddBlockInStackAsMain(b, anchorBlock);
         LayOutPlaced();
     }
 
-    private static Block? StartOf(BlockManager m) =>
-        m.startPosition != null && m.startPosition.transform.childCount > 0
-            ? m.startPosition.transform.GetChild(0).GetComponent<Block>() : null;
+    /// <summary>
+    /// The program's Start block: the head of the block list, which the layout starts from. Not the start
+    /// place's first child: in the frame of a clear that is still the old Start block, on its way out.
+    /// </summary>
+    private static Block? ProgramStart()
+    {
+        foreach (var c in blocks)
+            if (c != null) return c;
+        return null;
+    }
 
     public static void ManualVerticalPlace(Block b, Block top)
     {

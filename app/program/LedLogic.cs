@@ -121,7 +121,7 @@ public sealed class LedLogic : TimedLogic
 
     public override void RandomSetup()
     {
-        int draw = Random.Shared.Next(0, 4);
+        int draw = RandomSource.Range(0, 4);
         if (draw > 0) led_mode = (LedMode)draw;
         time = 2f;
     }

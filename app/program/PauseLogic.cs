@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Game;
 
 /// <summary>Waits: the timed step without an action.</summary>
@@ -51,7 +53,7 @@ public sealed class PauseLogic : TimedLogic
 
     public override bool IsEqualTo(LogicBlock lb) => lb is PauseLogic p && p.time == time;
 
-    public override void RandomSetup() => time = Random.Shared.Next(2, maxTime + 1);
+    public override void RandomSetup() => time = RandomSource.Range(2, maxTime + 1);
 
     public override void DefaultSetup() => time = 2f;
 }

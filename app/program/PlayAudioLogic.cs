@@ -16,7 +16,7 @@ public sealed class PlayAudioLogic : StreamLogic
     public override void RandomSetup()
     {
         int count = GameManager.soundCollector?.GetAllSoundSources().Count ?? 0;
-        if (count > 0) Choose(Random.Shared.Next(0, count));
+        if (count > 0) Choose(RandomSource.Range(0, count));
     }
 
     public override void TrainingSetup()

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Game;
 
 /// <summary>
@@ -129,8 +131,8 @@ public abstract class WheelLogic : TimedLogic
 
     public override void RandomSetup()
     {
-        intensity = Random.Shared.Next(1, 3);
-        time = Random.Shared.Next(2, maxTime + 1);
+        intensity = RandomSource.Range(1, 3);
+        time = RandomSource.Range(2, maxTime + 1);
     }
 
     public override void DefaultSetup()

@@ -1,6 +1,6 @@
 namespace Platform;
 
-/// <summary>What the camera-information call tells of one camera: which way it faces (0 back, 1 front) and how it is mounted (degrees).</summary>
+/// <summary>The information object that the camera-information call fills for one camera: which way it faces (0 back, 1 front) and how it is mounted (degrees).</summary>
 public sealed class CameraInfo
 {
     public const int CAMERA_FACING_BACK = 0;

@@ -4,7 +4,8 @@ namespace Platform;
 
 /// <summary>
 /// The bridge to the phone's Java side. "Java classes" are registered by name and implemented by
-/// stand-in objects; calls reach the stand-in's methods by name. Calls are recorded: the most recent
+/// stand-in objects; calls reach the stand-in's methods by name, and a class whose objects the app
+/// makes registers how its constructor makes their stand-ins. Calls are recorded: the most recent
 /// <see cref="Capacity"/> are kept (a robot connected for hours sends a motor packet every 0.1 s),
 /// and <see cref="Called"/> hears every one.
 /// </summary>
@@ -15,10 +16,11 @@ public static class JavaBridge
     /// <summary>How many of the most recent calls are kept.</summary>
     public const int Capacity = 10_000;
 
-    /// <summary>The bridge's part of the host state: the stand-ins by class name, the calls made, the objects' wrappers.</summary>
+    /// <summary>The bridge's part of the host state: the stand-ins and constructors by class name, the calls made, the objects' wrappers.</summary>
     internal sealed class State
     {
         public readonly Dictionary<string, object> Classes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Func<object?[], object>> Constructors = new(StringComparer.Ordinal);
         public readonly RecordRing<Call> Calls = new(Capacity);
         public readonly object Gate = new();
         public JavaObject CurrentActivity = new(new object(), "android.app.Activity");
@@ -42,6 +44,27 @@ public static class JavaBridge
     public static object? Lookup(string className)
     {
         lock (gate) return classes.GetValueOrDefault(className);
+    }
+
+    /// <summary>Registers a Java class's constructor: <paramref name="make"/> makes a new object's stand-in from the constructor's arguments.</summary>
+    public static void RegisterConstructor(string className, Func<object?[], object> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        lock (gate) HostState.Current.Java.Constructors[className] = make;
+    }
+
+    /// <summary>
+    /// A new object's stand-in, recorded as the call "&lt;init&gt;"; without a registered constructor the
+    /// error is logged and the object answers nothing.
+    /// </summary>
+    internal static object Construct(string className, object?[] args)
+    {
+        Record(className, "<init>", args);
+        Func<object?[], object>? make;
+        lock (gate) make = HostState.Current.Java.Constructors.GetValueOrDefault(className);
+        if (make is not null) return make(args);
+        DebugLog.Error("Java: class not found: " + className);
+        return new object();
     }
 
     /// <summary>The kept calls, oldest first, each with a copy of its arguments.</summary>

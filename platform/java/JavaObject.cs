@@ -11,6 +11,9 @@ public class JavaObject : IDisposable
         ClassName = className;
     }
 
+    /// <summary>A new object of the Java class, made by the constructor registered with the bridge.</summary>
+    public JavaObject(string className, params object?[] args) : this(JavaBridge.Construct(className, args), className) { }
+
     /// <summary>The stand-in that implements the object.</summary>
     public object Target { get; }
     public string ClassName { get; }

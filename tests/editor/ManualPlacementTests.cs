@@ -34,6 +34,22 @@ public sealed class ManualPlacementTests
     }
 
     [Fact]
+    public void Without_an_anchor_or_after_one_that_is_gone_a_block_follows_the_Start_block_even_in_the_frame_of_a_clear()
+    {
+        using var rig = new EditorRig();
+        var gone = rig.Place<ActionBlock>("Move");
+        // The old Start block and its program go at the end of the clear's frame; the block placed meanwhile follows the new Start block.
+        BlockManager.ClearGrid();
+        var pause = rig.Place<PauseBlock>("Pause");
+        Assert.Equal("Pause", Describe());
+        Assert.True(gone == null);
+        rig.Place<LedBlock>("Led", gone);
+        Assert.Equal("Led Pause", Describe());
+        Assert.Equal("Start Led Pause", Kinds(BlockManager.GetBlocks()));
+        Assert.Same(pause, Start.next!.next);
+    }
+
+    [Fact]
     public void Manual_placement_skips_every_check()
     {
         using var rig = new EditorRig();

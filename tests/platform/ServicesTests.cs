@@ -170,6 +170,33 @@ public sealed class ServicesTests : HostTest
         Assert.True(DeviceInfo.IsAndroid);
     }
 
+    public sealed class Box(int size)
+    {
+        public int size = size;
+        public string label = "";
+    }
+
+    public sealed class Filler
+    {
+        public static void fill(int id, Box box) => box.label = "box " + id + " of " + box.size;
+    }
+
+    [Fact]
+    public void AJavaObjectTheAppMakesComesFromItsClasssConstructorAndAStandInFillsIt()
+    {
+        JavaBridge.RegisterConstructor("com.example.Box", args => new Box((int)args[0]!));
+        JavaBridge.RegisterClass("com.example.Filler", new Filler());
+        using var box = new JavaObject("com.example.Box", 4);
+        using var filler = new JavaClass("com.example.Filler");
+        filler.CallStatic("fill", 7, box);
+        Assert.Equal(("box 7 of 4", 4), (box.Get<string>("label"), box.Get<int>("size")));
+        Assert.Equal(["<init>", "fill"], JavaBridge.Calls.Select(c => c.Method));
+
+        using var none = new JavaObject("com.example.Missing");
+        Assert.True(host.Logged("Java: class not found: com.example.Missing", LogLevel.Error));
+        Assert.Equal(0, none.Get<int>("size"));
+    }
+
     [Fact]
     public void TextAssetsComeFromTheAssetFolderAndRegisteredAssetsWin()
     {

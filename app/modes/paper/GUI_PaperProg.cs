@@ -66,7 +66,7 @@ public class GUI_PaperProg : Behaviour
 
     protected override void OnStart()
     {
-        TakeStart(BlockManager.PlaceStartBlock());
+        prevBlockRead = TakeStart(BlockManager.PlaceStartBlock());
         if (start != null) start.transform.localScale = new Vector3(1.1f, 1.1f, 1.1f);
         if (decoder != null) decoder.onQRScanFinished += QRCallback;
         if (cameraTexture != null)
@@ -87,12 +87,11 @@ public class GUI_PaperProg : Behaviour
         if (cameraTexture != null) cameraTexture.SetActive(true);
     }
 
-    /// <summary>A new Start block heads the program: the anchor of the next card, the only block read, its icons taken.</summary>
-    private void TakeStart(SceneObject? o)
+    /// <summary>A new Start block heads the program: the only block read, its icons taken; answers its block.</summary>
+    private Block? TakeStart(SceneObject? o)
     {
         start = o;
         var head = o != null ? o.GetComponent<Block>() : null;
-        prevBlockRead = head;
         blocksRead.Clear();
         if (head != null) blocksRead.Add(head);
         codesRead.Clear();
@@ -102,6 +101,7 @@ public class GUI_PaperProg : Behaviour
         icoStart = a != null ? a.gameObject : null;
         icoStop = b != null ? b.gameObject : null;
         if (icoStop != null) icoStop.SetActive(false);
+        return head;
     }
 
     // ---- cards ----
@@ -212,6 +212,8 @@ public class GUI_PaperProg : Behaviour
     {
         if (LogicBlockManager.isPlaying) StopProgram();
         TakeStart(BlockManager.ClearGrid());
+        // The old anchor goes with the clear (at the end of this frame): with none, the next card's block follows the new Start block.
+        prevBlockRead = null;
         Reset();
     }
 }

@@ -25,6 +25,7 @@ public sealed class QRCodeDecoder : Behaviour
 
     public const string FlipProperty = "isFlip";
     public const string CameraClass = "android.hardware.Camera";
+    public const string CameraInfoClass = "android.hardware.Camera$CameraInfo";
 
     public event QRScanFinished? onQRScanFinished;
 
@@ -182,16 +183,18 @@ public sealed class QRCodeDecoder : Behaviour
 
     /// <summary>
     /// Turns the camera view over when the back camera is mounted upside down, as the Android camera
-    /// information reports it ("orientation" of the first camera whose "facing" is 0).
+    /// information reports it: one information object, filled for camera 0, 1, … until one faces back
+    /// ("facing" 0), whose "orientation" tells.
     /// </summary>
     public void CheckReverseCamera()
     {
         using var camera = new JavaClass(CameraClass);
         int count = camera.CallStatic<int>("getNumberOfCameras");
+        using var info = new JavaObject(CameraInfoClass);
         for (int i = 0; i < count; i++)
         {
-            using var info = camera.CallStatic<JavaObject>("getCameraInfo", i);
-            if (info == null || info.Get<int>("facing") != 0) continue;
+            camera.CallStatic("getCameraInfo", i, info);
+            if (info.Get<int>("facing") != 0) continue;
             if (info.Get<int>("orientation") == 0)
             {
                 DebugLog.Log("Camera orientata correttamente");

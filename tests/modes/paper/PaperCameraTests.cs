@@ -30,7 +30,8 @@ public sealed class PaperCameraTests
         Assert.False(PaperCamera.isPlaying);
         Assert.Equal(0, Workers.Started);
         Assert.Equal("", Outline());
-        Assert.Empty(SystemPopup.currInstance?._data_popups ?? []);
+        var popups = SystemPopup.currInstance;
+        Assert.True(popups == null || popups._data_popups is not { Count: > 0 });
         Assert.Equal(answer != PermissionAnswer.Never, rig.Host.Logged("Camera access refused: the paper program has no camera and reads no cards", LogLevel.Warning));
         Assert.Equal([PermissionsPlugin.Camera], rig.Permissions.Requests.Select(r => r.Permission));
     }

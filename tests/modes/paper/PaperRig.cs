@@ -68,10 +68,13 @@ internal sealed class PaperRig : IDisposable
     public HostHarness Host => Rig.Host;
     public ScreenDriver Ui => Host.Ui;
 
-    public static GUI_PaperProg Screen => GUI_PaperProg.instance ?? throw new InvalidOperationException("no paper-programming screen");
+    public static GUI_PaperProg Screen => Live(GUI_PaperProg.instance, "no paper-programming screen");
     public static QRCodeDecoder Decoder => Screen.decoder!;
-    public static DeviceCameraControllerPaperProg PaperCamera => DeviceCameraControllerPaperProg.instance ?? throw new InvalidOperationException("no paper camera");
+    public static DeviceCameraControllerPaperProg PaperCamera => Live(DeviceCameraControllerPaperProg.instance, "no paper camera");
     public static QrReader Reader => QRCodeDecoder.barReader ?? throw new InvalidOperationException("no reader yet");
+
+    // A destroyed object compares equal to none only through ==.
+    private static T Live<T>(T? o, string none) where T : HostObject => o != null ? o : throw new InvalidOperationException(none);
 
     /// <summary>A camera that films what the rig holds before it.</summary>
     private CameraFeed Held()
@@ -110,7 +113,7 @@ internal sealed class PaperRig : IDisposable
 
     /// <summary>
     /// The paper program after its Start block, each block by template with its setting: a move or turn
-    /// and a pause with its time, an LED block with its mode, a sound block with its sound's id.
+    /// and a pause with its time, an LED block with its mode and time, a sound block with its sound's id.
     /// </summary>
     public static string Outline()
     {
@@ -122,7 +125,7 @@ internal sealed class PaperRig : IDisposable
 
     private static string One(Block b) => b.GetLogic() switch
     {
-        LedLogic l => b.prefabName + "(" + l.led_mode.ToString().ToLowerInvariant() + ")",
+        LedLogic l => b.prefabName + "(" + l.led_mode.ToString().ToLowerInvariant() + "," + l.time.ToString(CultureInfo.InvariantCulture) + "s)",
         PlayAudioLogic s => b.prefabName + "(" + s.idSound.ToString(CultureInfo.InvariantCulture) + ")",
         TimedLogic t => b.prefabName + "(" + t.time.ToString(CultureInfo.InvariantCulture) + "s)",
         _ => b.prefabName,

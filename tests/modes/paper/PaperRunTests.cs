@@ -30,10 +30,12 @@ public sealed class PaperRunTests
         [
             "Forward(1s)",
             "Forward(1s) TurnRight(1s)",
-            "Forward(1s) TurnRight(1s) Led(on)",
-            "Forward(1s) TurnRight(1s) Led(on) Backward(1s)",
-            "Forward(1s) TurnRight(1s) Led(on) Backward(1s) Led(synch)",
+            "Forward(1s) TurnRight(1s) Led(on,2s)",
+            "Forward(1s) TurnRight(1s) Led(on,2s) Backward(1s)",
+            "Forward(1s) TurnRight(1s) Led(on,2s) Backward(1s) Led(synch,2s)",
         ], grown);
+        // An LED logic starts without a time limit; the card's block hands it its 2 s as it is linked in.
+        Assert.Equal(0f, Resources.Load<SceneObject>(BlockTemplates.Folder + "Led")!.GetComponent<LedLogic>()!.time);
 
         rig.Robot!.ResetPose();
         int moves = rig.Robot.MotorPackets.Count, leds = rig.Robot.ActivationHistory.Count;

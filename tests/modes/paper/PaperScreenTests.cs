@@ -30,8 +30,8 @@ public sealed class PaperScreenTests
     {
         { ["Avanti_1", "Avanti_2"], "Forward(1s) Forward(1s)" },
         { ["Avanti_1", "Avanti_1"], "Forward(1s)" },
-        { ["Acceso"], "Led(on)" },
-        { ["Lampeggiante_3", "Acceso_3"], "Led(synch) Led(on)" },
+        { ["Acceso"], "Led(on,2s)" },
+        { ["Lampeggiante_3", "Acceso_3"], "Led(synch,2s) Led(on,2s)" },
         { ["Indietro_1", "Destra_1", "Sinistra_1"], "Backward(1s) TurnRight(1s) TurnLeft(1s)" },
         // The pause keeps its block's default time.
         { ["Pausa_1"], "Pause(2s)" },
@@ -116,6 +116,28 @@ public sealed class PaperScreenTests
         // The new Start block keeps its template's scale; only the first was enlarged.
         Assert.Equal(System.Numerics.Vector3.One, Screen.start!.transform.localScale);
         Assert.Same(BlockManager.GetBlocks()[0], Screen.blocksRead[0]);
+
+        // A card read in the frame of a clear follows the new Start block, not the old one on its way out.
+        Screen.ClearProgram();
+        Screen.QRCallback("Sinistra_1");
+        rig.Host.Frames(1);
+        Assert.Equal("TurnLeft(1s)", Outline());
+        Assert.Equal(2, Count);
+    }
+
+    [Fact]
+    public void SoundCardsDrawTheirSoundsFromTheHostsSeededSourceSoEveryRunGetsTheSame()
+    {
+        static int[] Draw()
+        {
+            using var rig = new PaperRig(connect: false);
+            for (int i = 1; i <= 8; i++) Screen.QRCallback("Suono_" + i);
+            return [.. Screen.blocksRead.Skip(1).Select(b => ((PlayAudioLogic)b.GetLogic()!).idSound)];
+        }
+        var first = Draw();
+        Assert.Equal(8, first.Length);
+        Assert.Equal(first, Draw());
+        Assert.True(first.Distinct().Count() > 1, string.Join(" ", first));
     }
 
     [Fact]

@@ -197,8 +197,12 @@ public sealed class QRCodeDecoderTests
         Assert.Equal(degrees, Rotations.ToEuler(view.transform.localRotation).Z, 0.01f);
         Assert.Equal(flip, view.material!.GetFloat(QRCodeDecoder.FlipProperty));
         int back = Array.FindIndex(cameras, c => !c.IsFrontFacing);
-        var asked = JavaBridge.Calls.Where(c => c.Class == CameraInfoPlugin.ClassName).Select(c => c.Method + string.Concat(c.Arguments.Select(a => " " + a)));
-        Assert.Equal(["getNumberOfCameras", .. Enumerable.Range(0, back < 0 ? cameras.Length : back + 1).Select(i => "getCameraInfo " + i)], asked);
+        // One information object, made once and filled for each camera asked about, as the phone's call does.
+        var calls = JavaBridge.Calls.Where(c => c.Class is CameraInfoPlugin.ClassName or CameraInfoPlugin.InfoClassName).ToList();
+        var asked = calls.Select(c => c.Method + (c.Method == "getCameraInfo" ? " " + c.Arguments[0] : ""));
+        Assert.Equal(["getNumberOfCameras", "<init>", .. Enumerable.Range(0, back < 0 ? cameras.Length : back + 1).Select(i => "getCameraInfo " + i)], asked);
+        var filled = calls.Where(c => c.Method == "getCameraInfo").Select(c => ((JavaObject)c.Arguments[1]!).Target).Distinct();
+        Assert.IsType<CameraInfo>(Assert.Single(filled));
     }
 
     [Fact]
