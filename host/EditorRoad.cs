@@ -11,7 +11,7 @@ namespace VoxletHost;
 /// on the connected robot with one line per ended step, saved under a name through the save dialog,
 /// reset, loaded back through the load dialog and run again. Every button is tapped through the screen driver.
 /// </summary>
-internal sealed class EditorRoad(HostHarness host, Action<float> run)
+internal sealed class EditorRoad(HostHarness host, Action<float> run) : Road(run, "Block-programming")
 {
     public const string ProgramName = "Giro";
     private const string Hub = "SystemPopup(Clone)";
@@ -27,10 +27,10 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
         if (robot is null) return Fail("no robot connected");
         Console.WriteLine("The child opens block programming from the main menu.");
         Ui.Tap("MainMenu/ProgramGroup/ProgramButton");
-        run(0.5f);
+        Run(0.5f);
         Ui.Tap("MainMenu/ProgramGroup/ProgramModesMenu/Programming");
         if (!RunUntil(() => Scenes.ActiveName == "BlocksProg" && BlockManager.GetBlocks().Count > 0, 3f)) return Fail("the block editor did not open");
-        run(0.2f);
+        Run(0.2f);
         // A working program of an earlier run is cleared first, as the reset button does.
         if (BlockManager.GetBlocks().Count > 1 && !Reset()) return false;
 
@@ -41,14 +41,14 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
 
         Console.WriteLine("The child saves the program as \"" + ProgramName + "\".");
         Ui.Tap("BlocksProg/Toolbar/Save");
-        run(0.1f);
+        Run(0.1f);
         Ui.Type(Dialog + "/Name", ProgramName);
         Ui.Tap(Dialog + "/Save");
         if (Answer("Ok") is not { } saved) return Fail("no message after the save");
         Console.WriteLine("  the popup says: " + OneLine(saved));
         Console.WriteLine("  the dialog lists: " + string.Join(", ", Rows()));
         Ui.Tap(Dialog + "/Close");
-        run(0.5f);
+        Run(0.5f);
 
         Console.WriteLine("The child resets the program.");
         if (!Reset()) return false;
@@ -56,14 +56,14 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
 
         Console.WriteLine("The child loads \"" + ProgramName + "\".");
         Ui.Tap("BlocksProg/Toolbar/Load");
-        run(0.1f);
+        Run(0.1f);
         var rows = host.Get(Dialog + "/List/Content").Children;
         var row = rows.FirstOrDefault(r => r.GetComponentInChildren<Label>()?.text == ProgramName);
         if (row is null) return Fail("the load dialog does not list " + ProgramName);
         Ui.Tap(row.Path + "/Select");
-        run(0.05f);
+        Run(0.05f);
         Ui.Tap(Dialog + "/Load");
-        run(0.2f);
+        Run(0.2f);
         Console.WriteLine("Program: " + Describe());
         var second = RunProgram(robot);
         if (second is null) return false;
@@ -120,21 +120,9 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
         float w = Resources.Load<SceneObject>(BlockTemplates.Folder + template)!.rectTransform!.sizeDelta.X;
         int before = BlockManager.GetAllBlocks().Count;
         Ui.DragAlong([.. Route(from, new Vector2(from.X, 200f), new Vector2(1850f, 200f), new Vector2(1850f, 650f), pivot + new Vector2(w / 2, 0f))]);
-        run(0.05f);
+        Run(0.05f);
         return BlockManager.GetAllBlocks().Skip(before).OfType<T>().FirstOrDefault(b => b.prefabName == template)
             ?? throw new InvalidOperationException("no new " + template + " block after the drag");
-    }
-
-    /// <summary>The start point, then ten equal steps to each further point.</summary>
-    internal static IEnumerable<Vector2> Route(Vector2 from, params Vector2[] points)
-    {
-        yield return from;
-        var at = from;
-        foreach (var p in points)
-        {
-            for (int i = 1; i <= 10; i++) yield return at + (p - at) * i / 10f;
-            at = p;
-        }
     }
 
     /// <summary>Taps a block's parameter widget and answers the choice editor that opens with one of its buttons.</summary>
@@ -164,7 +152,7 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
     {
         if (widget is null) throw new InvalidOperationException("no widget for " + what);
         TapShown(widget);
-        run(0.05f);
+        Run(0.05f);
         return TooltipManager.instance?.activeTooltip ?? throw new InvalidOperationException("no editor opened for " + what);
     }
 
@@ -242,12 +230,12 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
             Console.WriteLine("  " + F(HostClock.Time - t0) + " s  " + name + " ended -> " + robot.Pose + ", " + leds);
         };
         Ui.Tap(start + "/ico_start");
-        run(0.05f);
+        Run(0.05f);
         if (!LogicBlockManager.isPlaying) return Fail<List<(string, RobotPose)>>("the run did not start");
         Console.WriteLine("Run (the start icon " + (Ui.Shows(start + "/ico_start") ? "shows" : "gave way to the stop icon") + "):");
         if (!RunUntil(() => !LogicBlockManager.isPlaying, 20f)) return Fail<List<(string, RobotPose)>>("the run did not end");
         LogicBlockManager.onSingleLogicBlockFinished = null;
-        run(0.3f);
+        Run(0.3f);
         Console.WriteLine("  the run ended; the start icon " + (Ui.Shows(start + "/ico_start") ? "is back" : "is missing") + ", the robot stands at " + robot.Pose);
         return steps;
     }
@@ -257,7 +245,7 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
         Ui.Tap("BlocksProg/Toolbar/Reset");
         if (Answer("Yes") is not { } question) return Fail("no reset question");
         Console.WriteLine("  the question was: " + OneLine(question) + " -> YES");
-        run(0.1f);
+        Run(0.1f);
         return true;
     }
 
@@ -269,7 +257,7 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
         if (!RunUntil(() => Ui.Shows(Simple + "/" + button), 2f)) return null;
         var body = Ui.TextOf(Simple + "/Body") ?? "";
         Ui.Tap(Simple + "/" + button);
-        run(0.1f);
+        Run(0.1f);
         return body;
     }
 
@@ -282,19 +270,7 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run)
 
     private static string Led(bool on) => on ? "on" : "off";
 
-    private bool RunUntil(Func<bool> done, float maxSeconds)
-    {
-        for (float t = 0; t < maxSeconds && !done(); t += 0.05f) run(0.05f);
-        return done();
-    }
-
-    private static bool Fail(string why)
-    {
-        Console.Error.WriteLine("Block-programming road failed: " + why);
-        return false;
-    }
-
-    private static T? Fail<T>(string why) where T : class
+    private T? Fail<T>(string why) where T : class
     {
         Fail(why);
         return null;

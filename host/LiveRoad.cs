@@ -11,7 +11,7 @@ namespace VoxletHost;
 /// listens to it, plays one of its sounds, takes a photo and films three seconds; one line per event
 /// with the robot's moves and pose, the LED phases, the seconds its speaker got and the files left.
 /// </summary>
-internal sealed class LiveRoad(HostHarness host, Action<float> run)
+internal sealed class LiveRoad(HostHarness host, Action<float> run) : Road(run, "Live-driving")
 {
     private const string Controls = RealTimeScene.Name + "/Controls";
     private const string Panel = RealTimeScene.Name + "/SoundList";
@@ -66,17 +66,17 @@ internal sealed class LiveRoad(HostHarness host, Action<float> run)
     {
         Console.WriteLine("The child holds the pad's UP for 1 s.");
         var up = Press(Controls + "/Pad/Up", 0);
-        run(1f);
+        Run(1f);
         Report(robot);
         Console.WriteLine("  and puts a second finger on RIGHT for 0.5 s.");
         var right = Press(Controls + "/Pad/Right", 1);
-        run(0.5f);
+        Run(0.5f);
         Report(robot);
         Console.WriteLine("  lifts UP (RIGHT still held) for 0.5 s, then lifts RIGHT.");
         up.Up();
-        run(0.5f);
+        Run(0.5f);
         right.Up();
-        run(0.5f);
+        Run(0.5f);
         Report(robot);
     }
 
@@ -85,17 +85,17 @@ internal sealed class LiveRoad(HostHarness host, Action<float> run)
         Console.WriteLine("The child switches to tilt drive and lays the tablet flat for 1 s.");
         Ui.Tap(Controls + "/TiltButton");
         Ui.Tilt(0f, 0f, -1f);
-        run(1f);
+        Run(1f);
         Report(robot);
         Console.WriteLine("  tips it to the right, upright, for 0.5 s.");
         Ui.Tilt(0.6f, 0f, -0.5f);
-        run(0.5f);
+        Run(0.5f);
         Report(robot);
         Console.WriteLine("  holds it at the neutral angle for 0.5 s, then switches back to the pad.");
         Ui.Tilt(0f, 0f, -0.5f);
-        run(0.5f);
+        Run(0.5f);
         Ui.Tap(Controls + "/TiltButton");
-        run(0.3f);
+        Run(0.3f);
         Report(robot);
     }
 
@@ -104,12 +104,12 @@ internal sealed class LiveRoad(HostHarness host, Action<float> run)
         Console.WriteLine("The child taps the synchronous blink button and watches for 2 s.");
         int from = robot.ActivationHistory.Count;
         Ui.Tap(Controls + "/Leds/LedFlash1");
-        run(2f);
+        Run(2f);
         var phases = robot.ActivationHistory.Skip(from).ToList();
         double t0 = phases.Count > 0 ? phases[0].Time : 0;
         Console.WriteLine("  LED phases: " + string.Join(", ", phases.Select(p => F(p.Time - t0) + " s " + ((p.Value & 3) == 3 ? "on" : "off"))));
         Ui.Tap(Controls + "/Leds/LedFlash1");
-        run(0.2f);
+        Run(0.2f);
         Console.WriteLine("  a second tap: LEDs " + (robot.Led1 || robot.Led2 ? "on" : "off") + ".");
     }
 
@@ -118,7 +118,7 @@ internal sealed class LiveRoad(HostHarness host, Action<float> run)
         Console.WriteLine("The child holds the microphone button and talks for 1 s.");
         var speaker = new RobotSpeaker(robot);
         Ui.Hold(Controls + "/MicButton", 1f);
-        run(2f);
+        Run(2f);
         Console.WriteLine("  the robot's speaker got " + F(speaker.Seconds) + " s in " + speaker.Packets + " packets.");
         if (speaker.Packets == 0) return Fail("the voice did not reach the robot");
 
@@ -126,9 +126,9 @@ internal sealed class LiveRoad(HostHarness host, Action<float> run)
         var tap = AudioEngine.StartTap();
         var mic = new RobotMicrophone(robot) { Feed = MicFeed.Tone(500f, 0.5f) };
         mic.Start();
-        run(1f);
+        Run(1f);
         mic.Stop();
-        run(2.5f);
+        Run(2.5f);
         tap.Stop();
         var heard = tap.Channel(0);
         int first = Array.FindIndex(heard, s => MathF.Abs(s) > 0.05f), last = Array.FindLastIndex(heard, s => MathF.Abs(s) > 0.05f);
@@ -142,12 +142,12 @@ internal sealed class LiveRoad(HostHarness host, Action<float> run)
         Console.WriteLine("The child opens the sound panel and taps \"" + Localization.getTranslationByKey(AudioAssets.BuiltInSounds[1].ShortName) + "\".");
         var speaker = new RobotSpeaker(robot);
         Ui.Tap(Panel + "/Tab");
-        run(0.1f);
+        Run(0.1f);
         Console.WriteLine("  the panel lists: " + string.Join(", ", Ui.TextsUnder(Panel + "/List/Viewport/Content")) + "; the microphone button " + (Ui.Shows(Controls + "/MicButton") ? "shows" : "is hidden") + ".");
         Ui.Tap(host.Get(Panel + "/List/Viewport/Content/loc_1").Children[0]);
-        run(1.5f);
+        Run(1.5f);
         Ui.Tap(Panel + "/Tab");
-        run(0.1f);
+        Run(0.1f);
         Console.WriteLine("  the robot's speaker got " + F(speaker.Seconds) + " s.");
         return speaker.Packets > 0 || Fail("the sound did not reach the robot");
     }
@@ -157,7 +157,7 @@ internal sealed class LiveRoad(HostHarness host, Action<float> run)
         Console.WriteLine("The child switches the camera view on and takes a photo.");
         Ui.Tap(Controls + "/CameraButton");
         Ui.Tap(Controls + "/PhotoButton");
-        run(0.1f);
+        Run(0.1f);
         var photo = Files("*.jpg").LastOrDefault();
         if (photo is null) return Fail("no photo was written");
         using var picture = SkiaSharp.SKBitmap.Decode(File.ReadAllBytes(photo));
@@ -171,9 +171,9 @@ internal sealed class LiveRoad(HostHarness host, Action<float> run)
         Console.WriteLine("The child films for 3 s.");
         int written = capture!.Written.Count;
         Ui.Tap(Controls + "/VideoButton");
-        run(3f);
+        Run(3f);
         Ui.Tap(Controls + "/VideoButton");
-        run(0.3f);
+        Run(0.3f);
         if (capture.Written.Count == written) return Fail("no video was written");
         var file = capture.Written[^1];
         Console.WriteLine("  " + Path.GetFileName(file) + ": " + capture.FrameCount + " frames, " + new FileInfo(file).Length + " bytes; the media scanner got " +
@@ -184,12 +184,12 @@ internal sealed class LiveRoad(HostHarness host, Action<float> run)
     /// <summary>Reads the popup the child is shown and taps its OK.</summary>
     private bool Answer()
     {
-        for (float t = 0; t < 2f && !Ui.Shows(Ok); t += 0.05f) run(0.05f);
+        for (float t = 0; t < 2f && !Ui.Shows(Ok); t += 0.05f) Run(0.05f);
         if (!Ui.Shows(Ok)) return Fail("no popup after the capture");
         var texts = Ui.TextsUnder("SystemPopup(Clone)/SimplePopup/Panel");
         Console.WriteLine("  the popup says: " + string.Join(" / ", texts.Take(2)));
         Ui.Tap(Ok);
-        run(0.2f);
+        Run(0.2f);
         return true;
     }
 
@@ -223,12 +223,6 @@ internal sealed class LiveRoad(HostHarness host, Action<float> run)
         if (l > 0 && r > 0) return l == r ? "UP" : r < l ? "UP_RIGHT" : "UP_LEFT";
         if (l < 0 && r < 0) return l == r ? "DOWN" : -r < -l ? "DOWN_RIGHT" : "DOWN_LEFT";
         return l > 0 ? "RIGHT" : "LEFT";
-    }
-
-    private static bool Fail(string why)
-    {
-        Console.Error.WriteLine("Live-driving road failed: " + why);
-        return false;
     }
 
     private static string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);

@@ -12,7 +12,7 @@ namespace VoxletHost;
 /// makes no second block; then the Start block runs the program on the robot, one line per ended
 /// block with the robot's pose and LEDs.
 /// </summary>
-internal sealed class PaperRoad(HostHarness host, Action<float> run)
+internal sealed class PaperRoad(HostHarness host, Action<float> run) : Road(run, "Paper-programming")
 {
     public const string Scene = PaperProgScene.Name;
     private const int Width = 640, Height = 480;
@@ -79,7 +79,7 @@ internal sealed class PaperRoad(HostHarness host, Action<float> run)
         if (!RunUntil(() => Ui.TextOf(Debug) == card, 3f)) return Fail("the card \"" + card + "\" was not read");
         Console.WriteLine("  read after " + F(HostClock.Time - t0) + " s; the program: " + Describe());
         Away();
-        run(GUI_PaperProg.ReArmSeconds + 0.2f);
+        Run(GUI_PaperProg.ReArmSeconds + 0.2f);
         return screen.codesRead.Count > read || screen.codesRead.Contains(card) || Fail("the card \"" + card + "\" made nothing");
     }
 
@@ -102,12 +102,12 @@ internal sealed class PaperRoad(HostHarness host, Action<float> run)
         };
         Console.WriteLine("The child taps the Start block's start icon.");
         Ui.Tap(Scene + "/ProgramArea/Viewport/Content/StartPosition/Start/ico_start");
-        run(0.05f);
+        Run(0.05f);
         if (!LogicBlockManager.isPlaying) return Fail("the run did not start");
         bool done = RunUntil(() => !LogicBlockManager.isPlaying, 30f);
         LogicBlockManager.onSingleLogicBlockFinished = null;
         if (!done) return Fail("the run did not end");
-        run(0.3f);
+        Run(0.3f);
         Console.WriteLine("Paper programming: " + Deck.Length + " cards made " + blocks + " blocks; the robot ran " + ended + " of them and stands at " + robot.Pose + ".");
         return ended == blocks || Fail(ended + " of " + blocks + " blocks ran");
     }
@@ -124,18 +124,6 @@ internal sealed class PaperRoad(HostHarness host, Action<float> run)
             _ => b.prefabName,
         });
         return all.Count > 1 ? string.Join(", ", parts) : "(the Start block alone)";
-    }
-
-    private bool RunUntil(Func<bool> done, float maxSeconds)
-    {
-        for (float t = 0; t < maxSeconds && !done(); t += 0.05f) run(0.05f);
-        return done();
-    }
-
-    private static bool Fail(string why)
-    {
-        Console.Error.WriteLine("Paper-programming road failed: " + why);
-        return false;
     }
 
     private static string F(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);

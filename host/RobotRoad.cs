@@ -10,13 +10,10 @@ namespace VoxletHost;
 /// strongest robot through the shell's connection popup as a child makes it, and (when asked) a drive
 /// through the robot facade, printing what the screen showed and what the robot did.
 /// </summary>
-internal sealed class RobotRoad
+internal sealed class RobotRoad(Action<float> run) : Road(run, "Robot")
 {
-    private readonly Action<float> run;
     private BlePlugin ble = null!;
     private int printed;
-
-    public RobotRoad(Action<float> run) => this.run = run;
 
     /// <summary>The phone's side: the BLE plug-in with two robots and a pair of headphones in range, the permissions and mail plug-ins.</summary>
     public void Install()
@@ -59,11 +56,11 @@ internal sealed class RobotRoad
         var chosen = manager.devices[0].address;
         var robot = (SimulatedRobot)ble.Find(chosen)!;
         ui.Tap(rows[0]);
-        run(0.05f);
+        Run(0.05f);
         Console.WriteLine("The screen shows: " + ui.TextOf(shell + "/WaitConnection"));
         string success = shell + "/WaitConnection/SuccessText", failure = shell + "/WaitConnection/FailText";
         if (!RunUntil(() => ui.Shows(success) || ui.Shows(failure), 25f)) return Fail("the connection wait did not end");
-        run(0.05f);
+        Run(0.05f);
         Console.WriteLine("The screen shows: " + ui.TextOf(shell + "/WaitConnection"));
         if (!RunUntil(() => !ui.Shows(shell + "/WaitConnection"), 3f) || !RobotControllerBLE.isConnectionReady())
             return Fail("the robot did not connect");
@@ -74,7 +71,7 @@ internal sealed class RobotRoad
         foreach (var (move, seconds) in new[] { (STATE_MOVE.UP, 1f), (STATE_MOVE.UP_RIGHT, 1f), (STATE_MOVE.RIGHT, 0.5f), (STATE_MOVE.DOWN, 0.5f), (STATE_MOVE.STOP, 0.2f) })
         {
             RobotControllerBLE.MoveAction(move);
-            run(seconds);
+            Run(seconds);
             Report(robot, move + " for " + F(seconds) + " s");
         }
 
@@ -82,15 +79,15 @@ internal sealed class RobotRoad
         RobotControllerBLE.RealtimeMode(false);
         RobotControllerBLE.BlockMotorCommand(0, RobotControllerBLE.TURN_VALUE, false, 8888888f);
         RobotControllerBLE.BlockMotorCommand(1, RobotControllerBLE.TURN_VALUE, true, 8888888f);
-        run(1.5f);
+        Run(1.5f);
         RobotControllerBLE.BlockMotorCommand(0, 0f, false, 0f);
         RobotControllerBLE.BlockMotorCommand(1, 0f, true, 0f);
         RobotControllerBLE.RealtimeNextUpdate();
-        run(0.5f);
+        Run(0.5f);
         Report(robot, "forward at " + F(RobotControllerBLE.TURN_VALUE) + " power");
 
         RobotControllerBLE.SetLeds(1, 1);
-        run(0.1f);
+        Run(0.1f);
         Console.WriteLine("LEDs on: " + robot.Led1 + ", " + robot.Led2 + "; motor packets: " + robot.MotorPackets.Count);
         return true;
     }
@@ -106,18 +103,6 @@ internal sealed class RobotRoad
             printed = packets.Count;
         }
         Console.WriteLine("  " + what + " -> " + robot.Pose);
-    }
-
-    private bool RunUntil(Func<bool> done, float maxSeconds)
-    {
-        for (float t = 0; t < maxSeconds && !done(); t += 0.05f) run(0.05f);
-        return done();
-    }
-
-    private static bool Fail(string why)
-    {
-        Console.Error.WriteLine("Robot road failed: " + why);
-        return false;
     }
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);

@@ -12,7 +12,7 @@ namespace VoxletHost;
 /// and checks; the road prints the marks as the check grades them, every popup, and the map the
 /// scene opens on again, one line per event, and ends with a verdict line.
 /// </summary>
-internal sealed class TrainingRoad(HostHarness host, Action<float> run)
+internal sealed class TrainingRoad(HostHarness host, Action<float> run) : Road(run, "Training")
 {
     private const string Map = "Training/LevelMap";
     private const string Buttons = "Training/ButtonPanel";
@@ -50,7 +50,7 @@ internal sealed class TrainingRoad(HostHarness host, Action<float> run)
     {
         Console.WriteLine("The child taps level " + level + ".");
         Ui.Tap(Map + "/Level_" + level);
-        run(0.6f);
+        Run(0.6f);
         if (LevelManager.currentLevel != level) return Fail("level " + level + " did not open");
         var reference = LevelManager.instance!.sequence.Select(o => o.GetComponent<Block>()!).ToList();
         Console.WriteLine("  " + reference.Count + " slots; the palette offers " + string.Join(", ", Tiles()));
@@ -86,14 +86,14 @@ internal sealed class TrainingRoad(HostHarness host, Action<float> run)
     {
         Ui.Tap(button);
         float start = HostClock.Time;
-        run(0.05f);
+        Run(0.05f);
         LogicBlock? shown = null;
         while ((LogicBlockManager.isPlaying || shown != null) && HostClock.Time - start < RunLimit)
         {
             var active = LogicBlockManager.isPlaying ? LogicBlockManager.manager!.active : null;
             if (active != shown && shown != null) Console.WriteLine("  " + F(HostClock.Time - start) + " s  " + shown.GetType().Name + " ended -> " + robot.Pose);
             shown = active;
-            if (shown != null) run(0.05f);
+            if (shown != null) Run(0.05f);
         }
         return HostClock.Time - start > 0.1f && !LogicBlockManager.isPlaying;
     }
@@ -108,7 +108,7 @@ internal sealed class TrainingRoad(HostHarness host, Action<float> run)
         var marks = Outline();
         while (LogicBlockManager.isPlaying && HostClock.Time - start < RunLimit)
         {
-            run(0.05f);
+            Run(0.05f);
             if (Outline() == marks) continue;
             marks = Outline();
             Console.WriteLine("  " + F(HostClock.Time - start) + " s  " + marks + "   " + robot.Pose);
@@ -125,7 +125,7 @@ internal sealed class TrainingRoad(HostHarness host, Action<float> run)
         var picture = Ui.TextOf(Popup + "/Holder");
         Console.WriteLine("  the popup says: " + title + " / " + body + (picture is null ? "" : " [" + picture + "]") + " -> OK");
         Ui.Tap(Popup + "/Ok");
-        run(0.1f);
+        Run(0.1f);
         return true;
     }
 
@@ -137,8 +137,8 @@ internal sealed class TrainingRoad(HostHarness host, Action<float> run)
             ?? throw new InvalidOperationException("no tile T_" + tile);
         var from = ((RectTransform)spot.GetChild(0)).worldRect.center;
         var to = ((RectTransform)Screen.slots[slot].gameObject.transform.Find("Area")!).worldRect.center;
-        Ui.DragAlong([.. EditorRoad.Route(from, from + new Vector2(0f, 250f), to)]);
-        run(0.05f);
+        Ui.DragAlong([.. Route(from, from + new Vector2(0f, 250f), to)]);
+        Run(0.05f);
     }
 
     private static IEnumerable<string> Tiles() => Enumerable.Range(0, GUI_Training.PaletteSpots)
@@ -163,18 +163,6 @@ internal sealed class TrainingRoad(HostHarness host, Action<float> run)
         for (int n = 1; n <= LevelManager.MaxLevels; n++)
             if (Vector2.Distance(SceneObject.Find(Map + "/Level_" + n)!.rectTransform!.anchoredPosition, at) < 0.1f) return "level " + n;
         return "no level";
-    }
-
-    private bool RunUntil(Func<bool> done, float maxSeconds)
-    {
-        for (float t = 0; t < maxSeconds && !done(); t += 0.05f) run(0.05f);
-        return done();
-    }
-
-    private static bool Fail(string why)
-    {
-        Console.Error.WriteLine("Training road failed: " + why);
-        return false;
     }
 
     private static string F(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);

@@ -13,7 +13,7 @@ namespace VoxletHost;
 /// editor and back) and the road prints one line per completed step, then the end popup and the main
 /// menu. The robot is connected through the connection popup when a step first asks for a run.
 /// </summary>
-internal sealed class TutorialRoad(HostHarness host, Action<float> run, RobotRoad robot)
+internal sealed class TutorialRoad(HostHarness host, Action<float> run, RobotRoad robot) : Road(run, "Tutorial")
 {
     private const string Simple = "SystemPopup(Clone)/SimplePopup/Panel";
 
@@ -133,8 +133,8 @@ internal sealed class TutorialRoad(HostHarness host, Action<float> run, RobotRoa
         var at = ghost.transform.position;
         // The block's left probe sits at 95 % of its x: it lands on the snap collider the ghost stands at.
         var grip = new Vector2((at.X - 5f) / 0.95f + w / 2, at.Y);
-        Ui.DragAlong([.. EditorRoad.Route(from, new Vector2(from.X, from.Y + 150f), new Vector2(1850f, from.Y + 150f), new Vector2(1850f, 650f), grip)]);
-        run(0.05f);
+        Ui.DragAlong([.. Route(from, new Vector2(from.X, from.Y + 150f), new Vector2(1850f, from.Y + 150f), new Vector2(1850f, 650f), grip)]);
+        Run(0.05f);
     }
 
     /// <summary>Waits for a popup, taps its OK and answers its text in one line.</summary>
@@ -144,7 +144,7 @@ internal sealed class TutorialRoad(HostHarness host, Action<float> run, RobotRoa
         var body = Ui.Shows(Simple + "/ImageBody") ? Ui.TextOf(Simple + "/ImageBody") : Ui.TextOf(Simple + "/Body");
         var text = (Ui.TextOf(Simple + "/Title") + " - " + body).Replace("\n", " ", StringComparison.Ordinal);
         Ui.Tap(Simple + "/Ok");
-        run(0.05f);
+        Run(0.05f);
         return string.Join(" ", text.Split(' ', StringSplitOptions.RemoveEmptyEntries));
     }
 
@@ -158,18 +158,6 @@ internal sealed class TutorialRoad(HostHarness host, Action<float> run, RobotRoa
     {
         var r = VoiceRoad.ConnectedRobot();
         return r is null ? "(no robot)" : r.Pose.ToString();
-    }
-
-    private bool RunUntil(Func<bool> done, float maxSeconds)
-    {
-        for (float t = 0; t < maxSeconds && !done(); t += 0.05f) run(0.05f);
-        return done();
-    }
-
-    private static bool Fail(string why)
-    {
-        Console.Error.WriteLine("Tutorial road failed: " + why);
-        return false;
     }
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);

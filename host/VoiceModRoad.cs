@@ -14,7 +14,7 @@ namespace VoxletHost;
 /// driver. One line per event: durations, effect, parameter, what the tablet and the robot's speaker
 /// played, the file.
 /// </summary>
-internal sealed class VoiceModRoad(HostHarness host, Action<float> run)
+internal sealed class VoiceModRoad(HostHarness host, Action<float> run) : Road(run, "Voice-modulator")
 {
     public const string Scene = "VoiceMod";
     public const string Name = "Ciao";
@@ -54,7 +54,7 @@ internal sealed class VoiceModRoad(HostHarness host, Action<float> run)
 
         Console.WriteLine("The child taps record and says \"ciao a tutti\".");
         Tap("Record");
-        run(2.6f);
+        Run(2.6f);
         Tap("StopRecord");
         if (State() != "PLAY") return Fail("the screen shows " + State() + " after the recording");
         if (Recorder.baseSamples.Count == 0) return Fail("the take holds nothing: the microphone did not deliver");
@@ -64,7 +64,7 @@ internal sealed class VoiceModRoad(HostHarness host, Action<float> run)
         // The distortion lies beyond the row's right edge: a drag that starts on a button brings it in.
         var from = Centre(Slot(3));
         Ui.DragAt(from, from - new Vector2(700f, 0f), 0.3f);
-        run(0.1f);
+        Run(0.1f);
         Console.WriteLine("  the child drags the row " + F(-Modulator.ScrollContent!.offsetMin.X) + " to the left");
         if (!Pick(5)) return false;
 
@@ -89,7 +89,7 @@ internal sealed class VoiceModRoad(HostHarness host, Action<float> run)
 
         Console.WriteLine("The child saves it as \"" + Name + "\".");
         Tap("Save");
-        run(0.1f);
+        Run(0.1f);
         Ui.Type(Dialog + "/Name", Name);
         Ui.Tap(Dialog + "/SaveAudio");
         if (Answer() is not { } saved) return Fail("no message after the save");
@@ -104,13 +104,13 @@ internal sealed class VoiceModRoad(HostHarness host, Action<float> run)
 
         Console.WriteLine("The child loads \"" + Name + "\".");
         Tap("Load");
-        run(0.1f);
+        Run(0.1f);
         var row = host.Get(Dialog + "/List/Content").Children.FirstOrDefault(r => r.GetComponentInChildren<Label>()?.text == Name);
         if (row is null) return Fail("the load dialog does not list " + Name);
         Ui.Tap(row.Path + "/Select");
-        run(0.05f);
+        Run(0.05f);
         Ui.Tap(Dialog + "/LoadAudio");
-        run(0.1f);
+        Run(0.1f);
         if (State() != "PLAY" || !Modulator.audioloaded) return Fail("the load left the screen at " + State());
         Console.WriteLine("  the screen shows " + State() + " with " + F(Recorder.PlayDuration) + " s loaded; save " + (ButtonOf("Save").interactable ? "takes taps" : "does not take taps"));
         Console.WriteLine("The voice modulator recorded, changed, played on the tablet and on the robot, saved, deleted and loaded back the clip.");
@@ -141,7 +141,7 @@ internal sealed class VoiceModRoad(HostHarness host, Action<float> run)
     private void Tap(string button)
     {
         Ui.Tap(Controls + button);
-        run(0.05f);
+        Run(0.05f);
     }
 
     /// <summary>The button state, as the buttons shown tell it.</summary>
@@ -156,20 +156,8 @@ internal sealed class VoiceModRoad(HostHarness host, Action<float> run)
         if (!RunUntil(() => Ui.Shows(Simple + "/Ok"), 2f)) return null;
         var body = Ui.TextOf(Simple + "/Body") ?? "";
         Ui.Tap(Simple + "/Ok");
-        run(0.1f);
+        Run(0.1f);
         return body;
-    }
-
-    private bool RunUntil(Func<bool> done, float maxSeconds)
-    {
-        for (float t = 0; t < maxSeconds && !done(); t += 0.05f) run(0.05f);
-        return done();
-    }
-
-    private static bool Fail(string why)
-    {
-        Console.Error.WriteLine("Voice-modulator road failed: " + why);
-        return false;
     }
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
