@@ -212,21 +212,43 @@ public partial class SchemeSerializer : Behaviour
     }
 
     /// <summary>
-    /// Deletes a program's folder, its program file first: a kill mid-way leaves a folder that lists as
-    /// no program, never a listed program that has lost some of its procedures.
+    /// Deletes a program's folder. It takes a temporary name first, in one rename, so a kill leaves the
+    /// program whole under its name or gone from it, never a folder that lists as no program and stays
+    /// for ever; its program file goes next, so what a kill leaves after that is no whole copy, and the
+    /// start removes it (<see cref="ClearLeftovers"/>). A tutorial's folder, which is scratch, loses its
+    /// program file before the rename: a whole copy in the data folder is put back as the working folder.
     /// </summary>
     private static void DeleteProgramFolder(string folder)
+    {
+        var path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (!Directory.Exists(path)) return;
+        bool tutorial = string.Equals(path, Path.TrimEndingDirectorySeparator(Path.GetFullPath(Storage.DataPath + TUTORIAL_FOLDER)), StringComparison.Ordinal);
+        if (tutorial && !DeletePrograms(path)) return;
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, AtomicFile.TemporaryName());
+        try
+        {
+            Directory.Move(path, temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Cannot delete " + folder + ": " + e.Message);
+            return;
+        }
+        if (DeletePrograms(temp)) DeleteFolder(temp);
+    }
+
+    private static bool DeletePrograms(string folder)
     {
         try
         {
             foreach (var program in ListFiles(folder, "*.lab") ?? []) program.Delete();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DebugLog.Error("Cannot delete the program in " + folder + ": " + e.Message);
-            return;
+            return false;
         }
-        DeleteFolder(folder);
     }
 
     /// <summary>Deletes "current.lab" of "/current_programs/" and reloads that folder's procedures.</summary>

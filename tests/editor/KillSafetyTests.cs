@@ -274,5 +274,29 @@ public sealed class KillSafetyTests
         Assert.Equal(["current.lab"], Directory.GetFiles(Working).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_deleted_program_is_never_left_as_a_folder_without_its_program_file()
+    {
+        using var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        SaveAs(rig, "Giro");
+        Answer(rig, "Ok");
+        var giro = Programs + "Giro/";
+        Clutter(giro);
+        rig.Ui.Tap(Dialog + "/Close");
+        rig.Host.Seconds(0.5f);
+        Open(rig, "Load");
+        // Such a folder lists as no program, and no start would ever remove it.
+        var seen = Watched(() => Directory.Exists(giro) && !File.Exists(giro + "Giro.lab")
+            ? string.Join(",", Directory.GetFileSystemEntries(giro).Select(Path.GetFileName)) : null, () =>
+        {
+            TapRow(rig, "Giro", "Delete");
+            Answer(rig, "Yes");
+        });
+        Assert.Empty(seen);
+        Assert.Empty(Rows(rig));
+        Assert.Empty(Directory.GetFileSystemEntries(Programs));
+    }
+
     private static string Tr(string literal, string name) => Localization.getTranslationByKey(literal).Replace("###", name);
 }

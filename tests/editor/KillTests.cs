@@ -200,10 +200,9 @@ public sealed class KillTests(ITestOutputHelper output)
         {
             var name = Path.GetFileName(folder);
             var labs = Directory.GetFiles(folder, "*.lab").Select(Path.GetFileName).ToArray();
-            if (labs.Length == 0) continue;
             if (labs is not [var lab] || lab != name + ".lab")
             {
-                faults.Add("the saved program folder " + name + " holds " + string.Join(", ", labs));
+                faults.Add("the saved program folder " + name + " holds " + (labs.Length == 0 ? "no program file" : string.Join(", ", labs)));
                 continue;
             }
             var project = SchemeSerializer.ReadProject(Path.Combine(folder, lab));
