@@ -15,8 +15,20 @@ public static class ToneScore
 
     private const float Attack = 0.005f, Release = 0.02f;
 
+    /// <summary>
+    /// Each score's samples, rendered once in the process: the same notes always give the same samples,
+    /// and every app start makes its cues anew. A new clip takes a copy, so no clip's changes reach another.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, float, float, float, string), float[]> rendered = new();
+
     /// <param name="bandLimit">Harmonics above this frequency are left out (the robot stream carries up to 2 kHz).</param>
     public static SoundClip Render(string name, float seconds, float peak, float bandLimit, params Note[] notes)
+    {
+        var samples = rendered.GetOrAdd((name, seconds, peak, bandLimit, string.Join(";", notes)), _ => Samples(seconds, peak, bandLimit, notes));
+        return SoundClip.FromSamples(name, samples, 1, Rate);
+    }
+
+    private static float[] Samples(float seconds, float peak, float bandLimit, Note[] notes)
     {
         int frames = (int)(seconds * Rate);
         var s = new float[frames];
@@ -52,6 +64,6 @@ public static class ToneScore
         foreach (var v in s) max = Math.Max(max, Math.Abs(v));
         if (max > 0f)
             for (int i = 0; i < s.Length; i++) s[i] *= peak / max;
-        return SoundClip.FromSamples(name, s, 1, Rate);
+        return s;
     }
 }

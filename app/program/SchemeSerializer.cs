@@ -212,21 +212,43 @@ public partial class SchemeSerializer : Behaviour
     }
 
     /// <summary>
-    /// Deletes a program's folder, its program file first: a kill mid-way leaves a folder that lists as
-    /// no program, never a listed program that has lost some of its procedures.
+    /// Deletes a program's folder. It takes a temporary name first, in one rename, so a kill leaves the
+    /// program whole under its name or gone from it, never a folder that lists as no program and stays
+    /// for ever; its program file goes next, so what a kill leaves after that is no whole copy, and the
+    /// start removes it (<see cref="ClearLeftovers"/>). A tutorial's folder, which is scratch, loses its
+    /// program file before the rename: a whole copy in the data folder is put back as the working folder.
     /// </summary>
     private static void DeleteProgramFolder(string folder)
+    {
+        var path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (!Directory.Exists(path)) return;
+        bool tutorial = string.Equals(path, Path.TrimEndingDirectorySeparator(Path.GetFullPath(Storage.DataPath + TUTORIAL_FOLDER)), StringComparison.Ordinal);
+        if (tutorial && !DeletePrograms(path)) return;
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, AtomicFile.TemporaryName());
+        try
+        {
+            Directory.Move(path, temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Cannot delete " + folder + ": " + e.Message);
+            return;
+        }
+        if (DeletePrograms(temp)) DeleteFolder(temp);
+    }
+
+    private static bool DeletePrograms(string folder)
     {
         try
         {
             foreach (var program in ListFiles(folder, "*.lab") ?? []) program.Delete();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DebugLog.Error("Cannot delete the program in " + folder + ": " + e.Message);
-            return;
+            return false;
         }
-        DeleteFolder(folder);
     }
 
     /// <summary>Deletes "current.lab" of "/current_programs/" and reloads that folder's procedures.</summary>
@@ -261,9 +283,11 @@ public partial class SchemeSerializer : Behaviour
     /// "logic/*.lgc". The copy is made whole under its final names in a temporary sibling folder, its
     /// program file last, and swapped in: a failure or a kill at any moment leaves the old destination
     /// whole, or the new one, or (between the swap's two renames) both as temporary folders holding a
-    /// program file, which <see cref="ClearLeftovers"/> puts back.
+    /// program file, which <see cref="ClearLeftovers"/> puts back. <paramref name="change"/>, when given,
+    /// writes into the copy (its folder given) before its program file, so that files changed together
+    /// take their place in the same step; false from it keeps the old destination.
     /// </summary>
-    public static bool MoveProjectFiles(string src, string dest, string? programFile = null)
+    public static bool MoveProjectFiles(string src, string dest, string? programFile = null, Func<string, bool>? change = null)
     {
         if (!Directory.Exists(src)) return false;
         var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dest));
@@ -272,7 +296,7 @@ public partial class SchemeSerializer : Behaviour
         try
         {
             Directory.CreateDirectory(temp);
-            if (!CopyProgram(src, temp, programFile)) throw new IOException("the copy failed");
+            if (!CopyProgram(src, temp, programFile, change)) throw new IOException("the copy failed");
             if (Directory.Exists(target))
             {
                 var old = Path.Combine(parent, AtomicFile.TemporaryName());
@@ -299,11 +323,16 @@ public partial class SchemeSerializer : Behaviour
     /// <summary>True for a folder left by a copy that a kill cut short (a temporary name, <see cref="AtomicFile.TemporaryName"/>).</summary>
     public static bool IsTemporaryFolder(string name) => AtomicFile.IsTemporary(name);
 
-    /// <summary>The program's procedures and their logic files, then its program file: a copy that holds a program file is whole.</summary>
-    private static bool CopyProgram(string src, string dest, string? programFile)
+    /// <summary>
+    /// The program's procedures and their logic files, then its program file: a copy that holds a program
+    /// file is whole. A working folder's program is its "current.lab", whatever other ".lab" an older
+    /// version's load cut short left beside it.
+    /// </summary>
+    private static bool CopyProgram(string src, string dest, string? programFile, Func<string, bool>? change)
     {
         var lab = ListFiles(src, "*.lab");
         if (lab is null) return true;
+        var program = lab.FirstOrDefault(f => f.Name == CURRENT_FILE) ?? lab[0];
         var procedures = ListFiles(src, "*.prc");
         if (procedures is not null)
         {
@@ -311,7 +340,8 @@ public partial class SchemeSerializer : Behaviour
             var logic = ListFiles(Path.Combine(src, LOGIC_FOLDER), "*.lgc");
             if (logic is not null && !CopyFiles(logic, Path.Combine(src, LOGIC_FOLDER), Path.Combine(dest, LOGIC_FOLDER), true)) return false;
         }
-        return AtomicFile.Copy(lab[0].FullName, Path.Combine(dest, programFile ?? lab[0].Name));
+        if (change != null && !change(dest)) return false;
+        return AtomicFile.Copy(program.FullName, Path.Combine(dest, programFile ?? program.Name));
     }
 
     // ---- what a kill left ----

@@ -350,14 +350,25 @@ public class LoadPopup : SimplePopup
         else Message(ErrorTitle, GUI_BlockProgram.EmptyProcedure);
     }
 
-    /// <summary>Writes the procedure's project file and its logic file; a failed write leaves the procedure marked unsaved.</summary>
+    /// <summary>
+    /// Writes the procedure's project file and its logic file; a failed write leaves the procedure marked
+    /// unsaved. The two change in one step, through a copy of the working folder swapped in whole: a kill
+    /// between them would leave the editor's procedure new and its calls running the old one. A folder
+    /// without its working program (the copy would not be whole) and the tutorial's scratch folder take
+    /// the two writes in place.
+    /// </summary>
     public void SaveProcedureFile(string name_file)
     {
         int id = GUI_BlockProgram.editPrcId;
         var folder = SchemeSerializer.WorkingFolder;
-        bool ok = SchemeSerializer.SerializePrjOnDisk(folder + "P" + (id + 1) + ".prc", BlockManager.GetBlocks(), [name_file]);
-        BlockManager.InitializeLogic();
-        ok &= SchemeSerializer.SerializeProcedureLogic(folder, id, BlockManager.GetAllBlocks());
+        bool Write(string into)
+        {
+            bool written = SchemeSerializer.SerializePrjOnDisk(Path.Combine(into, "P" + (id + 1) + ".prc"), BlockManager.GetBlocks(), [name_file]);
+            BlockManager.InitializeLogic();
+            return SchemeSerializer.SerializeProcedureLogic(into, id, BlockManager.GetAllBlocks()) && written;
+        }
+        bool whole = !BlockProgramTutorial.isActive && File.Exists(folder + SchemeSerializer.CURRENT_FILE);
+        bool ok = whole ? SchemeSerializer.MoveProjectFiles(folder, folder, SchemeSerializer.CURRENT_FILE, Write) : Write(folder);
         if (!ok)
         {
             Message(ErrorTitle, With(SaveFailed, name_file));

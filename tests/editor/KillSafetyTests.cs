@@ -274,5 +274,70 @@ public sealed class KillSafetyTests
         Assert.Equal(["current.lab"], Directory.GetFiles(Working).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_deleted_program_is_never_left_as_a_folder_without_its_program_file()
+    {
+        using var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        SaveAs(rig, "Giro");
+        Answer(rig, "Ok");
+        var giro = Programs + "Giro/";
+        Clutter(giro);
+        rig.Ui.Tap(Dialog + "/Close");
+        rig.Host.Seconds(0.5f);
+        Open(rig, "Load");
+        // Such a folder lists as no program, and no start would ever remove it.
+        var seen = Watched(() => Directory.Exists(giro) && !File.Exists(giro + "Giro.lab")
+            ? string.Join(",", Directory.GetFileSystemEntries(giro).Select(Path.GetFileName)) : null, () =>
+        {
+            TapRow(rig, "Giro", "Delete");
+            Answer(rig, "Yes");
+        });
+        Assert.Empty(seen);
+        Assert.Empty(Rows(rig));
+        Assert.Empty(Directory.GetFileSystemEntries(Programs));
+    }
+
+    [Fact]
+    public void A_procedure_whose_logic_file_is_not_written_keeps_its_project_file_as_it_was()
+    {
+        using var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        GUI_BlockProgram.instance!.EditProcedure(0);
+        rig.Host.Frames(3);
+        rig.Place<ActionBlock>("Move");
+        SystemPopup.SaveProcedure(null);
+        Answer(rig, "Ok");
+        string prc = Working + "P1.prc", lgc = Working + "logic/P1.lgc";
+        var (project, logic) = (File.ReadAllBytes(prc), File.ReadAllBytes(lgc));
+
+        // A call whose logic is gone: its line cannot be written, as if the app had stopped between the
+        // two files. The editor's procedure and what its calls run stay one and the same.
+        var call = rig.Place<ProcedureBlock>("Procedure2", Chain()[^1]);
+        HostObject.Destroy(call.GetLogic()!);
+        rig.Host.Frames(1);
+        SystemPopup.SaveProcedure(null);
+        Assert.Equal(Tr(LoadPopup.SaveFailed, "P1"), Answer(rig, "Ok"));
+        Assert.Equal(project, File.ReadAllBytes(prc));
+        Assert.Equal(logic, File.ReadAllBytes(lgc));
+        Assert.True(File.Exists(Working + SchemeSerializer.CURRENT_FILE));
+        Assert.Empty(AtomicFile.Leftovers(Storage.DataPath));
+    }
+
+    [Fact]
+    public void A_saved_program_is_the_working_one_whatever_other_program_file_an_older_load_left_beside_it()
+    {
+        using var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        rig.Place<PauseBlock>("Pause", Chain()[^1]);
+        Assert.True(SchemeSerializer.SaveCurrentState());
+        // An older version's load, cut short, left the loaded program under its own name beside it.
+        File.WriteAllText(Working + "Ballo.lab", "an older program");
+        SaveAs(rig, "Giro");
+        Answer(rig, "Ok");
+        Assert.Equal(File.ReadAllBytes(Working + SchemeSerializer.CURRENT_FILE), File.ReadAllBytes(Programs + "Giro/Giro.lab"));
+        Assert.Equal(["Giro.lab"], Directory.GetFiles(Programs + "Giro").Select(Path.GetFileName));
+    }
+
     private static string Tr(string literal, string name) => Localization.getTranslationByKey(literal).Replace("###", name);
 }

@@ -17,8 +17,8 @@ namespace Tests.Editor;
 /// </summary>
 public sealed class KillTests(ITestOutputHelper output)
 {
-    private const int Lanes = 4;
-    private const int KillsPerLane = 55;
+    private const int Lanes = 8;
+    private const int KillsPerLane = 28;
     private const int MaxDelayMs = 120;
     private const int DefaultSeed = 2020;
 
@@ -200,10 +200,9 @@ public sealed class KillTests(ITestOutputHelper output)
         {
             var name = Path.GetFileName(folder);
             var labs = Directory.GetFiles(folder, "*.lab").Select(Path.GetFileName).ToArray();
-            if (labs.Length == 0) continue;
             if (labs is not [var lab] || lab != name + ".lab")
             {
-                faults.Add("the saved program folder " + name + " holds " + string.Join(", ", labs));
+                faults.Add("the saved program folder " + name + " holds " + (labs.Length == 0 ? "no program file" : string.Join(", ", labs)));
                 continue;
             }
             var project = SchemeSerializer.ReadProject(Path.Combine(folder, lab));
@@ -304,6 +303,7 @@ public sealed class KillTests(ITestOutputHelper output)
         var faults = new List<string>();
         var clock = Stopwatch.StartNew();
         int kills = 0, stepsCut = 0, stepsDone = 0;
+        var cutIn = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         long checkTicks = 0;
 
         void Lane(int lane)
@@ -346,6 +346,7 @@ public sealed class KillTests(ITestOutputHelper output)
                     {
                         after = Apply(before, open);
                         Interlocked.Increment(ref stepsCut);
+                        cutIn.AddOrUpdate(open[1], 1, (_, c) => c + 1);
                         cut = after;
                     }
                     var found = new List<string>();
@@ -377,7 +378,7 @@ public sealed class KillTests(ITestOutputHelper output)
         foreach (var t in lanes) t.Start();
         foreach (var t in lanes) t.Join();
         output.WriteLine(kills + " kills in " + clock.Elapsed.TotalSeconds.ToString("F1") + " s (seed " + seed + "): " + stepsDone + " steps done, "
-                         + stepsCut + " cut short by the kill; checks " + Stopwatch.GetElapsedTime(0, checkTicks).TotalSeconds.ToString("F1") + " s");
+                         + stepsCut + " cut short by the kill (" + string.Join(", ", cutIn.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + p.Value)) + "); checks " + Stopwatch.GetElapsedTime(0, checkTicks).TotalSeconds.ToString("F1") + " s");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.Equal(Lanes * KillsPerLane, kills);
         Assert.True(stepsCut > kills / 2, "only " + stepsCut + " of " + kills + " kills fell inside a step");

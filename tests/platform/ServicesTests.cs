@@ -139,6 +139,22 @@ public sealed class ServicesTests : HostTest
         Assert.True(host.Logged("unreadable", LogLevel.Error));
     }
 
+    [Fact]
+    public void A_stored_setting_that_does_not_read_is_that_setting_alone_lost()
+    {
+        var path = Path.Combine(Storage.DataPath, "settings.json");
+        const string stored = """{"langSelected":2,"Levels":"tre","\ud83d":1,"Sounds":1.5,"Ticket":1,"FirstAppRun":99999999999}""";
+        File.WriteAllText(path, stored);
+        Runtime.Reset(new RuntimeOptions { DataPath = Storage.DataPath }); // the app starts again on the same folder
+        Assert.Equal((2, 1), (Settings.GetInt("langSelected"), Settings.GetInt("Ticket")));
+        Assert.False(Settings.HasKey("Levels") || Settings.HasKey("Sounds") || Settings.HasKey("FirstAppRun"));
+        Assert.True(host.Logged("Stored settings: the value of Levels is no whole number; that setting is lost", LogLevel.Error));
+        Assert.True(host.Logged("Stored settings: a key does not read; its setting is lost", LogLevel.Error));
+        Assert.Equal(stored, File.ReadAllText(path + ".bad"));
+        Settings.SetInt("Ticket", 0);
+        Assert.Equal("""{"langSelected":2,"Ticket":0}""", File.ReadAllText(path));
+    }
+
     public sealed class Plugin
     {
         public static Plugin? Last;

@@ -112,6 +112,17 @@ public sealed class ProcedureLogicFuzzTests(ITestOutputHelper output) : IDisposa
             .Select(f => f + " " + (File.Exists(f) ? new FileInfo(f).Length + " " + File.GetLastWriteTimeUtc(f).Ticks : "dir"))
             .Order(StringComparer.Ordinal).ToList();
 
+    /// <summary>
+    /// Writes the file over the last one in place: a file replaced by truncation is flushed by the file
+    /// system at its close, which would take most of the run; the reader reads it the same either way.
+    /// </summary>
+    private static void Overwrite(string path, byte[] bytes)
+    {
+        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write);
+        file.Write(bytes);
+        file.SetLength(bytes.Length);
+    }
+
     [Fact]
     public void RandomAndMutatedLogicFilesReadAndRunSafely()
     {
@@ -129,7 +140,7 @@ public sealed class ProcedureLogicFuzzTests(ITestOutputHelper output) : IDisposa
         for (int n = 0; n < Files; n++)
         {
             var bytes = rnd.Next(2) == 0 ? Fresh() : Mutated();
-            File.WriteAllBytes(file, bytes);
+            Overwrite(file, bytes);
             // The robot's and the plug-in's records of every write grow with the runs; they are not the reader's.
             p.R.MotorPackets.Clear();
             p.R.ActivationHistory.Clear();

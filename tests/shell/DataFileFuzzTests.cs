@@ -246,9 +246,11 @@ public sealed class DataFileFuzzTests(ITestOutputHelper output)
     public void A_thousand_starts_with_a_broken_FAQ_file_open_the_help_and_the_popups_still_work()
     {
         var fuzz = new JsonFuzzer(new Random(Seed), Shipped("Faq/base.json"));
-        var assets = Directory.CreateTempSubdirectory("voxlet-assets-").FullName;
+        var work = WorkFolder();
+        var assets = Path.Combine(work, "assets");
         CopyTables(assets);
         Directory.CreateDirectory(Path.Combine(assets, "Faq"));
+        var data = Path.Combine(work, "data");
         byte[] current = [];
         int run = 0, shown = 0;
         var clock = Stopwatch.StartNew();
@@ -260,7 +262,9 @@ public sealed class DataFileFuzzTests(ITestOutputHelper output)
                 {
                     current = fuzz.Next();
                     Overwrite(Path.Combine(assets, "Faq", "base.json"), current);
-                    using var rig = new ShellRig(assets: assets);
+                    // Each run a new install: a data folder of its own.
+                    if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+                    using var rig = new ShellRig(assets: assets, dataPath: Directory.CreateDirectory(data).FullName);
                     rig.Ui.Tap(ShellRig.Shell + "/FaqButton");
                     rig.Host.Frames(2);
                     if (rig.Ui.Shows(ShellRig.Faq))
@@ -280,7 +284,7 @@ public sealed class DataFileFuzzTests(ITestOutputHelper output)
         }
         finally
         {
-            Directory.Delete(assets, recursive: true);
+            Directory.Delete(work, recursive: true);
         }
         output.WriteLine(AppRuns + " starts in " + clock.Elapsed.TotalSeconds.ToString("F1") + " s; the help showed pages in " + shown);
         Assert.InRange(shown, AppRuns / 20, AppRuns - AppRuns / 20);

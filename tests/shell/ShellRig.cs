@@ -25,7 +25,8 @@ internal sealed class ShellRig : IDisposable
 
     /// <param name="setup">Runs after the app's scenes and the plug-ins are installed, before the first scene.</param>
     /// <param name="assets">The app's asset folder; the one shipped beside the tests when null.</param>
-    public ShellRig(string deviceLanguage = "it", Action<ShellRig>? setup = null, string scene = ShellScenes.MainMenu, string? assets = null)
+    /// <param name="dataPath">The app's data folder, which the caller removes; a fresh one when null.</param>
+    public ShellRig(string deviceLanguage = "it", Action<ShellRig>? setup = null, string scene = ShellScenes.MainMenu, string? assets = null, string? dataPath = null)
     {
         Host = new HostHarness(() =>
         {
@@ -34,7 +35,7 @@ internal sealed class ShellRig : IDisposable
             Permissions = PermissionsPlugin.Install();
             Mail = MailPlugin.Install();
             setup?.Invoke(this);
-        }, new RuntimeOptions { DeviceLanguage = deviceLanguage, AssetPath = assets });
+        }, new RuntimeOptions { DeviceLanguage = deviceLanguage, AssetPath = assets, DataPath = dataPath });
         Host.StartIn(scene);
         Host.Frames(2);
     }

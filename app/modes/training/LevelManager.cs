@@ -61,8 +61,8 @@ public sealed class LevelManager : Behaviour
     /// <summary>Stores both counters, the only way they are written.</summary>
     public static void StoreCounters()
     {
-        Settings.SetInt(LevelsKey, levelsCompleted);
-        Settings.SetInt(SoundsKey, soundsUnlocked);
+        // One write: a start that finds one without the other sets both to 0.
+        Settings.SetInts((LevelsKey, levelsCompleted), (SoundsKey, soundsUnlocked));
     }
 
     // ---- levels ----

@@ -16,14 +16,36 @@ public static class Settings
 
     private static Dictionary<string, int> Values => HostState.Current.Settings.Values ??= Read(FilePath);
 
-    /// <summary>The settings stored in the file; a file that does not read is logged, moved aside (".bad") and gives none.</summary>
+    /// <summary>
+    /// The settings stored in the file. A value that is no whole number, or a key that does not read, is
+    /// that setting alone lost, with a log line; a file that does not read at all is logged, moved aside
+    /// (".bad") and gives none. A file that lost something is kept as ".bad" too.
+    /// </summary>
     public static Dictionary<string, int> Read(string path)
     {
-        if (!File.Exists(path)) return new Dictionary<string, int>(StringComparer.Ordinal);
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return values;
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))
-                   ?? new Dictionary<string, int>(StringComparer.Ordinal);
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no JSON object");
+            bool lost = false;
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (!Key(entry, out var key))
+                {
+                    DebugLog.Error("Stored settings: a key does not read; its setting is lost");
+                    lost = true;
+                }
+                else if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int v)) values[key] = v;
+                else
+                {
+                    DebugLog.Error("Stored settings: the value of " + key + " is no whole number; that setting is lost");
+                    lost = true;
+                }
+            }
+            if (lost) File.Copy(path, path + ".bad", overwrite: true);
+            return values;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -31,6 +53,21 @@ public static class Settings
             DebugLog.Error("Stored settings unreadable, starting empty: " + e.Message);
             try { File.Move(path, path + ".bad", overwrite: true); } catch (IOException) { }
             return new Dictionary<string, int>(StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>The entry's key; false for one that does not read (a lone surrogate escape parses but does not read as text).</summary>
+    private static bool Key(JsonProperty entry, out string key)
+    {
+        try
+        {
+            key = entry.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            key = "";
+            return false;
         }
     }
 
@@ -42,21 +79,19 @@ public static class Settings
         Save();
     }
 
+    /// <summary>Sets several values in one write of the file: values stored together are never stored apart, whenever the app stops.</summary>
+    public static void SetInts(params (string Key, int Value)[] settings)
+    {
+        foreach (var (key, value) in settings) Values[key] = value;
+        Save();
+    }
+
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>Replaces the file in one rename (<see cref="AtomicFile"/>); on a failure the values stay in memory and the next save tries again.</summary>
     public static void Save()
     {
-        var path = FilePath;
-        var tmp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(tmp, JsonSerializer.Serialize(Values));
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The values stay in memory; the next save tries again.
-            DebugLog.Error("Stored settings could not be written: " + e.Message);
-        }
+        if (!AtomicFile.TryWrite(FilePath, s => JsonSerializer.Serialize(s, Values), out var error))
+            DebugLog.Error("Stored settings could not be written: " + error);
     }
 }

@@ -158,4 +158,38 @@ public sealed class TrainingModelTests
         // Nothing is stored here: the screen stores after its popups.
         Assert.False(Settings.HasKey(LevelManager.LevelsKey));
     }
+    /// <summary>A start that finds one counter without the other sets both to 0: the two never lie on disk apart, whenever the app stops.</summary>
+    [Fact]
+    public void The_two_counters_are_stored_in_one_write()
+    {
+        using var rig = new TrainingRig();
+        var path = Path.Combine(Storage.DataPath, "settings.json");
+        int torn = 0;
+        bool done = false;
+        var watcher = new Thread(() =>
+        {
+            while (!Volatile.Read(ref done))
+            {
+                try
+                {
+                    if (!File.Exists(path)) continue;
+                    using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+                    var root = doc.RootElement;
+                    bool levels = root.TryGetProperty(LevelManager.LevelsKey, out var l), sounds = root.TryGetProperty(LevelManager.SoundsKey, out var n);
+                    if (levels != sounds || levels && l.GetInt32() != n.GetInt32()) torn++;
+                }
+                catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { }
+            }
+        });
+        watcher.Start();
+        for (int k = 1; k <= 50; k++)
+        {
+            (LevelManager.levelsCompleted, LevelManager.soundsUnlocked) = (k % 10, k % 10);
+            LevelManager.StoreCounters();
+        }
+        Volatile.Write(ref done, true);
+        watcher.Join();
+        Assert.Equal(0, torn);
+        Assert.Equal((0, 0), (Settings.GetInt(LevelManager.LevelsKey), Settings.GetInt(LevelManager.SoundsKey)));
+    }
 }
