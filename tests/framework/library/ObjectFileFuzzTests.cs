@@ -68,6 +68,12 @@ public sealed class ObjectFileFuzzTests : HostTest
         string file = Path.Combine(folder, "fuzz.bin");
         try
         {
+            // One load of each seed first: the reader's one-time set-up (code, caches) is no file's cost.
+            foreach (var seed in seeds)
+            {
+                File.WriteAllBytes(file, seed);
+                Assert.NotNull(Editors.Load(file));
+            }
             var total = Stopwatch.StartNew();
             var slowest = TimeSpan.Zero;
             int made = 0;
