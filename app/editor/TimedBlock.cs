@@ -76,6 +76,16 @@ public abstract class TimedBlock : Block
     [NonSerialized] private string? answerOf;
     [NonSerialized] private string[]? answerParts;
 
+    /// <summary>
+    /// Takes another block's time and its logic's, as a copy of it made now has them: a ghost's places
+    /// set its logic's time (0 under a condition or in a stack), and its set-up reads the logic.
+    /// </summary>
+    internal void TakeTime(TimedBlock from)
+    {
+        time = from.time;
+        if (GetLogic() is TimedLogic mine && from.GetLogic() is TimedLogic theirs) mine.time = theirs.time;
+    }
+
     /// <summary>A time text with its unit ("2.5 s"); the last one again for the same text.</summary>
     protected string Seconds(string timeText)
     {
@@ -136,7 +146,8 @@ public abstract class TimedBlock : Block
     public override void MoveCondToGhostPos()
     {
         var cond = oldNext;
-        if (!IsCondition(cond) || cond == next) return;
+        // A condition that was deleted meanwhile (an earlier place of this drag moved it on) is none.
+        if (cond == null || !IsCondition(cond) || cond == next) return;
         DebugLog.Log("Moving condition");
         var clone = Instantiate(cond!.gameObject, cond.transform.parent);
         clone.name = cond.gameObject.name;
