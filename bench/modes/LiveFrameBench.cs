@@ -63,7 +63,11 @@ public class LiveFrameBench
             throw new InvalidOperationException("the benchmark's tilt drive or camera picture does not run");
         // The drive goes on until the robot's and the bridge's records, which keep the most recent writes
         // and calls, are full: their steady state, where each new entry takes a dropped one's arrays.
-        while (Tilt && robot.Writes.Count < robot.Writes.Capacity) host.Seconds(60f);
+        for (int minutes = 0; Tilt && robot.Writes.Count < robot.Writes.Capacity; minutes++)
+        {
+            if (minutes == 180) throw new InvalidOperationException("the tilt drive stopped sending before the records were full");
+            host.Seconds(60f);
+        }
     }
 
     /// <summary>Sixteen frames of 1/60 s: eight new camera pictures and, in tilt drive, one move through the gate.</summary>
