@@ -28,7 +28,10 @@ public abstract class TimedBlock : Block
 
     [NonSerialized] private Transform? timeTextChild;
 
-    private Label? TimeText => Child(ref timeTextChild, "Param_Time/Text")?.GetComponent<Label>() ?? paramTimeTxt;
+    /// <summary>The label of the time widget's "Text" child, found once.</summary>
+    protected Label? TimeLabel => Child(ref timeTextChild, "Param_Time/Text")?.GetComponent<Label>();
+
+    private Label? TimeText => TimeLabel ?? paramTimeTxt;
 
     public override void TimeResponse(string timeStr)
     {
