@@ -194,10 +194,11 @@ public class Block : DraggableItem, IRunBlock, ILogicEditorBlock, ILogicFileBloc
         ghost.lastParam = lastParam;
         ghost.lastTime = lastTime;
         ghost.lastCond = lastCond;
+        ghost.paramData = paramData;
         ghost.effectiveTrainingDrag = effectiveTrainingDrag;
         ghost.TakeDragState(this);
         if (this is IStackable s && ghost is IStackable gs) gs.AssignNextInStack(s.GetNextStackable());
-        if (this is TimedBlock t && ghost is TimedBlock gt) gt.time = t.time;
+        if (this is TimedBlock t && ghost is TimedBlock gt) gt.TakeTime(t);
         if (this is BlueBlock c && ghost is BlueBlock gc) Array.Copy(c.nextInside, gc.nextInside, gc.nextInside.Length);
         // A new copy would come last and the block after it (below): the ghost moves unless it stands so already.
         var parent = transform.parent;

@@ -45,6 +45,9 @@ public sealed class BlockManager : Behaviour
     /// <summary>The ghost being taken out of its place to stand at another: deleting it keeps its object.</summary>
     private static Block? lifting;
 
+    /// <summary>The block that stood before the lifted ghost, while its record of the ghost may need forgetting.</summary>
+    private static Block? liftedAfter;
+
     // Placements inside a deferral (a program rebuilt from its file) lay nothing out; its end lays the program out once.
     private static int layoutDeferrals;
     private static bool layoutOwed;
@@ -61,6 +64,7 @@ public sealed class BlockManager : Behaviour
         notFirstDrag = false;
         invalidAudioPos = false;
         lifting = null;
+        liftedAfter = null;
         layoutDeferrals = 0;
         layoutOwed = false;
         ForgetProbe();
@@ -380,9 +384,34 @@ public sealed class BlockManager : Behaviour
     /// </summary>
     private static void Lift(Block g)
     {
+        // The block before the ghost, relinked, may record the ghost as what followed it (oldNext). A new
+        // ghost would leave that record on a destroyed block, which reads as none: it is dropped once the
+        // ghost stands at its next place.
+        var before = Before(g);
+        liftedAfter = before != null && before.oldNext == null ? before : null;
         lifting = g;
         try { Delete(g); }
         finally { lifting = null; }
+    }
+
+    /// <summary>The block whose next is the block, in a chain or a body, or null.</summary>
+    private static Block? Before(Block b)
+    {
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var c = blocks[i];
+            if (c == null) continue;
+            var p = c.CheckNextIs(b, 0);
+            if (p != null) return p.next == b ? p : null;
+        }
+        return null;
+    }
+
+    /// <summary>The record of the lifted ghost as what followed the block before it, forgotten (see <see cref="Lift"/>).</summary>
+    private static void ForgetLifted(Block g)
+    {
+        if (liftedAfter != null && liftedAfter.oldNext == g) liftedAfter.oldNext = null;
+        liftedAfter = null;
     }
 
     /// <summary>Whether deleting the block keeps its object: it has a ghost standing in for it, or it is a ghost on its way to another place.</summary>
@@ -422,6 +451,7 @@ public sealed class BlockManager : Behaviour
         }
         if (BlockProgramTutorial.isActive) BlockProgramTutorial.LastGhost = g.gameObject;
         ReplaceAllBlocks();
+        ForgetLifted(g);
     }
 
     public static void Place(Block b, Vector2 pointer = default)

@@ -39,8 +39,9 @@ public class LedBlock : TimedBlock, IStackable, IStackMember
         InitializeTime(paramData is { Length: > 1 } ? paramData[1] : null);
     }
 
+    [NonSerialized] private Transform? timeChild;
+
     /// <summary>Off while the block hangs below another (it lights for the stack's time, "---"); on for a main, showing its time.</summary>
-    [NonSerialized] private Transform? timeChild, timeTextChild;
 
     public override void EnableParamTime(bool enable)
     {
@@ -48,7 +49,7 @@ public class LedBlock : TimedBlock, IStackable, IStackMember
         if (p is null) return;
         var b = p.GetComponent<Button>();
         if (b != null) b.interactable = enable;
-        if (Child(ref timeTextChild, "Param_Time/Text")?.GetComponent<Label>() is not { } label) return;
+        if (TimeLabel is not { } label) return;
         label.text = !enable ? "---" : IsCondition(next) ? INFINITY_SYMBOL : Seconds(LogicText.Write(time));
     }
 

@@ -28,7 +28,10 @@ public abstract class TimedBlock : Block
 
     [NonSerialized] private Transform? timeTextChild;
 
-    private Label? TimeText => Child(ref timeTextChild, "Param_Time/Text")?.GetComponent<Label>() ?? paramTimeTxt;
+    /// <summary>The label of the time widget's "Text" child, found once.</summary>
+    protected Label? TimeLabel => Child(ref timeTextChild, "Param_Time/Text")?.GetComponent<Label>();
+
+    private Label? TimeText => TimeLabel ?? paramTimeTxt;
 
     public override void TimeResponse(string timeStr)
     {
@@ -75,6 +78,16 @@ public abstract class TimedBlock : Block
     [NonSerialized] private object[]? timeArgs;
     [NonSerialized] private string? answerOf;
     [NonSerialized] private string[]? answerParts;
+
+    /// <summary>
+    /// Takes another block's time and its logic's, as a copy of it made now has them: a ghost's places
+    /// set its logic's time (0 under a condition or in a stack), and its set-up reads the logic.
+    /// </summary>
+    internal void TakeTime(TimedBlock from)
+    {
+        time = from.time;
+        if (GetLogic() is TimedLogic mine && from.GetLogic() is TimedLogic theirs) mine.time = theirs.time;
+    }
 
     /// <summary>A time text with its unit ("2.5 s"); the last one again for the same text.</summary>
     protected string Seconds(string timeText)
@@ -136,7 +149,8 @@ public abstract class TimedBlock : Block
     public override void MoveCondToGhostPos()
     {
         var cond = oldNext;
-        if (!IsCondition(cond) || cond == next) return;
+        // A condition that was deleted meanwhile (an earlier place of this drag moved it on) is none.
+        if (cond == null || !IsCondition(cond) || cond == next) return;
         DebugLog.Log("Moving condition");
         var clone = Instantiate(cond!.gameObject, cond.transform.parent);
         clone.name = cond.gameObject.name;

@@ -141,12 +141,12 @@ public class BlePeripheral
         return null;
     }
 
-    /// <summary>Sends a notification; false (nothing sent) unless connected and subscribed to it.</summary>
+    /// <summary>Sends a notification; false (nothing sent) unless connected and subscribed to it. The record keeps a copy of the bytes.</summary>
     public bool Notify(string uuid, byte[] data)
     {
         var id = IdentifierOf(uuid);
         if (plugin is null || !IsConnected || id is null || !subscribed.Contains(uuid)) return false;
-        Notifications.Add(new TimedBytes(Now, uuid, data));
+        Notifications.Add(new TimedBytes(Now, uuid, Copy(Notifications, data)));
         plugin.Answer("OnBleDidReceiveData", Address + "~" + id + "~" + Convert.ToBase64String(data));
         return true;
     }

@@ -237,8 +237,8 @@ public sealed class ScreenDriver
     internal static List<ScreenElement> Visible(List<Visual>? visuals)
     {
         var list = new List<ScreenElement>();
-        var canvases = PointerRouter.SortCanvases(all: true);
-        for (int i = canvases.Count - 1; i >= 0; i--) Collect(canvases[i].canvas.gameObject, list, visuals);
+        var roots = SceneIndex.CanvasesFrontFirst(all: true);
+        for (int i = roots.Count - 1; i >= 0; i--) Collect(roots[i].Object, list, visuals);
         return list;
     }
 

@@ -26,6 +26,7 @@ public static class JavaBridge
         public JavaObject CurrentActivity = new(new object(), "android.app.Activity");
         public readonly ConditionalWeakTable<object, JavaObject> Wrappers = new();
         public readonly ArrayRecycler<object?> Arguments = new();
+        public readonly ArrayRecycler<byte> Bytes = new();
     }
 
     private static Dictionary<string, object> classes => HostState.Current.Java.Classes;
@@ -78,23 +79,44 @@ public static class JavaBridge
         lock (gate) return calls.Where(c => c.Method == method).Select(Detached).ToArray();
     }
 
-    /// <summary>Every call as it is made, on the calling thread (its arguments are the record's: copy what is kept).</summary>
+    /// <summary>Every call as it is made, on the calling thread (its arguments and their arrays are the record's: copy what is kept).</summary>
     public static event Action<Call> Called
     {
         add { lock (gate) calls.Added += value; }
         remove { lock (gate) calls.Added -= value; }
     }
 
-    private static Call Detached(Call c) => c with { Arguments = (object?[])c.Arguments.Clone() };
+    /// <summary>A call with copies of its arguments and their arrays, which the record reuses once it drops the call.</summary>
+    private static Call Detached(Call c)
+    {
+        var args = (object?[])c.Arguments.Clone();
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] is Array a) args[i] = a.Clone();
+        return c with { Arguments = args };
+    }
 
-    /// <summary>Records a call; the arguments are copied (a caller may hand the same array to its next call).</summary>
+    /// <summary>
+    /// Records a call with copies of its arguments and of the arrays among them, as Java receives an array
+    /// by value: a caller may hand the same arrays to its next call (one packet array for every write).
+    /// </summary>
     internal static void Record(string cls, string method, object?[] args)
     {
         var s = HostState.Current.Java;
         lock (s.Gate)
         {
-            if (s.Calls.TryDropped(out var old)) s.Arguments.Recycle(old.Arguments);
-            s.Calls.Add(new Call(cls, method, s.Arguments.Copy(args)));
+            if (s.Calls.TryDropped(out var old))
+            {
+                foreach (var a in old.Arguments)
+                    if (a is byte[] bytes) s.Bytes.Recycle(bytes);
+                s.Arguments.Recycle(old.Arguments);
+            }
+            var kept = s.Arguments.Copy(args);
+            for (int i = 0; i < kept.Length; i++)
+            {
+                if (kept[i] is byte[] bytes) kept[i] = s.Bytes.Copy(bytes);
+                else if (kept[i] is Array other) kept[i] = other.Clone();
+            }
+            s.Calls.Add(new Call(cls, method, kept));
         }
     }
 

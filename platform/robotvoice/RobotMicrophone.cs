@@ -61,7 +61,7 @@ public sealed class RobotMicrophone
             Feed.Read(block, heard, Rate);
             heard += block.Length;
             codec.EncodePacket(block, packet);
-            if (robot.SendVoice((byte[])packet.Clone())) VoicePackets++;
+            if (robot.SendVoice(packet)) VoicePackets++;
         }
     }
 }

@@ -12,7 +12,6 @@ public static class PointerRouter
 {
     private static readonly PointerEvent[] events = CreateEvents();
     private static readonly List<SceneObject> chain = new(16);
-    private static readonly List<(ScreenCanvas canvas, int order)> canvases = new(8);
     private static readonly Stack<List<Component>> pool = new();
 
     /// <summary>Distance in screen pixels a finger moves before a drag starts.</summary>
@@ -88,23 +87,6 @@ public static class PointerRouter
 
     private static bool OnScreen(Vector2 p) =>
         p.X >= 0 && p.Y >= 0 && p.X <= InputState.ScreenWidth && p.Y <= InputState.ScreenHeight;
-
-    /// <summary>Active root canvases (those that take pointers, or all), front first.</summary>
-    internal static List<(ScreenCanvas canvas, int order)> SortCanvases(bool all = false)
-    {
-        canvases.Clear();
-        var roots = Scenes.Roots;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var c = roots[i].GetComponent<ScreenCanvas>();
-            if (c is null || !c.isActiveAndEnabled || !(c.takesPointers || all)) continue;
-            // Insertion keeps root order among equal sort orders; later roots go in front.
-            int at = 0;
-            while (at < canvases.Count && canvases[at].canvas.sortOrder > c.sortOrder) at++;
-            canvases.Insert(at, (c, i));
-        }
-        return canvases;
-    }
 
     // ---- handlers ----
 

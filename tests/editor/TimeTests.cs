@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game;
 using Platform;
 using static Tests.Editor.EditorRig;
@@ -192,5 +193,40 @@ public sealed class TimeTests
         Assert.Equal(1.5f, pause.time);
         pause.RefreshTimeValue();
         Assert.Equal("1.5 s", pause.paramTimeTxt!.text);
+    }
+
+    [Fact]
+    public void A_block_whose_condition_travels_with_it_goes_through_a_stack_into_a_body()
+    {
+        using var rig = new EditorRig();
+        var move = rig.Place<ActionBlock>("Move");
+        var loop = rig.Place<ForBlock>("For", move);
+        rig.PlaceInside<PauseBlock>("Pause", loop, 1);
+        var led = rig.Place<LedBlock>("Led", loop);
+        led.TimeResponse("∞");
+        rig.Host.Frames(1);
+        Assert.Equal("Move For(Pause) Led ConditionSingle", Describe());
+        // Held, then after the move, under it and into the repeat's body: at the chain place the condition
+        // moves on and the one it left is deleted; the ghost under the move, copied from the held block,
+        // names the deleted one as its old follower, which in the body is no condition to move (none, not
+        // a copy of a destroyed object). No step may throw (the rig's end checks).
+        var f = rig.Ui.Finger(0);
+        f.Down(Middle(led));
+        rig.Host.Frames(1);
+        rig.Host.Seconds(Hold);
+        var at = Middle(led);
+        foreach (var to in new Func<Vector2>[] { () => Grip(After(move)), () => Grip(Below(move)), () => Grip(Entry(loop, 1)) })
+        {
+            var target = to();
+            foreach (var p in Route(at, target))
+            {
+                f.MoveTo(p);
+                rig.Host.Frames(1);
+            }
+            at = target;
+        }
+        f.Up();
+        rig.Host.Frames(2);
+        Assert.Equal("Led Pause", Describe(loop.nextBody(0)));
     }
 }

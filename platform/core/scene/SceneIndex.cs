@@ -21,12 +21,11 @@ internal static class SceneIndex
 
     internal readonly record struct ColliderEntry(Collider Collider, int Order);
 
-    /// <summary>One root: its canvas (the first on the root, if any), its place among the roots, its targets and clips.</summary>
+    /// <summary>One root: its canvas (the first on the root, if any), its targets and clips.</summary>
     internal sealed class Root
     {
         public SceneObject Object = null!;
         public ScreenCanvas? Canvas;
-        public int Order;
         public readonly List<Target> Targets = new();
         public readonly List<ClipNode> Clips = new();
         // Each clip's own test at the current query, memoised by query number.
@@ -65,8 +64,8 @@ internal static class SceneIndex
         return s.Layers;
     }
 
-    /// <summary>The roots whose canvas takes pointers now, front first: higher sort orders, then later roots.</summary>
-    public static List<Root> CanvasesFrontFirst()
+    /// <summary>The roots whose canvas is on and takes pointers now (or all on, when asked), front first: higher sort orders, then later roots.</summary>
+    public static List<Root> CanvasesFrontFirst(bool all = false)
     {
         var s = S;
         Refresh(s);
@@ -76,7 +75,7 @@ internal static class SceneIndex
         {
             var r = s.Roots[i];
             var c = r.Canvas;
-            if (c is null || !c.isActiveAndEnabled || !c.takesPointers) continue;
+            if (c is null || !c.isActiveAndEnabled || !(c.takesPointers || all)) continue;
             int at = 0;
             while (at < list.Count && list[at].Canvas!.sortOrder > c.sortOrder) at++;
             list.Insert(at, r);
@@ -135,7 +134,6 @@ internal static class SceneIndex
             var r = s.Roots[i];
             r.Object = roots[i];
             r.Canvas = roots[i].GetComponent<ScreenCanvas>();
-            r.Order = i;
             r.Targets.Clear();
             r.Clips.Clear();
             Walk(s, r, roots[i], -1, r.Canvas is not null, ref order);

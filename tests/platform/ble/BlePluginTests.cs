@@ -221,4 +221,24 @@ public sealed class BlePluginTests : IDisposable
         Assert.Equal(-2.0, robot.Pose.Heading, 9);
         Assert.Equal(new WheelCommand(2, 1f, 0.5f), robot.RightWheel);
     }
+
+    [Fact]
+    public void The_robot_records_the_bytes_it_was_sent_and_sent_as_they_were_though_the_sender_reuses_its_array()
+    {
+        Connect();
+        var packet = new byte[] { 1, 10, 2, 1, 10, 2 };
+        Call<bool>("_SendData", robot.Address, SimulatedRobot.Motors, packet, false);
+        packet[2] = 9;
+        Call<bool>("_SendData", robot.Address, SimulatedRobot.Motors, packet, false);
+        Assert.Equal([2, 9], robot.Writes.Select(w => w.Data[2]));
+        Assert.Equal([2, 9], robot.MotorPackets.Select(p => p.Bytes[2]));
+        Assert.Equal([2, 9], JavaBridge.CallsTo("_SendData").Select(c => ((byte[])c.Arguments[2]!)[2]));
+        Call<bool>("_SetCharacteristicNotification", robot.Address, SimulatedRobot.VoiceOut, true);
+        host.Seconds(0.3f);
+        var voice = new byte[20];
+        Assert.True(robot.SendVoice(voice));
+        voice[0] = 7;
+        Assert.True(robot.SendVoice(voice));
+        Assert.Equal([0, 7], robot.Notifications.Select(n => n.Data[0]));
+    }
 }

@@ -6,10 +6,11 @@ namespace Tests.Platform.Ui;
 
 /// <summary>
 /// Generated screens (nested canvases with sort orders, clip rects, hidden and disabled objects,
-/// rotated and zero-scaled parents, colliders on and off) whose hit-tests and box overlaps are
-/// compared with a direct walk of the scene at random points and boxes, before and while random
-/// changes re-parent, re-layer, move, switch, clone and destroy objects. The walk below is the
-/// reference: it computes every world matrix afresh from the local values.
+/// rotated and zero-scaled parents, plain transforms among the rects, colliders of every shape on
+/// and off) whose hit-tests and box overlaps are compared with a direct walk of the scene at random
+/// points and boxes, before and while random changes re-parent, re-layer, move, resize, switch,
+/// clone and destroy objects, components and roots, add canvases and resize the screen. The walk
+/// below is the reference: it computes every world matrix afresh from the local values.
 /// </summary>
 public sealed class SceneWalkEquivalenceTests : UiFixture
 {
@@ -29,12 +30,17 @@ public sealed class SceneWalkEquivalenceTests : UiFixture
         Build(rand);
         host.Frames(1);
         Compare(rand, 10_000, "at the start");
-        for (int round = 0; round < 50; round++)
+        for (int round = 0; round < 60; round++)
         {
-            for (int n = rand.Next(1, 6); n > 0; n--) Change(rand);
-            // Some rounds ask before the frame carries out destroys and runs starts, some after.
-            if (rand.Next(3) == 0) host.Frames(1);
-            Compare(rand, 200, "round " + round);
+            for (int n = rand.Next(1, 6); n > 0; n--)
+            {
+                // Asked at once after each change, half the time about what changed: one change left unseen
+                // shows before another one refreshes the index or the caches.
+                var changed = Change(rand);
+                // Some are asked about before the frame carries out destroys and runs starts, some after.
+                if (rand.Next(3) == 0) host.Frames(1);
+                Compare(rand, 60, "round " + round + "." + n, changed);
+            }
         }
         // Not vacuous: most points hit something, often several things, and many boxes meet colliders.
         Assert.True(hitSomething > queried / 3 && severalHits > queried / 10 && overlapSomething > queried / 4,
@@ -66,9 +72,22 @@ public sealed class SceneWalkEquivalenceTests : UiFixture
     {
         for (int n = rand.Next(2, depth == 0 ? 7 : 5); n > 0; n--)
         {
-            var o = Node(rand, parent);
+            // Now and then a plain transform among the rects: its visual takes no pointer, its clip clips nothing.
+            var o = rand.Next(12) == 0 ? PlainNode(rand, parent) : Node(rand, parent);
             if (depth < 3 && rand.Next(3) > 0) Tree(rand, o, depth + 1);
         }
+    }
+
+    private SceneObject PlainNode(Random rand, SceneObject parent)
+    {
+        var o = new SceneObject("T" + objects.Count, parent.transform);
+        objects.Add(o);
+        o.transform.localPosition = new Vector3(F(rand, -100, 400), F(rand, -100, 300), F(rand, -20, 20));
+        Shape(rand, o.transform);
+        if (rand.Next(2) == 0) o.AddComponent<ImageView>();
+        if (rand.Next(3) == 0) o.AddComponent<ClipRect>();
+        if (rand.Next(2) == 0) Collider(rand, o);
+        return o;
     }
 
     private SceneObject Node(Random rand, SceneObject parent)
@@ -96,6 +115,9 @@ public sealed class SceneWalkEquivalenceTests : UiFixture
         }
         if (rand.Next(9) == 0) o.AddComponent<ClipRect>().enabled = rand.Next(4) > 0;
         if (rand.Next(4) == 0) Collider(rand, o);
+        // Colliders of other shapes (the framework's): the box query leaves them out.
+        if (rand.Next(10) == 0) o.AddComponent<SphereCollider>().radius = F(rand, 10, 200);
+        if (rand.Next(15) == 0) o.AddComponent<MeshCollider>();
         if (rand.Next(25) == 0) o.AddComponent<ScreenCanvas>();
         if (rand.Next(12) == 0) o.SetActive(false);
         return o;
@@ -109,6 +131,7 @@ public sealed class SceneWalkEquivalenceTests : UiFixture
             case 1: t.localScale = new Vector3(F(rand, 0.3f, 1.7f), F(rand, 0.3f, 1.7f), 0f); break;
             case 2: t.localScale = new Vector3(0f, F(rand, 0.5f, 1.5f), 1f); break;
             case 3: t.localScale = new Vector3(F(rand, 0.5f, 2f), F(rand, 0.5f, 2f), 1f); break;
+            case 4: t.localScale = rand.Next(2) == 0 ? Vector3.Zero : new Vector3(1f, 0f, 1f); break;
         }
     }
 
@@ -143,11 +166,12 @@ public sealed class SceneWalkEquivalenceTests : UiFixture
         return objects[rand.Next(objects.Count)];
     }
 
-    private void Change(Random rand)
+    /// <summary>One random change; answers the object it changed (or made).</summary>
+    private SceneObject Change(Random rand)
     {
         var o = Pick(rand);
         var rt = o.rectTransform;
-        switch (rand.Next(22))
+        switch (rand.Next(34))
         {
             case 0: o.SetActive(!o.ActiveSelf); break;
             case 1: if (o.GetComponent<Visual>() is { } v) v.enabled = !v.enabled; break;
@@ -174,30 +198,85 @@ public sealed class SceneWalkEquivalenceTests : UiFixture
                 var clone = HostObject.Instantiate(o, o.Parent.transform);
                 objects.Add(clone);
                 foreach (var t in clone.GetComponentsInChildren<Transform>(true)) if (t.gameObject != clone) objects.Add(t.gameObject);
-                break;
+                return clone;
             case 18: if (o.Parent is not null && rand.Next(3) == 0) HostObject.Destroy(o); break;
             case 19:
                 if (rand.Next(2) == 0 && o.GetComponent<BoxCollider>() is { } dc) HostObject.Destroy(dc);
                 else if (o.GetComponent<Visual>() is { } dv) HostObject.Destroy(dv);
                 break;
-            case 20: if (o.GetComponent<BoxCollider>() is { } bc) { bc.fitRect = !bc.fitRect; bc.depth = F(rand, 0, 30); bc.size = new Vector3(F(rand, 0, 200), F(rand, 0, 200), F(rand, 0, 40)); } break;
+            case 20:
+                // Any collider of the scene: a change of its own values is seen without a move.
+                var all = SceneObject.FindAll<BoxCollider>(includeInactive: true);
+                if (all.Length == 0) break;
+                var bc = all[rand.Next(all.Length)];
+                o = bc.gameObject;
+                switch (rand.Next(3))
+                {
+                    case 0: bc.fitRect = !bc.fitRect; break;
+                    case 1: bc.depth = F(rand, 0, 30); break;
+                    default: bc.size = new Vector3(F(rand, 0, 200), F(rand, 0, 200), F(rand, 0, 40)); break;
+                }
+                break;
             case 21: if (rt is not null) { rt.anchorMin = new Vector2(F(rand, 0, 0.6f), F(rand, 0, 0.6f)); rt.anchorMax = rt.anchorMin + new Vector2(F(rand, 0, 0.4f), 0); } break;
+            case 22: if (o.GetComponent<BoxCollider>() is { } moved) moved.center = new Vector3(F(rand, -80, 80), F(rand, -80, 80), F(rand, -20, 20)); break;
+            case 23: if (o.GetComponent<ClipRect>() is { } gone) HostObject.Destroy(gone); break;
+            // A second visual on an object (a label over an image), or the first of two taken away.
+            case 24:
+                if (o.GetComponent<Visual>() is { } first && rt is not null)
+                {
+                    if (o.GetComponents<Visual>().Length > 1) HostObject.Destroy(first);
+                    else o.AddComponent<Label>().raycastTarget = rand.Next(2) == 0;
+                }
+                break;
+            case 25:
+                var root = Canvas("Late" + objects.Count, k: 1.25f, sortOrder: rand.Next(-1, 3));
+                objects.Add(root);
+                Tree(rand, root, 1);
+                return root;
+            case 26: if (o.Parent is null && rand.Next(2) == 0) HostObject.Destroy(o); break;
+            case 27:
+                if (o.Parent is not null) break;
+                if (o.GetComponent<ScreenCanvas>() is { } canvas) HostObject.Destroy(canvas);
+                else if (rt is not null) o.AddComponent<ScreenCanvas>().sortOrder = rand.Next(-1, 3);
+                break;
+            case 28:
+                var copy = HostObject.Instantiate(o);
+                objects.Add(copy);
+                foreach (var t in copy.GetComponentsInChildren<Transform>(true)) if (t.gameObject != copy) objects.Add(t.gameObject);
+                return copy;
+            // The screen turns or resizes: the canvases size their roots again (at the next frame).
+            case 29: if (rand.Next(4) == 0) host.Ui.Screen(new[] { 1920, 1280, 2400 }[rand.Next(3)], new[] { 1080, 800 }[rand.Next(2)]); break;
+            case 30:
+                if (rt is null) break;
+                if (rand.Next(2) == 0) rt.SetSizeWithCurrentAnchors(rand.Next(2), F(rand, 0, 500));
+                else if (rand.Next(2) == 0) rt.offsetMin += new Vector2(F(rand, -60, 60), F(rand, -60, 60));
+                else rt.offsetMax += new Vector2(F(rand, -60, 60), F(rand, -60, 60));
+                break;
+            case 31: o.transform.localPosition += new Vector3(0f, 0f, F(rand, -30, 30)); break;
+            // Whatever a component is (the tutorial strips a copy down to what it draws), it may go.
+            case 32:
+                var comps = o.Components.Where(c => c is not Transform).ToList();
+                if (comps.Count > 0) HostObject.Destroy(comps[rand.Next(comps.Count)]);
+                break;
+            case 33: if (o.GetComponent<Visual>() is { } shown) shown.raycastTarget = !shown.raycastTarget; o.SetActive(!o.ActiveSelf); o.SetActive(!o.ActiveSelf); break;
         }
+        return o;
     }
 
     // ---- comparing ----
 
-    private void Compare(Random rand, int queries, string when)
+    private void Compare(Random rand, int queries, string when, SceneObject? focus = null)
     {
-        var walk = new Walk();
+        var walk = new Walk(focus);
         float w = InputState.ScreenWidth, h = InputState.ScreenHeight;
         var hits = new List<SceneObject>();
         var boxes = new List<BoxCollider>();
         for (int i = 0; i < queries; i++)
         {
             var p = new Vector2(F(rand, -40, w + 40), F(rand, -40, h + 40));
-            // Now and then exactly on a corner of something, where closed edges matter.
-            if (i % 10 == 0 && walk.Corner(rand) is { } corner) p = corner;
+            // Now and then exactly on a corner of something, where closed edges matter; after a change,
+            // half the time at a corner of what changed (or of what it holds).
+            if ((i % 10 == 0 || (focus is not null && i % 2 == 0)) && walk.Corner(rand, focused: i % 2 == 0) is { } corner) p = corner;
             var expected = walk.HitsAt(p);
             queried++;
             if (expected.Count > 0) hitSomething++;
@@ -208,7 +287,12 @@ public sealed class SceneWalkEquivalenceTests : UiFixture
 
             var centre = new Vector3(F(rand, -40, w + 40), F(rand, -40, h + 40), F(rand, -30, 30));
             var half = new Vector3(F(rand, 0, 150), F(rand, 0, 150), F(rand, 0, 30));
-            if (i % 10 == 5 && walk.BoxCorner(rand) is { } edge) centre = edge;
+            if ((i % 10 == 5 || (focus is not null && i % 2 == 1)) && walk.BoxCorner(rand, focused: i % 2 == 1) is { } edge)
+            {
+                centre = edge;
+                // A point query at a corner: a box that was larger or smaller in any axis answers otherwise.
+                if (i % 4 == 1) half = Vector3.Zero;
+            }
             int mask = Masks[rand.Next(Masks.Length)];
             var found = walk.Overlaps(centre, half, mask);
             if (found.Count > 0) overlapSomething++;
@@ -226,10 +310,11 @@ public sealed class SceneWalkEquivalenceTests : UiFixture
         private readonly List<SceneObject> order = new();
         private readonly Dictionary<SceneObject, Matrix4x4> world = new();
         private readonly Dictionary<SceneObject, Vector2> sizes = new();
-        private readonly List<Vector3> corners = new();
-        private readonly List<Vector3> boxCorners = new();
+        private readonly List<Vector3> corners = new(), focusCorners = new();
+        private readonly List<Vector3> boxCorners = new(), focusBoxCorners = new();
 
-        public Walk()
+        /// <param name="focus">An object whose subtree's corners <see cref="Corner"/> and <see cref="BoxCorner"/> offer apart.</param>
+        public Walk(SceneObject? focus = null)
         {
             foreach (var t in SceneObject.FindAll<Transform>(includeInactive: true))
             {
@@ -237,9 +322,21 @@ public sealed class SceneWalkEquivalenceTests : UiFixture
                 order.Add(o);
                 if (o.Parent is null) roots.Add(o);
                 world[o] = Local(o) * (o.Parent is null ? Matrix4x4.Identity : world[o.Parent]);
-                if (o.transform is RectTransform) corners.AddRange(Quad(o));
+                bool focused = focus is not null && !focus.IsDestroyed && (o == focus || o.transform.IsChildOf(focus.transform));
+                if (o.transform is RectTransform)
+                {
+                    var quad = Quad(o);
+                    corners.AddRange(quad);
+                    if (focused) focusCorners.AddRange(quad);
+                }
                 foreach (var c in o.Components)
-                    if (c is BoxCollider box) { var b = BoxOf(box); boxCorners.Add(b.min); boxCorners.Add(b.max); }
+                {
+                    if (c is not BoxCollider box) continue;
+                    var b = BoxOf(box);
+                    boxCorners.Add(b.min);
+                    boxCorners.Add(b.max);
+                    if (focused) { focusBoxCorners.Add(b.min); focusBoxCorners.Add(b.max); }
+                }
             }
         }
 
@@ -308,15 +405,20 @@ public sealed class SceneWalkEquivalenceTests : UiFixture
         }
 
         /// <summary>A corner of some quad, or a point on the lines of two corners.</summary>
-        public Vector2? Corner(Random rand)
+        public Vector2? Corner(Random rand, bool focused = false)
         {
-            if (corners.Count == 0) return null;
-            var a = corners[rand.Next(corners.Count)];
-            var b = rand.Next(2) == 0 ? a : corners[rand.Next(corners.Count)];
+            var from = focused && focusCorners.Count > 0 ? focusCorners : corners;
+            if (from.Count == 0) return null;
+            var a = from[rand.Next(from.Count)];
+            var b = rand.Next(2) == 0 ? a : from[rand.Next(from.Count)];
             return new Vector2(a.X, b.Y);
         }
 
-        public Vector3? BoxCorner(Random rand) => boxCorners.Count == 0 ? null : boxCorners[rand.Next(boxCorners.Count)];
+        public Vector3? BoxCorner(Random rand, bool focused = false)
+        {
+            var from = focused && focusBoxCorners.Count > 0 ? focusBoxCorners : boxCorners;
+            return from.Count == 0 ? null : from[rand.Next(from.Count)];
+        }
 
         public List<SceneObject> HitsAt(Vector2 p)
         {
