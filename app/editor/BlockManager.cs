@@ -48,6 +48,13 @@ public sealed class BlockManager : Behaviour
     /// <summary>The block that stood before the lifted ghost, while its record of the ghost may need forgetting.</summary>
     private static Block? liftedAfter;
 
+    /// <summary>
+    /// The condition travelling with the held block while its ghost stands in a stack: nothing can follow a
+    /// stacked block (it runs for its main's time), so the condition is out of the program and hidden until
+    /// the ghost stands at a chain or body place again; a drop in the stack discards it.
+    /// </summary>
+    private static Block? carried;
+
     // Placements inside a deferral (a program rebuilt from its file) lay nothing out; its end lays the program out once.
     private static int layoutDeferrals;
     private static bool layoutOwed;
@@ -65,6 +72,7 @@ public sealed class BlockManager : Behaviour
         invalidAudioPos = false;
         lifting = null;
         liftedAfter = null;
+        carried = null;
         layoutDeferrals = 0;
         layoutOwed = false;
         ForgetProbe();
@@ -324,7 +332,8 @@ public sealed class BlockManager : Behaviour
             if (b.hasGhost)
             {
                 if ((leftHit && leftHits[0] == lastCollider) || (upHit && upHits[0] == lastCollider)) return;
-                if (Block.IsCondition(b.next)) b.SetOldNext();
+                // A carried condition is the travelling one; the ghost in the stack is followed by none.
+                if (Block.IsCondition(b.next) && carried == null) b.SetOldNext();
                 if (!DraggedConditionCompatibility(b) || !ValidateConditionCompatibility(b)) return;
             }
             if (!ValidateAudioCompatibility(b))
@@ -389,9 +398,28 @@ public sealed class BlockManager : Behaviour
         // ghost stands at its next place.
         var before = Before(g);
         liftedAfter = before != null && before.oldNext == null ? before : null;
-        lifting = g;
-        try { Delete(g); }
+        TakeOut(g);
+    }
+
+    /// <summary>Deletes a block from the program keeping its object, and leaves the layout to the caller.</summary>
+    private static void TakeOut(Block x)
+    {
+        lifting = x;
+        try { Delete(x); }
         finally { lifting = null; }
+    }
+
+    /// <summary>The condition travelling with the held block leaves the place its ghost left (see <see cref="carried"/>).</summary>
+    private static void Carry(Block b)
+    {
+        var c = b.oldNext;
+        if (carried != null || !IsTravelling(b) || c == null) return;
+        var before = Before(c);
+        bool recorded = before != null && before.oldNext == null;
+        TakeOut(c);
+        if (recorded && before!.oldNext == c) before.oldNext = null;
+        c.gameObject.SetActive(false);
+        carried = c;
     }
 
     /// <summary>The block whose next is the block, in a chain or a body, or null.</summary>
@@ -447,6 +475,7 @@ public sealed class BlockManager : Behaviour
         {
             lastCollider = upHits[0];
             g.name = m.GhostName("stack_block_");
+            Carry(b);
             AddBlockInStackVertical(g, upper!);
         }
         if (BlockProgramTutorial.isActive) BlockProgramTutorial.LastGhost = g.gameObject;
@@ -511,6 +540,8 @@ public sealed class BlockManager : Behaviour
             if (GetAllBlocks().Contains(b)) Delete(b);
             else Destroy(b.gameObject);
         }
+        if (carried != null) Destroy(carried.gameObject);
+        carried = null;
         lastCollider = null;
         notFirstDrag = false;
         ActivateTrashZone(false);
@@ -643,6 +674,7 @@ public sealed class BlockManager : Behaviour
     public static void Delete(Block? b)
     {
         if (b == null) return;
+        if (b == carried) carried = null;
         for (int i = 0; i < blocks.Count; i++)
         {
             var c = blocks[i];

@@ -154,6 +154,7 @@ public abstract class TimedBlock : Block
         DebugLog.Log("Moving condition");
         var clone = Instantiate(cond!.gameObject, cond.transform.parent);
         clone.name = cond.gameObject.name;
+        clone.SetActive(true); // a condition carried through a stack was hidden
         var c = clone.GetComponent<Block>()!;
         c.EnableCollider(false);
         BlockManager.Delete(cond);

@@ -195,8 +195,15 @@ public sealed class TimeTests
         Assert.Equal("1.5 s", pause.paramTimeTxt!.text);
     }
 
-    [Fact]
-    public void A_block_whose_condition_travels_with_it_goes_through_a_stack_into_a_body()
+    /// <summary>The places a held LED passes: after the move, under it, into the repeat's body, after the repeat.</summary>
+    public enum Stop { AfterMove, BelowMove, Body, AfterLoop }
+
+    [Theory]
+    [InlineData(new[] { Stop.AfterMove, Stop.BelowMove, Stop.Body }, "Move For(Led ConditionSingle Pause)")]
+    [InlineData(new[] { Stop.BelowMove, Stop.AfterMove }, "Move Led ConditionSingle For(Pause)")]
+    [InlineData(new[] { Stop.AfterMove, Stop.BelowMove }, "Move[Led] For(Pause)")]
+    [InlineData(new[] { Stop.BelowMove, Stop.Body, Stop.BelowMove, Stop.AfterLoop }, "Move For(Pause) Led ConditionSingle")]
+    public void A_condition_travels_with_its_block_through_stacks_and_bodies_and_is_left_nowhere(Stop[] stops, string program)
     {
         using var rig = new EditorRig();
         var move = rig.Place<ActionBlock>("Move");
@@ -206,27 +213,42 @@ public sealed class TimeTests
         led.TimeResponse("∞");
         rig.Host.Frames(1);
         Assert.Equal("Move For(Pause) Led ConditionSingle", Describe());
-        // Held, then after the move, under it and into the repeat's body: at the chain place the condition
-        // moves on and the one it left is deleted; the ghost under the move, copied from the held block,
-        // names the deleted one as its old follower, which in the body is no condition to move (none, not
-        // a copy of a destroyed object). No step may throw (the rig's end checks).
+        int others = SceneObject.FindAll<ConditionBlock>(true).Length - 1;
+        // A stacked block has no time of its own, so no condition can follow it: while the ghost stands in
+        // a stack the condition is out of the program, and it follows the ghost again at a chain or body
+        // place; dropped in the stack, it goes. It never stays behind where the ghost stood.
         var f = rig.Ui.Finger(0);
         f.Down(Middle(led));
         rig.Host.Frames(1);
         rig.Host.Seconds(Hold);
         var at = Middle(led);
-        foreach (var to in new Func<Vector2>[] { () => Grip(After(move)), () => Grip(Below(move)), () => Grip(Entry(loop, 1)) })
+        foreach (var stop in stops)
         {
-            var target = to();
-            foreach (var p in Route(at, target))
+            Vector2 Target() => stop switch
+            {
+                Stop.AfterMove => Grip(After(move), led.Width),
+                Stop.BelowMove => Grip(Below(move), led.Width),
+                Stop.Body => Grip(Entry(loop, 1), led.Width),
+                _ => Grip(After(loop), led.Width),
+            };
+            // Each place from below, then again where it stands once the ghost has moved the blocks: from
+            // above, a place under the move is met by the Start block's snap first.
+            var below = new Vector2(0f, 200f);
+            foreach (var p in Route(at, at - below, Target() - below, Target()).Concat([Target(), Target()]))
             {
                 f.MoveTo(p);
                 rig.Host.Frames(1);
             }
-            at = target;
+            at = Target();
         }
         f.Up();
         rig.Host.Frames(2);
-        Assert.Equal("Led Pause", Describe(loop.nextBody(0)));
+        Assert.Equal(program, Describe());
+        bool keeps = program.Contains("Condition", StringComparison.Ordinal);
+        Assert.Equal(others + (keeps ? 1 : 0), SceneObject.FindAll<ConditionBlock>(true).Count(c => !c.IsDestroyed));
+        Assert.Equal("2 s", move.paramTimeTxt!.text);
+        var placed = BlockManager.GetAllBlocks().OfType<LedBlock>().Single();
+        if (keeps) Assert.All(placed.next!.GetComponentsInChildren<Visual>(true), v => Assert.Equal(1f, v.color.W));
+        Assert.Empty(Popups);
     }
 }
