@@ -117,7 +117,12 @@ public static class BlockTemplates
         var b = p.AddComponent<Button>();
         if (tooltip is not null) b.onClick.AddCall(new SceneCall(block, nameof(Block.OpenTooltip), CallArgument.Fixed, Tooltip(tooltip)));
         p.AddComponent<ButtonEventsDraggableItem>().parent = block;
-        if (text is not null) Part(p, "Text", 0f, 0f, w, 40f).AddComponent<Label>().text = text;
+        if (text is not null)
+        {
+            var label = Part(p, "Text", 0f, 0f, w, 40f).AddComponent<Label>();
+            label.text = text;
+            label.color = Ui.Ink; // on the white widget
+        }
         return p;
     }
 

@@ -5,7 +5,7 @@ namespace Platform;
 
 /// <summary>
 /// What the screen shows, as pixels: the visible elements painted back to front into a screen-size
-/// picture, each on its quad as it is turned and scaled (a flat colour per image, a texture view's texture sampled nearest through its uv rect,
+/// picture, each on its quad as it is turned and scaled (a flat colour per image, a texture view's texture sampled nearest through its uv rect (its flat colour without one),
 /// a label's text in the default font where the machine has one), with the list of elements it was
 /// painted from. Pixel reads take the active render target instead when one is set. Copies into
 /// render textures through a material are recorded.
@@ -117,8 +117,6 @@ public static class ScreenCapture
         {
             case TextureView tv when tv.texture != null && tv.texture!.width > 0:
                 DrawTexture(canvas, tv.texture!, tv.uvRect, box, v.color);
-                break;
-            case TextureView:
                 break;
             case Label label when label.text.Length > 0:
                 DrawText(canvas, label.text, box, paint);

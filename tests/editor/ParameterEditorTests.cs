@@ -235,4 +235,24 @@ public sealed class ParameterEditorTests
         Assert.Equal(template.rect.height - template.gameObject.Children.Count * (55f + 20f), list.contentTransform!.rect.height);
         Assert.Equal("second", rig.Ui.TextOf(Editor + "Tooltip_Record/Content/loc_1"));
     }
+
+    [Fact]
+    public void Every_parameter_text_reads_on_its_widget()
+    {
+        using var rig = new EditorRig();
+        static float Light(Vector4 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+        int seen = 0;
+        foreach (var name in SchemeSerializer.blockTemplates.Keys)
+        {
+            var o = Resources.Load<SceneObject>(BlockTemplates.Folder + name)!;
+            foreach (var label in o.GetComponentsInChildren<Label>(true))
+            {
+                var widget = label.transform.parent?.gameObject.GetComponent<ImageView>();
+                if (widget == null) continue;
+                seen++;
+                Assert.True(MathF.Abs(Light(label.color) - Light(widget.color)) > 0.5f, name + "/" + label.gameObject.name + " reads badly on its widget");
+            }
+        }
+        Assert.True(seen > 10, seen + " widget texts");
+    }
 }

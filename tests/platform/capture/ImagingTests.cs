@@ -71,14 +71,17 @@ public sealed class ImagingTests : HostTest
         var hidden = Child(root, "Hidden", new RectF(0, 0, 1920, 1080));
         hidden.AddComponent<ImageView>().color = Blue;
         hidden.SetActive(false);
+        // A texture view without a texture shows its colour, as a block does.
+        Child(root, "Plain", new RectF(0, 0, 50, 50)).AddComponent<TextureView>().color = Blue;
         host.Frames(1);
 
         var shot = ScreenCapture.Capture();
         Assert.Equal((1920, 1080), (shot.width, shot.height));
         Assert.Equal(Red, shot.GetPixel(100, 100));
+        Assert.Equal(Blue, shot.GetPixel(20, 20));
         Assert.Equal(Blue, shot.GetPixel(1000, 1000));
         Assert.Equal(Vector4.Zero with { W = 1 }, shot.GetPixel(1000, 100));
-        Assert.Equal(["Screen/Left", "Screen/Right"], ScreenCapture.LastElements.Select(e => e.Path));
+        Assert.Equal(["Screen/Left", "Screen/Right", "Screen/Plain"], ScreenCapture.LastElements.Select(e => e.Path));
     }
 
     [Fact]
