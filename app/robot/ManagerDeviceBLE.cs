@@ -19,6 +19,12 @@ public class ManagerDeviceBLE
     /// </summary>
     public const float STEP_TIME_LIMIT = 6f;
 
+    /// <summary>
+    /// Seconds a disconnection waits for the plug-in's answer: one that never comes counts as refused,
+    /// or the manager would ignore every later scan and disconnection.
+    /// </summary>
+    public const float DISCONNECT_TIME_LIMIT = 6f;
+
     /// <summary>Per registered device class: its limit and how many of its devices completed a connection.</summary>
     public class ConnectionParams
     {
@@ -68,6 +74,9 @@ public class ManagerDeviceBLE
     public List<DeviceINFO> devicesFounded = new();
     public int idDevicesExaminated;
     public string tryToConnect = "";
+
+    // Counts the disconnections asked for, so that a time limit ends only its own.
+    private int disconnections;
 
     /// <summary>What the manager knows of one device's link beyond the tables of devices.</summary>
     private sealed class DeviceAttempt(DeviceBLE device)
@@ -391,7 +400,18 @@ public class ManagerDeviceBLE
         disconnectAll = allDevices;
         disconnectProcess = true;
         if (attempts.TryGetValue(peripheralID, out var attempt)) attempt.Disconnecting = attempt.Awaited = true;
+        int generation = ++disconnections;
+        if (BLEController.eventController != null) BLEController.eventController.StartRoutine(DisconnectionLimit(peripheralID, generation));
         BLEController.DisconnectPeripheral(peripheralID);
+    }
+
+    private IEnumerator DisconnectionLimit(string peripheralID, int generation)
+    {
+        yield return new WaitRealSeconds(DISCONNECT_TIME_LIMIT);
+        if (!disconnectProcess || generation != disconnections) yield break;
+        DebugLog.Warning("ManagerDeviceBLE: the disconnection of " + peripheralID + " was not answered in " +
+            DISCONNECT_TIME_LIMIT.ToString(CultureInfo.InvariantCulture) + " s");
+        DisconnectionRefused(peripheralID);
     }
 
     private void OnDisconnected(string peripheralID)
@@ -438,7 +458,12 @@ public class ManagerDeviceBLE
     private void HandleOnBleDidDisconnectErrorEvent(string errorMessage)
     {
         DebugLog.Warning("ManagerDeviceBLE: HandleOnBleDidDisconnectErrorEvent: " + errorMessage);
-        if (!attempts.TryGetValue(BLEControllerEventHandler.AddressOf(errorMessage), out var attempt))
+        DisconnectionRefused(BLEControllerEventHandler.AddressOf(errorMessage));
+    }
+
+    private void DisconnectionRefused(string peripheralID)
+    {
+        if (!attempts.TryGetValue(peripheralID, out var attempt))
         {
             // An error that names none of our devices can only be for the disconnection under way.
             EndDisconnection();

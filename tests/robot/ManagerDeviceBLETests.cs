@@ -268,20 +268,29 @@ public sealed class ManagerDeviceBLETests : IDisposable
         Assert.Equal(1, M.connectionPermitted["ZunRobot"].counterActive);
     }
 
-    [Fact]
-    public void ADisconnectionErrorDoesNotLeaveTheManagerDeaf()
+    /// <summary>A refused disconnection, and one the plug-in never answers (after its time limit), leave the robot held.</summary>
+    [Theory]
+    [InlineData(false, "HandleOnBleDidDisconnectErrorEvent")]
+    [InlineData(true, "was not answered in 6 s")]
+    public void ADisconnectionErrorDoesNotLeaveTheManagerDeaf(bool unanswered, string logged)
     {
         var robot = rig.ConnectedRobot();
-        robot.RefuseDisconnection = true;
+        if (unanswered) robot.LoseDisconnectionAnswers = true;
+        else robot.RefuseDisconnection = true;
         M.disconnect(robot.Address, false, false);
         Assert.True(M.disconnectProcess);
-        rig.Host.Seconds(0.5f);
+        if (unanswered)
+        {
+            rig.Host.Seconds(ManagerDeviceBLE.DISCONNECT_TIME_LIMIT - 0.5f);
+            Assert.True(M.disconnectProcess);
+        }
+        rig.Host.Seconds(1f);
 
         Assert.False(M.disconnectProcess);
         Assert.True(RobotControllerBLE.isConnected());
-        Assert.True(rig.Host.Logged("HandleOnBleDidDisconnectErrorEvent", LogLevel.Warning));
+        Assert.True(rig.Host.Logged(logged, LogLevel.Warning));
 
-        robot.RefuseDisconnection = false;
+        robot.RefuseDisconnection = robot.LoseDisconnectionAnswers = false;
         M.StartScan();
         rig.Host.Until(() => rig.ScansDone == 2);
         Assert.False(RobotControllerBLE.isConnected());

@@ -173,6 +173,42 @@ public sealed class ConnectionPopupTests : IDisposable
         Assert.Equal(2, Rows.Length);
     }
 
+    /// <summary>
+    /// The chosen robot gone from the list's moment on, switched off while connecting, answering
+    /// nothing to its subscriptions or a service list that is no list: each ends in the failure text
+    /// within its bound, and the other robot then connects.
+    /// </summary>
+    [Theory]
+    [InlineData("out of range", 1f)]
+    [InlineData("off while connecting", 1f)]
+    [InlineData("silent", ManagerDeviceBLE.STEP_TIME_LIMIT + 1f)]
+    [InlineData("garbage", ManagerDeviceBLE.STEP_TIME_LIMIT + 1f)]
+    public void ARobotThatGoesOrAnswersNothingUsableFailsWithinItsBoundAndTheOtherConnects(string fault, float bound)
+    {
+        OpenAndScan();
+        switch (fault)
+        {
+            case "out of range": near.InRange = false; break;
+            case "silent": near.AcksToLose = 100; break;
+            case "garbage": near.ServiceListOverride = "{\"services\":[{\"Uuid\":1,\"characteristics\":\"x\"}]}"; break;
+        }
+        float chosenAt = HostClock.Time;
+        rig.Ui.Tap(Rows[0]);
+        if (fault == "off while connecting")
+        {
+            near.InRange = false;
+            near.DropConnection();
+        }
+        rig.Until(() => rig.Ui.Shows(Wait + "/FailText"), bound, "no failure text");
+        Assert.True(HostClock.Time - chosenAt <= bound);
+        rig.Until(() => !rig.Ui.Shows(Wait), 3f, "the overlay stayed");
+        Assert.False(RobotControllerBLE.isConnected());
+        Assert.True(rig.Ui.Shows(ShellRig.Shell + "/BleButton/BleOff"));
+        near.InRange = false;
+        rig.ConnectThroughPopup(far);
+        Assert.Equal(far.Address, RobotControllerBLE.DEVICE!.deviceID);
+    }
+
     [Fact]
     public void AScanThatNeverEndsIsStoppedAndThePopupCanBeClosed()
     {
