@@ -135,7 +135,7 @@ public static class ShellScenes
         var root = Canvas(scene, 0);
         root.SetActive(false);
         Image(Stretch(root, "Background"), new Vector4(0.92f, 0.95f, 0.9f, 1f));
-        Text(root, "Title", titleKey, Top, new Vector2(0, -100), new Vector2(900, 120));
+        var title = Text(root, "Title", titleKey, Top, new Vector2(0, -100), new Vector2(900, 120));
         switch (scene)
         {
             case "Training": TrainingScene.Build(root); break;
@@ -149,6 +149,8 @@ public static class ShellScenes
                 ProgramScreen.Build(root, procedureEditor: scene is "EditProcedure" or TutorialScene.EditTutorial);
                 break;
         }
+        // The program area fills the screen: the title is drawn just above it, below the screen's controls.
+        if (root.transform.Find("ProgramArea") is { } area) title.transform.SetSiblingIndex(area.GetSiblingIndex());
         var shell = Shell(root, back: true);
         if (scene == "Training") TrainingScene.Wire(root, shell);
         root.SetActive(true);
