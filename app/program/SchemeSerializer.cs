@@ -368,6 +368,32 @@ public partial class SchemeSerializer : Behaviour
             AtomicFile.ClearLeftovers(folder);
     }
 
+    /// <summary>
+    /// The app's folders in the data folder, where a file stands instead (left by hand or by another
+    /// version): such a file is moved aside to its name + ".bad", with a log line, so that the folder can
+    /// be made again; otherwise every save and load through it would fail for good.
+    /// </summary>
+    public static void FreeFolderPlaces(params string[] extra)
+    {
+        var data = Storage.DataPath;
+        string[] folders = [data + CURRENT_FOLDER, data + CURRENT_FOLDER + LOGIC_FOLDER, data + TUTORIAL_FOLDER,
+            data + TUTORIAL_FOLDER + LOGIC_FOLDER, data + PROGRAMS_FOLDER, .. extra];
+        foreach (var folder in folders)
+        {
+            var path = Storage.Resolve(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)));
+            if (!File.Exists(path)) continue;
+            try
+            {
+                File.Move(path, path + ".bad", overwrite: true);
+                DebugLog.Warning("The file " + path + " stood where the app's folder belongs; it is kept as " + path + ".bad");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Error("The file " + path + " stands where the app's folder belongs and cannot be moved aside: " + e.Message);
+            }
+        }
+    }
+
     /// <summary>Moves each whole copy among the folder's leftovers to the folder its program file names, when that folder is missing.</summary>
     private static void Recover(string folder, Func<string, string?> targetOf)
     {

@@ -69,7 +69,7 @@ public sealed class SoundCollector
     public void UpdateRecordsArray()
     {
         recordsPath ??= Path.Combine(Storage.DataPath, RecordsFile);
-        string text;
+        string? text;
         try
         {
             text = Storage.FileExists(recordsPath) ? Storage.ReadText(recordsPath) : "";
@@ -77,9 +77,13 @@ public sealed class SoundCollector
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DebugLog.Error("SoundCollector: " + recordsPath + " does not read: " + e.Message);
-            text = "";
+            text = null;
         }
-        var items = EntryArray(text, "Items");
+        // An empty file (a write cut short by an older version) holds no entry to lose: it is an empty list,
+        // so the recordings on disk are listed again and new ones added.
+        bool empty = text is not null && text.Trim().Length == 0;
+        if (empty && Storage.FileExists(recordsPath)) DebugLog.Warning("SoundCollector: " + recordsPath + " is empty; it is taken as a list without recordings");
+        var items = empty ? new JsonArray() : EntryArray(text ?? "", "Items");
         recordsReadable = items is not null;
         recordsArray = items ?? new JsonArray();
         if (!recordsReadable) DebugLog.Error("SoundCollector: " + recordsPath + " is not a recording list; it is left as it is");

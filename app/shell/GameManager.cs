@@ -58,12 +58,14 @@ public class GameManager : Behaviour
     }
 
     /// <summary>
-    /// At the app's start, before any screen reads them: the temporary files and folders of writes that
-    /// a kill cut short go (a whole program copy left between two renames is put in place), and the
-    /// recording list is made to agree with the recording files.
+    /// At the app's start, before any screen reads them: a file standing where one of the app's folders
+    /// belongs is moved aside, the temporary files and folders of writes that a kill cut short go (a whole
+    /// program copy left between two renames is put in place), and the recording list is made to agree
+    /// with the recording files.
     /// </summary>
     private static void ClearWhatAKillLeft(SoundCollector sounds)
     {
+        SchemeSerializer.FreeFolderPlaces(MySamplesRecorder.RecordPath);
         SchemeSerializer.ClearLeftovers();
         AtomicFile.ClearLeftovers(MySamplesRecorder.RecordPath);
         sounds.ReconcileRecords(MySamplesRecorder.RecordPath);

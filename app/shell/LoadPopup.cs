@@ -117,6 +117,7 @@ public class LoadPopup : SimplePopup
                     if (SchemeSerializer.IsTemporaryFolder(Path.GetFileName(folder))) continue;
                     var first = FirstLab(folder);
                     if (first != null) list.Add(new FileInfo(first));
+                    else DebugLog.Warning("The saved program folder " + folder + " holds no program file; it is not listed");
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
