@@ -5,12 +5,14 @@ namespace Game;
 
 /// <summary>
 /// The block palette of the block-programming screens: a strip along the bottom of the screen whose
-/// list scrolls sideways, one entry per block template ("Entry_" + template), and its tab bar.
+/// list scrolls sideways, one entry per block template ("Entry_" + template), and its tab bar. Every
+/// entry fits a 16:9 screen; on a narrower one the strip is swiped along its margins and gaps (a drag on
+/// an entry makes a block at once).
 /// </summary>
 public static class PaletteScene
 {
-    public const float EntrySize = 140f;
-    public const float Spacing = 150f;
+    public const float EntrySize = 120f;
+    public const float Spacing = 130f;
 
     public static readonly string[] Entries =
     [
@@ -30,6 +32,7 @@ public static class PaletteScene
         list.rectTransform!.anchorMax = new Vector2(1f, 0f);
         var viewport = BlockTemplates.Part(list, "Viewport", 0f, 0f, 0f, 160f, Vector2.Zero, Vector2.Zero);
         viewport.rectTransform!.anchorMax = new Vector2(1f, 0f);
+        viewport.AddComponent<ImageView>().color = Vector4.Zero; // takes the swipes between the entries
         float width = 10f + Spacing * Entries.Length;
         var content = BlockTemplates.Part(viewport, "Content", 0f, 0f, width, 160f, Vector2.Zero, Vector2.Zero);
         var scroll = list.AddComponent<ScrollView>();

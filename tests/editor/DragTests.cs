@@ -35,10 +35,40 @@ public sealed class DragTests
         Assert.True(PinchZoom.zoomEnabled);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2400, 1080)]
+    [InlineData(1024, 768)]
+    public void Every_palette_entry_can_be_reached_and_takes_the_finger(int w, int h)
+    {
+        using var rig = new EditorRig();
+        rig.Ui.Screen(w, h);
+        rig.Host.Frames(2);
+        int swipes = 0;
+        foreach (var name in PaletteScene.Entries)
+        {
+            var entry = rig.Palette(name);
+            // Past the screen's edge: the strip is swiped along its lower margin, under the entries.
+            for (int i = 0; i < 10 && entry.rectTransform!.worldRect is var r && r.x + r.width > w; i++, swipes++)
+            {
+                float y = r.y / 2f;
+                rig.Ui.DragAt(new Vector2(w * 0.8f, y), new Vector2(w * 0.3f, y));
+                rig.Host.Frames(10);
+            }
+            var rect = entry.rectTransform!.worldRect;
+            Assert.True(rect.x >= 0f && rect.x + rect.width <= w, name + " lies off the screen at " + rect);
+            Assert.Equal(entry.Path, rig.Ui.HitAt(new Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f)));
+        }
+        Assert.Equal(w < 1920, swipes > 0);
+        Assert.Equal("", Describe());
+    }
+
     [Fact]
     public void In_training_a_palette_drag_that_stays_low_scrolls_the_palette_and_makes_no_block()
     {
         using var rig = new EditorRig(state: GAME_STATE.TRAINING);
+        rig.Ui.Screen(1024, 768); // the strip overflows a narrow screen, so there is somewhere to scroll to
+        rig.Host.Frames(2);
         var before = PaletteContent(rig);
         var at = rig.EntryAt("Led");
         rig.Ui.DragAlong([.. Route(at, at + new Vector2(-150f, 30f))]);

@@ -145,6 +145,8 @@ public sealed class GhostTests
     {
         using var rig = new TutorialRig(content: Json(["Move"], Popup(), Act("PLACE", "Palette", "Entry_Move"), Popup()));
         rig.Ok();
+        rig.Host.Ui.Screen(1024, 768); // where the strip runs past the screen's edge
+        rig.Host.Frames(2);
         var far = rig.Host.Get(Palette("Entry_ConditionMultiple"));
         Assert.True(far.rectTransform!.worldRect.xMin > InputState.ScreenWidth);
         LiveTutorial.CreateDragHand(far, Ghost);
