@@ -282,8 +282,6 @@ public sealed class ChildProgramTests
     public void Conditions_in_the_chain_wait_for_the_button_the_voice_no_clap_and_both_and_a_recording_plays_and_load_back_the_same()
     {
         using var rig = new EditorRig(connect: true);
-        // A 20:9 phone: on a 16:9 screen the palette's last entry (the two-condition block) lies beyond the right edge.
-        rig.Ui.Screen(2400, 1080);
         Recording("voce");
         Scenes.Load("BlocksProg");
         rig.Host.Frames(3);
