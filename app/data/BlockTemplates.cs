@@ -41,10 +41,13 @@ public static class BlockTemplates
             Register("Procedure" + LogicText.Write(i + 1), () => Procedure(id), BlockRecordShape.Procedure);
         }
         Register("ConditionSingle", ConditionSingle, BlockRecordShape.Condition);
-        Register("ConditionMultiple", ConditionMultiple, BlockRecordShape.TwoConditions);
+        // The operator is the template's: one two-condition block and one two-condition loop of each.
+        Register("ConditionMultiple", () => ConditionMultiple("ConditionMultiple", LogicOperator.AND), BlockRecordShape.TwoConditions);
+        Register("ConditionMultipleOR", () => ConditionMultiple("ConditionMultipleOR", LogicOperator.OR), BlockRecordShape.TwoConditions);
         Register("For", For, BlockRecordShape.For);
         Register("While", While, BlockRecordShape.OneConditionContainer);
-        Register("WhileMultiple", WhileMultiple, BlockRecordShape.TwoConditionContainer);
+        Register("WhileMultiple", () => WhileMultiple("WhileMultiple", LogicOperator.AND), BlockRecordShape.TwoConditionContainer);
+        Register("WhileMultipleOR", () => WhileMultiple("WhileMultipleOR", LogicOperator.OR), BlockRecordShape.TwoConditionContainer);
         Register("If", If, BlockRecordShape.OneConditionContainer);
         TooltipTemplates.Install();
     }
@@ -268,20 +271,22 @@ public static class BlockTemplates
         return o;
     }
 
-    private static SceneObject ConditionMultiple()
+    private static SceneObject ConditionMultiple(string name, LogicOperator op)
     {
-        var o = Root("ConditionMultiple", Size, Size, new Vector4(0.9f, 0.3f, 0.3f, 1f));
-        var m = Named<MultipleConditionBlock>(o, "ConditionMultiple");
+        var o = Root(name, Size, Size, new Vector4(0.9f, 0.3f, 0.3f, 1f));
+        var m = Named<MultipleConditionBlock>(o, name);
         m.condition1 = InnerCondition(o, "Condition1", 10f, 30f, 60f);
         m.condition2 = InnerCondition(o, "Condition2", 80f, 30f, 60f);
-        m.op = LogicOperator.AND;
+        m.op = op;
         m.ANDLabel = Part(o, "AND", 65f, 60f, 20f, 20f);
         m.ORLabel = Part(o, "OR", 65f, 60f, 20f, 20f);
-        var and = o.AddComponent<ANDLogic>();
-        and.Setup([m.condition1.GetComponent<ConditionLogic>()!, m.condition2.GetComponent<ConditionLogic>()!]);
+        Combining(o, op).Setup([m.condition1.GetComponent<ConditionLogic>()!, m.condition2.GetComponent<ConditionLogic>()!]);
         ChainParts(o, Size, Size);
         return o;
     }
+
+    private static CombinedLogic Combining(SceneObject o, LogicOperator op) =>
+        op == LogicOperator.AND ? o.AddComponent<ANDLogic>() : o.AddComponent<ORLogic>();
 
     /// <summary>A condition block inside another block (a container's or a two-condition block's); no snap colliders.</summary>
     private static ConditionBlock InnerCondition(SceneObject parent, string name, float x, float y, float size, string choice = "Tooltip_Condition")
@@ -352,19 +357,19 @@ public static class BlockTemplates
         return o;
     }
 
-    private static SceneObject WhileMultiple()
+    private static SceneObject WhileMultiple(string name, LogicOperator op)
     {
-        var o = Root("WhileMultiple", 200f, Size, new Vector4(0.3f, 0.5f, 1f, 1f));
-        var b = Loop<WhileBlockMultiple>(o, "WhileMultiple");
+        var o = Root(name, 200f, Size, new Vector4(0.3f, 0.5f, 1f, 1f));
+        var b = Loop<WhileBlockMultiple>(o, name);
         b.condition1 = InnerCondition(o, "Condition1", 5f, 45f, 40f);
         b.condition2 = InnerCondition(o, "Condition2", 50f, 45f, 40f);
-        b.op = LogicOperator.AND;
+        b.op = op;
         b.ANDLabel = Part(o, "AND", 45f, 60f, 10f, 10f);
         b.ORLabel = Part(o, "OR", 45f, 60f, 10f, 10f);
-        b.ORLabel.SetActive(false);
-        var and = new SceneObject("Op", o.transform).AddComponent<ANDLogic>();
-        and.Setup([b.condition1.GetComponent<ConditionLogic>()!, b.condition2.GetComponent<ConditionLogic>()!]);
-        o.AddComponent<WhileLogic>().condition = and;
+        (op == LogicOperator.AND ? b.ORLabel : b.ANDLabel).SetActive(false);
+        var combined = Combining(new SceneObject("Op", o.transform), op);
+        combined.Setup([b.condition1.GetComponent<ConditionLogic>()!, b.condition2.GetComponent<ConditionLogic>()!]);
+        o.AddComponent<WhileLogic>().condition = combined;
         return o;
     }
 

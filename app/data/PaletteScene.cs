@@ -11,13 +11,13 @@ namespace Game;
 /// </summary>
 public static class PaletteScene
 {
-    public const float EntrySize = 120f;
-    public const float Spacing = 130f;
+    public const float EntrySize = 108f;
+    public const float Spacing = 118f;
 
     public static readonly string[] Entries =
     [
         "Move", "MoveBack", "TurnRight", "TurnLeft", "Pause", "Led", "Sound", "Record",
-        "For", "While", "WhileMultiple", "If", "ConditionSingle", "ConditionMultiple",
+        "For", "While", "WhileMultiple", "WhileMultipleOR", "If", "ConditionSingle", "ConditionMultiple", "ConditionMultipleOR",
     ];
 
     public static void Build(SceneObject canvasObject)

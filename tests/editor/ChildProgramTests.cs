@@ -262,6 +262,49 @@ public sealed class ChildProgramTests
         RoundTrip(rig, "Loops", steps, inputs);
     }
 
+    [Fact]
+    public void Either_condition_of_the_or_blocks_lets_the_program_on_and_they_load_back_the_same()
+    {
+        using var rig = new EditorRig(connect: true);
+        var c = new Child(rig);
+        var first = c.Drag<PauseBlock>("Pause", After(Start));
+        c.Time(first, 0.5f);
+        var wm = c.Drag<WhileBlockMultiple>("WhileMultipleOR", After(first));
+        c.Condition(wm.condition2!, "press");
+        var wp = c.Drag<PauseBlock>("Pause", Entry(wm, 1));
+        c.Time(wp, 0.5f);
+        var p = c.Drag<PauseBlock>("Pause", After(wm));
+        c.Time(p, 0.5f);
+        var m = c.Drag<MultipleConditionBlock>("ConditionMultipleOR", After(p));
+        c.Condition(m.condition2!, "press");
+        var tl = c.Drag<ActionBlock>("TurnLeft", After(m));
+        c.Time(tl, 0.5f);
+        Assert.Equal("Pause(0.5) WhileMultipleOR(SOUND,True,PRESS,True) Pause(0.5) Pause(0) ConditionMultipleOR(SOUND,True,PRESS,True) TurnLeft(1,0.5)", Signature());
+        Assert.True(wm.ORLabel!.ActiveSelf && !wm.ANDLabel!.ActiveSelf && m.ORLabel!.ActiveSelf && !m.ANDLabel!.ActiveSelf);
+        Assert.Empty(Popups);
+        var robot = rig.Robot!;
+        RobotControllerBLE.EnableAudioRecognition(true);
+        rig.Host.Seconds(0.2f);
+        // The button alone, never a clap: held as the loop first tests (one pass), then pressed while the
+        // condition after the pause waits.
+        Func<Action<double>> inputs = () =>
+        {
+            bool held = false, pressed = false;
+            return t =>
+            {
+                if (!held && t > 0.2) { robot.Press(0.6); held = true; }
+                if (!pressed && t > 2.0) { robot.Press(0.3); pressed = true; }
+            };
+        };
+        var steps = Run(rig, inputs());
+        // One pass of the loop on the button alone (AND would need a clap too), then the pause held until the press.
+        Assert.Equal(["PauseLogic", "WhileLogic", "PauseLogic", "WhileLogic", "PauseLogic", "TurnLogic"], steps.Select(x => x.Logic));
+        var at = steps.Select(x => x.At).ToArray();
+        Assert.InRange(at[2] - at[1], 0.47, 0.57);
+        Assert.InRange(at[4], 2.0, 2.1);
+        RoundTrip(rig, "Either", steps, inputs);
+    }
+
     /// <summary>A recording of the child's: its WAV file (0.6 s of a tone) and its entry in the recording list.</summary>
     private static void Recording(string name)
     {

@@ -147,7 +147,7 @@ public sealed class GhostTests
         rig.Ok();
         rig.Host.Ui.Screen(1024, 768); // where the strip runs past the screen's edge
         rig.Host.Frames(2);
-        var far = rig.Host.Get(Palette("Entry_ConditionMultiple"));
+        var far = rig.Host.Get(Palette("Entry_" + PaletteScene.Entries[^1]));
         Assert.True(far.rectTransform!.worldRect.xMin > InputState.ScreenWidth);
         LiveTutorial.CreateDragHand(far, Ghost);
         Assert.False(LiveTutorial.lastHand!.enabled);
