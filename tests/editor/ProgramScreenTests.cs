@@ -14,12 +14,14 @@ public sealed class ProgramScreenTests
     private static string StartIcon(string icon) => Start.gameObject.Path + "/" + icon;
 
     /// <summary>Waits for the hub to show a popup and answers it with its button ("Ok", "Yes" or "No"); answers the popup's body.</summary>
-    internal static string Answer(EditorRig rig, string button)
+    internal static string Answer(EditorRig rig, string button) => Answer(rig.Host, button);
+
+    internal static string Answer(HostHarness host, string button)
     {
-        rig.Host.Until(() => rig.Ui.Shows(Simple + "/" + button), 2f, "a popup with " + button + " shows");
-        var body = rig.Ui.TextOf(Simple + "/Body") ?? "";
-        rig.Ui.Tap(Simple + "/" + button);
-        rig.Host.Frames(3);
+        host.Until(() => host.Ui.Shows(Simple + "/" + button), 2f, "a popup with " + button + " shows");
+        var body = host.Ui.TextOf(Simple + "/Body") ?? "";
+        host.Ui.Tap(Simple + "/" + button);
+        host.Frames(3);
         return body;
     }
 

@@ -57,14 +57,7 @@ public sealed class DaysTests : IDisposable
         rig.Host.Frames(3);
     }
 
-    private static string Answer(ShellRig rig, string button)
-    {
-        rig.Host.Until(() => rig.Ui.Shows(Simple + "/" + button), 2f, "a popup with " + button + " shows");
-        var body = rig.Ui.TextOf(Simple + "/Body") ?? "";
-        rig.Ui.Tap(Simple + "/" + button);
-        rig.Host.Frames(3);
-        return body;
-    }
+    private static string Answer(ShellRig rig, string button) => ProgramScreenTests.Answer(rig.Host, button);
 
     private static string Tr(string literal) => Localization.getTranslationByKey(literal);
 
