@@ -43,8 +43,10 @@ public static class PaletteScene
         for (int i = 0; i < Entries.Length; i++)
         {
             var e = BlockTemplates.Part(content, "Entry_" + Entries[i], 10f + Spacing * i, 0f, EntrySize, EntrySize);
-            e.AddComponent<ImageView>().color = new Vector4(0.3f, 0.4f, 0.8f, 1f);
-            e.AddComponent<DraggableItemInstantiator>().ObjectToInstantiate = Resources.Load<SceneObject>(BlockTemplates.Folder + Entries[i]);
+            var template = Resources.Load<SceneObject>(BlockTemplates.Folder + Entries[i]);
+            // An entry wears its block's colour.
+            e.AddComponent<ImageView>().color = template?.GetComponent<TextureView>()?.color ?? new Vector4(0.3f, 0.4f, 0.8f, 1f);
+            e.AddComponent<DraggableItemInstantiator>().ObjectToInstantiate = template;
         }
     }
 }
