@@ -327,14 +327,20 @@ public class GUI_RealTime : Behaviour
         if (micBlur != null) micBlur!.gameObject.SetActive(false);
     }
 
-    /// <summary>Hands the take to the robot once the recorder has stopped, trying again each frame until it streams.</summary>
+    /// <summary>
+    /// Hands the take to the robot once the recorder has stopped and the robot has finished the take
+    /// before (the robot link ignores a stream while another plays, so the child's words would be
+    /// lost), trying again each frame until it streams.
+    /// </summary>
     private IEnumerator SendAudio(MySamplesRecorder rec)
     {
         yield return WaitEndOfFrame.Instance;
         while (rec.recorder != null && rec.recorder!.is_recording) yield return WaitEndOfFrame.Instance;
         while (true)
         {
-            if (rec.SendAudioToRobot() || (rec.recorder != null && rec.recorder!.is_recording))
+            var robot = RobotControllerBLE.singleton();
+            bool robotBusy = robot != null && robot!.isPlayingSound();
+            if ((!robotBusy && rec.SendAudioToRobot()) || (rec.recorder != null && rec.recorder!.is_recording))
             {
                 recordingAudio = false;
                 yield break;

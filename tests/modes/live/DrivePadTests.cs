@@ -117,6 +117,35 @@ public sealed class DrivePadTests : IDisposable
         rig.Lift();
     }
 
+    /// <summary>
+    /// Each pad button held for 2.2 s: the robot gets its direction's wheel codes, powers and 2.5 s at
+    /// the press and again at every repeat (before the 2.5 s run out), and the lift brakes both wheels.
+    /// </summary>
+    [Theory]
+    [InlineData("Up", "010AFA010AFA")]
+    [InlineData("UpRight", "010AFA0107FA")]
+    [InlineData("UpLeft", "0107FA010AFA")]
+    [InlineData("Right", "010AFA020AFA")]
+    [InlineData("Left", "020AFA010AFA")]
+    [InlineData("DownRight", "020AFA0207FA")]
+    [InlineData("DownLeft", "0207FA020AFA")]
+    [InlineData("Down", "020AFA020AFA")]
+    public void EachPadButtonSendsItsWheelsRenewsThemWhileHeldAndTheLiftBrakes(string button, string packet)
+    {
+        rig.Settle();
+        rig.Press(LiveRig.Pad + button);
+        rig.Host.Seconds(2.2f);
+        var held = rig.Robot!.MotorPackets.ToList();
+        Assert.Equal([packet, packet, packet], held.Select(p => Convert.ToHexString(p.Bytes)));
+        Assert.All(held.Zip(held.Skip(1)), p => Assert.InRange(p.Second.Time - p.First.Time, 1.0, 1.05));
+        Assert.True(rig.Robot.Moving);
+        rig.Lift();
+        rig.Host.Seconds(0.3f);
+        Assert.Equal("0000FA0000FA", Convert.ToHexString(rig.Robot.MotorPackets[^1].Bytes));
+        Assert.Equal(4, rig.Robot.MotorPackets.Count);
+        Assert.False(rig.Robot.Moving);
+    }
+
     [Theory]
     [InlineData("up")]
     [InlineData("1")]

@@ -48,6 +48,33 @@ public sealed class LedTests : IDisposable
         Assert.False(rig.Ui.Shows(Leds + "LedFlash1/On"));
     }
 
+    /// <summary>Taps on the LED buttons, 2 s apart: the mode, what the robot's LEDs did in the last 2 s and which button shows lit.</summary>
+    [Theory]
+    [InlineData("LedOn", 0, "11", "LedOn")]
+    [InlineData("LedOn LedOn", -1, "00", "")]
+    [InlineData("LedFlash1 LedOn", 0, "11", "LedOn")]
+    [InlineData("LedOn LedFlash2", 2, "10 01 10 01 10", "LedFlash2")]
+    [InlineData("LedFlash2 LedFlash1", 1, "11 00 11 00 11", "LedFlash1")]
+    [InlineData("LedFlash2 LedFlash2", -1, "00", "")]
+    public void EachLedTapSwitchesStraightToItsModeAndTheLitOneOff(string taps, int mode, string leds, string lit)
+    {
+        rig.Settle();
+        int from = 0;
+        foreach (var button in taps.Split(' '))
+        {
+            from = rig.Robot!.ActivationHistory.Count;
+            rig.Tap(Leds + button);
+            rig.Host.Seconds(2.1f);
+        }
+        Assert.Equal(mode, LiveRig.Screen.ledMode);
+        Assert.Equal(leds, string.Join(" ", rig.LedHistory(from).Select(h => h.Leds)));
+        foreach (var button in new[] { "LedOn", "LedFlash1", "LedFlash2" })
+        {
+            Assert.Equal(button == lit, rig.Ui.Shows(Leds + button + "/On"));
+            Assert.Equal(button != lit, rig.Ui.Shows(Leds + button + "/Off"));
+        }
+    }
+
     [Fact]
     public void TheBlinkingFreezesWhileTheRobotsButtonIsHeldAndGoesOnAfter()
     {

@@ -31,6 +31,26 @@ public sealed class TalkTests : IDisposable
         Assert.False(rig.Robot!.AudioStreaming);
     }
 
+    /// <summary>A second hold soon after the first, while the robot may still play the first take: both reach its speaker, one after the other.</summary>
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(0.5f)]
+    public void TwoHoldsInARowBothReachTheRobotsSpeaker(float gap)
+    {
+        rig.Settle();
+        var speaker = new RobotSpeaker(rig.Robot!);
+        rig.Press(LiveRig.Mic);
+        rig.Host.Seconds(1f);
+        rig.Lift();
+        rig.Host.Seconds(gap);
+        rig.Press(LiveRig.Mic);
+        rig.Host.Seconds(1f);
+        rig.Lift();
+        rig.Host.Seconds(4f);
+        Assert.False(LiveRig.Screen.recordingAudio);
+        Assert.InRange(speaker.Seconds, 2f, 2.4f);
+    }
+
     [Fact]
     public void ALiftDuringARobotSoundSendsNoTake()
     {

@@ -104,6 +104,44 @@ public sealed class VoiceModulatorTests
         Assert.All(tap.Samples(), v => Assert.Equal(0f, v));
     }
 
+    /// <summary>
+    /// With every effect unlocked, each slot picked on a 1.5-s take: its name, its slider's middle and
+    /// range, the effected clip's length against the take's, and the robot's speaker playing that clip.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "VOCE ACUTA", "1.5 [1-2] on", 1f, 1f)]
+    [InlineData(1, "VOCE BASSA", "0.63 [0.25-1] on", 1f, 1f)]
+    [InlineData(2, "RALLENTATO", "1.5 [1-2] on", 1.5f, 1.5f)]
+    [InlineData(3, "ACCELERATO", "0.63 [0.25-1] on", 0.625f, 0.625f)]
+    [InlineData(4, "INVERTITO", "0.5 [0-1] off", 1f, 1f)]
+    [InlineData(5, "DISTORSIONE 1", "0.55 [0.1-1] on", 0.95f, 1.05f)]
+    [InlineData(6, "DISTORSIONE 2", "17.5 [3-32] on", 0.95f, 1.05f)]
+    [InlineData(7, "DISTORSIONE 3", "26.5 [3-50] on", 0.95f, 1.05f)]
+    [InlineData(8, "DISTORSIONE 4", "1.25 [0.5-2] on", 1.05f, 2.25f)]
+    [InlineData(9, "DISTORSIONE 5", "1.03 [0.05-2] on", 0.95f, 1.05f)]
+    public void Every_unlocked_effect_changes_the_take_and_the_robot_plays_it(int slot, string name, string slider, float shortest, float longest)
+    {
+        using var rig = new VoiceRig(Spoken(), robot: true, sounds: 5);
+        RecordFor(rig, 1.5f);
+        var take = Recorder.baseSamples.ToArray();
+        // The last five lie past the row's right edge: the right arrow brings them in.
+        if (slot >= 5) rig.Ui.Hold(Screen + "/RightArrow", 8f);
+        rig.Pick(slot);
+        Assert.Equal("PLAY | " + name + " | slider " + slider, rig.Describe());
+        Assert.Equal((OfflineAudioEffects.ID)(slot + 1), Modulator.selectedFilter!.Id);
+        var effected = Recorder.effected_samples.ToArray();
+        Assert.InRange(effected.Length / (float)take.Length, shortest - 0.002f, longest + 0.002f);
+        Assert.NotEqual(take, effected);
+        Assert.Equal(effected.Length / (float)Rate, Recorder.PlayDuration, 0.001f);
+
+        var speaker = new RobotSpeaker(rig.Robot!);
+        rig.Tap("RobotPlay");
+        rig.UntilPlay(Recorder.PlayDuration + 1f);
+        Assert.Equal("PLAY | " + name + " | slider " + slider, rig.Describe());
+        Assert.InRange(speaker.Seconds, Recorder.PlayDuration - 0.05f, Recorder.PlayDuration + 0.4f);
+        Assert.True(speaker.Samples.Max(MathF.Abs) > 0.2f);
+    }
+
     [Fact]
     public void Robot_play_without_a_robot_opens_the_connection_popup_and_changes_nothing()
     {
