@@ -134,6 +134,73 @@ public sealed class HelpDeskTests : IDisposable
         Assert.Equal(0, Settings.GetInt("Ticket"));
     }
 
+    /// <summary>A loopback port that accepts connections and then answers nothing an HTTP or TLS client can read.</summary>
+    private static (string Address, System.Net.Sockets.TcpListener Listener) BadServer(bool https, bool garbage)
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var client = await listener.AcceptTcpClientAsync();
+                    var stream = client.GetStream();
+                    _ = await stream.ReadAsync(new byte[4096]);
+                    if (garbage) await stream.WriteAsync("NOT HTTP AT ALL\r\n\r\n"u8.ToArray());
+                }
+            }
+            catch (Exception e) when (e is ObjectDisposedException or System.Net.Sockets.SocketException or IOException) { }
+        });
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        return ((https ? "https" : "http") + "://127.0.0.1:" + port, listener);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void AServerThatAnswersNoHttpShowsTheNoConnectionPopupAndNoSecret(bool https, bool garbage)
+    {
+        var (address, listener) = BadServer(https, garbage);
+        try
+        {
+            var r = Start(address);
+            FillTheForm(r);
+            r.Ui.Tap(Form + "/Send");
+            r.UntilAnswered(() => r.SimpleTitle is not null, 10f, "no popup");
+            Assert.Equal("ERRORE", r.SimpleTitle);
+            Assert.Equal("Connessione Internet non trovata. Assicurati che il dispositivo sia connesso a Internet e riprova.", r.Ui.TextOf(ShellRig.Simple + "/Panel/Body"));
+            Assert.Equal(0, Settings.GetInt("Ticket"));
+            var seen = string.Join("\n", r.Host.Log.Select(e => e.Message).Concat(r.Ui.Look().Select(e => e.Text ?? "")));
+            Assert.DoesNotContain(Password, seen, StringComparison.Ordinal);
+            Assert.DoesNotContain(Convert.ToBase64String(Encoding.UTF8.GetBytes(User + ":" + Password)), seen, StringComparison.Ordinal);
+            // The child may try again once the popup is answered.
+            r.Ui.Tap(ShellRig.Simple + "/Panel/Ok");
+            Assert.True(r.Ui.Shows(Form));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Theory]
+    [InlineData("http://desk:s3cret-Pa55@helpdesk.voxlet.example")]
+    [InlineData("ftp://desk:s3cret-Pa55@helpdesk.voxlet.example")]
+    public void ARefusedHostLogsNoPasswordItCarries(string host)
+    {
+        var r = Start(host);
+        FillTheForm(r);
+        r.Ui.Tap(Form + "/Send");
+        r.Host.Frames(2);
+        Assert.Equal("ERRORE", r.SimpleTitle);
+        Assert.True(r.Host.Logged("Help desk: refused the endpoint"));
+        Assert.DoesNotContain(r.Host.Log, e => e.Message.Contains(Password, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("http://helpdesk.voxlet.example", true)]
     [InlineData(null, false)]
