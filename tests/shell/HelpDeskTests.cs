@@ -18,12 +18,12 @@ public sealed class HelpDeskTests : IDisposable
     private readonly string config = System.IO.Path.GetTempFileName();
     private ShellRig? rig;
 
-    private ShellRig Start(string? host = null, bool configured = true)
+    private ShellRig Start(string? host = null, bool configured = true, string language = "it")
     {
         File.WriteAllText(config, JsonSerializer.Serialize(configured
             ? new Dictionary<string, string> { ["helpdesk.host"] = host ?? server.BaseUrl, ["helpdesk.user"] = User, ["helpdesk.password"] = Password }
             : new Dictionary<string, string>()));
-        rig = new ShellRig(setup: _ => DeploymentSettings.Use(config));
+        rig = new ShellRig(language, setup: _ => DeploymentSettings.Use(config));
         return rig;
     }
 
@@ -227,6 +227,36 @@ public sealed class HelpDeskTests : IDisposable
         Assert.Equal("ATTENZIONE", r.SimpleTitle);
         Thread.Sleep(50);
         Assert.Empty(server.Requests);
+    }
+
+    /// <summary>The desk's messages in each language, word for word: the warning, the unavailable service, no connection, the created ticket.</summary>
+    [Theory]
+    [InlineData("it", "incomplete", "ATTENZIONE", "Devi compilare tutti i campi per poter creare un ticket di assistenza.")]
+    [InlineData("en", "incomplete", "WARNING", "You must fill in every field to open a support ticket.")]
+    [InlineData("en", "unconfigured", "ERROR", "The support service is not available. Try again later or write us an e-mail.")]
+    [InlineData("en", "gone", "ERROR", "No Internet connection found. Make sure the device is connected to the Internet and try again.")]
+    [InlineData("it", "created", "TICKET CREATO", "Grazie per averci contattato. La tua richiesta è stata inoltrata alla nostra assistenza clienti. Riceverai presto informazioni sul tuo indirizzo di posta elettronica.")]
+    [InlineData("en", "created", "TICKET CREATED", "Thank you for contacting us. Your request was passed on to our customer support. You will soon receive news at your e-mail address.")]
+    public void EachOutcomeSaysItsMessageInTheChildsLanguage(string language, string outcome, string title, string body)
+    {
+        if (outcome == "gone") server.Stop();
+        server.Script("POST", Path, 201, "");
+        var r = Start(configured: outcome != "unconfigured", language: language);
+        FillTheForm(r, filled: outcome == "incomplete" ? 4 : 5);
+        r.Ui.Tap(Form + "/Send");
+        r.UntilAnswered(() => r.SimpleTitle is not null, 10f, "no popup");
+        Assert.Equal((title, body), (r.SimpleTitle, r.Ui.TextOf(ShellRig.Simple + "/Panel/Body")));
+        Assert.Equal(["OK"], r.Ui.TextsUnder(ShellRig.Simple + "/Panel/Ok"));
+    }
+
+    [Fact]
+    public void TheEnglishSupportMailGoesToTheEnglishAddress()
+    {
+        var r = Start(language: "en");
+        r.Ui.Tap(ShellRig.Shell + "/HelpButton");
+        r.Ui.Tap(ShellRig.Help + "/Help/Mail");
+        var mail = Assert.Single(r.Mail.Sent);
+        Assert.Equal(("support@voxlet.example", "Mechanical problem - Voxlet Robot 27604", "", "Send via..."), (mail.To, mail.Subject, mail.Body, mail.ChooserTitle));
     }
 
     [Fact]
