@@ -103,24 +103,28 @@ public static class ShellScenes
     {
         var group = Rect(root, name, Centre, new Vector2(x, -60), new Vector2(640, 760));
         var bkg = Stretch(group, "Background");
-        Image(bkg, new Vector4(1f, 1f, 1f, 0.5f), raycast: false);
-        background = Panels(bkg);
+        Image(Stretch(bkg, "Panel"), new Vector4(1f, 1f, 1f, 0.5f), raycast: false);
+        background = Panels(bkg, startsOpened: false);
         Button(group, buttonName, Top, new Vector2(0, -90), new Vector2(560, 150), key, Blue, toggle);
         Image(Rect(group, "Opened", Top, new Vector2(240, -90), new Vector2(60, 60)), White, raycast: false);
         Image(Rect(group, "Closed", Top, new Vector2(240, -90), new Vector2(60, 60)), Grey, raycast: false);
         var menu = Rect(group, menuName, Centre, new Vector2(0, -90), new Vector2(560, 540));
-        buttons = Panels(menu);
+        // The entries stand in place when the menu first shows: its first opening slides in the background only.
+        buttons = Panels(menu, startsOpened: true);
         return menu;
     }
 
-    /// <summary>A panel that slides in on "In" and out on "Out".</summary>
-    private static StateAnimator Panels(SceneObject o)
+    /// <summary>A panel that slides in on "In" and out on "Out"; its children show only while it is in.</summary>
+    private static StateAnimator Panels(SceneObject o, bool startsOpened)
     {
         var a = o.AddComponent<StateAnimator>();
-        a.AddState("Closed", 0f, loop: true);
-        a.AddState("Opened", 0.3f);
-        a.AddTransition(new AnimTransition { from = "Closed", to = "Opened", trigger = "In" });
-        a.AddTransition(new AnimTransition { from = "Opened", to = "Closed", trigger = "Out" });
+        const string opened = MenuPanelSlide.OpenedState, closed = "Closed";
+        // The first state added is the one the panel starts in.
+        foreach (var state in startsOpened ? new[] { opened, closed } : [closed, opened])
+            a.AddState(state, state == opened ? 0.3f : 0f, loop: state == closed);
+        a.AddTransition(new AnimTransition { from = closed, to = opened, trigger = "In" });
+        a.AddTransition(new AnimTransition { from = opened, to = closed, trigger = "Out" });
+        o.AddComponent<MenuPanelSlide>().animator = a;
         return a;
     }
 

@@ -31,6 +31,7 @@ public class BlePopup : SimplePopup
     public float height_line = 116f;
 
     private Routine? scanLimit;
+    private Routine? scanStart;
 
     [ResetWithRuntime]
     private static void ResetStatics() => _ble_device_selected = null;
@@ -74,14 +75,27 @@ public class BlePopup : SimplePopup
         ManagerDeviceBLE.onPeripheralScanDone = UpdateAllDevices;
         ManagerDeviceBLE.onDisconnectionDone -= OnFailedConnection;
         ManagerDeviceBLE.onDisconnectionDone += OnFailedConnection;
-        ManagerDeviceBLE.singleton().StartScan();
         StopRoutine(scanLimit);
         scanLimit = StartRoutine(ScanLimit());
+        StopRoutine(scanStart);
+        scanStart = StartRoutine(ScanWhenIdle());
+    }
+
+    /// <summary>
+    /// The device manager ignores a scan while a disconnection runs (one just asked for with the
+    /// disconnect button), so the scan waits for the disconnection's end, which the manager bounds.
+    /// </summary>
+    private static IEnumerator ScanWhenIdle()
+    {
+        var manager = ManagerDeviceBLE.singleton();
+        while (manager.disconnectProcess) yield return null;
+        manager.StartScan();
     }
 
     private IEnumerator ScanLimit()
     {
         yield return new WaitRealSeconds(SCAN_LIMIT);
+        StopRoutine(scanStart);
         DebugLog.Warning("BlePopup: the scan reported nothing in " + SCAN_LIMIT + " s; stopped");
         ManagerDeviceBLE.singleton().StopScan();
         SetScanBtn(true);

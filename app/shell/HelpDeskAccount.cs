@@ -46,7 +46,8 @@ public sealed class HelpDeskAccount
         }
         if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri)))
         {
-            DebugLog.Warning("Help desk: refused the endpoint " + uri.GetLeftPart(UriPartial.Authority) + ": only https is allowed");
+            // Scheme, host and port only: an address may carry an account and its password.
+            DebugLog.Warning("Help desk: refused the endpoint " + uri.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped) + ": only https is allowed");
             return null;
         }
         return new HelpDeskAccount(uri.ToString(), user + ":" + password);

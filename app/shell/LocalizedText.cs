@@ -22,6 +22,16 @@ public class LocalizedText : Behaviour
 
     private void OnLanguageChanged(TextTables tables) => Apply();
 
+    /// <summary>
+    /// A label shown for the first time starts only at the next frame; until then it would show the text
+    /// it was made with, in the language of that moment.
+    /// </summary>
+    protected override void OnEnabled()
+    {
+        textObject ??= GetComponent<Label>();
+        Apply();
+    }
+
     private void Apply()
     {
         if (textObject != null) textObject.text = Localization.getTranslationByKey(localizedKey);

@@ -57,6 +57,50 @@ public sealed class BackKeyTests : IDisposable
             GameManager.activeGameState);
     }
 
+    /// <summary>The back key under each popup of the hub does nothing; once the popup is closed it goes where the mode says.</summary>
+    [Theory]
+    [InlineData("RealTime", GAME_STATE.REAL_TIME, "MainMenu", "help")]
+    [InlineData("PaperProg", GAME_STATE.PAPER_PROGRAM, "MainMenu", "faq")]
+    [InlineData("VoiceMod", GAME_STATE.VOICE_MOD, "MainMenu", "form")]
+    [InlineData("Training", GAME_STATE.TRAINING, "MainMenu", "gallery")]
+    [InlineData("BlocksProg", GAME_STATE.PROGRAM, "MainMenu", "warning")]
+    [InlineData("EditProcedure", GAME_STATE.EDIT, "BlocksProg", "help")]
+    [InlineData("MainMenu", GAME_STATE.MAIN_MENU, "MainMenu", "faq")]
+    public void TheBackKeyWaitsForEveryPopupOfTheHub(string scene, GAME_STATE state, string expected, string popup)
+    {
+        if (scene != ShellScenes.MainMenu) rig.Enter(scene, state);
+        string help = ShellRig.Help, close;
+        switch (popup)
+        {
+            case "faq":
+                rig.Ui.Tap(scene + "/Shell/FaqButton");
+                close = ShellRig.Faq + "/Panel/Close";
+                break;
+            case "warning":
+                SystemPopup.OpenSimplePopUp("$_0016$ATTENZIONE", "$_0059$Devi compilare tutti i campi per poter creare un ticket di assistenza.", _ => { });
+                close = ShellRig.Simple + "/Panel/Ok";
+                break;
+            default:
+                rig.Ui.Tap(scene + "/Shell/HelpButton");
+                if (popup == "form") rig.Ui.Tap(help + "/Help/Ticket");
+                if (popup == "gallery") rig.Ui.Tap(help + "/Help/Gallery");
+                close = help + "/Close";
+                break;
+        }
+        rig.Host.Frames(1);
+        rig.Ui.Key(Key.Back);
+        rig.Host.Frames(2);
+        Assert.Equal(scene, Scenes.ActiveName);
+        Assert.False(rig.Host.Logged("ANDROID BACK"));
+        Assert.Null(popup == "warning" ? null : rig.SimpleTitle);
+        rig.Ui.Tap(close);
+        rig.Host.Frames(1);
+        rig.Ui.Key(Key.Back);
+        rig.Host.Frames(2);
+        Assert.Equal(expected, Scenes.ActiveName);
+        if (scene == ShellScenes.MainMenu) Assert.Equal("Uscita", rig.SimpleTitle);
+    }
+
     [Fact]
     public void BackFromLiveDrivingLoadsTheMenuAndStopsTheRobot()
     {

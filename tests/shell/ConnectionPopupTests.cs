@@ -112,6 +112,21 @@ public sealed class ConnectionPopupTests : IDisposable
         Assert.Null(BlePopup._ble_device_selected);
     }
 
+    /// <summary>The device manager drops a scan asked for while a disconnection runs: the popup's scan waits for it instead.</summary>
+    [Fact]
+    public void AScanTappedRightAfterDisconnectingListsTheRobots()
+    {
+        rig.ConnectThroughPopup(near);
+        rig.Ui.Tap(ShellRig.Shell + "/BleButton");
+        rig.Ui.Tap(Panel + "/Disconnect");
+        Assert.True(ManagerDeviceBLE.singleton().disconnectProcess);
+        rig.Ui.Tap(Panel + "/Scan");
+        Assert.True(rig.Ui.Shows(Panel + "/Searching"));
+        rig.Until(() => rig.Ui.Shows(Panel + "/Close/Active"), 5f, "the scan did not complete");
+        Assert.Equal(2, Rows.Length);
+        Assert.False(near.IsConnected);
+    }
+
     [Fact]
     public void TappingTheConnectedRobotsRowConnectsNothingAndKeepsIt()
     {

@@ -18,12 +18,12 @@ public sealed class HelpDeskTests : IDisposable
     private readonly string config = System.IO.Path.GetTempFileName();
     private ShellRig? rig;
 
-    private ShellRig Start(string? host = null, bool configured = true)
+    private ShellRig Start(string? host = null, bool configured = true, string language = "it")
     {
         File.WriteAllText(config, JsonSerializer.Serialize(configured
             ? new Dictionary<string, string> { ["helpdesk.host"] = host ?? server.BaseUrl, ["helpdesk.user"] = User, ["helpdesk.password"] = Password }
             : new Dictionary<string, string>()));
-        rig = new ShellRig(setup: _ => DeploymentSettings.Use(config));
+        rig = new ShellRig(language, setup: _ => DeploymentSettings.Use(config));
         return rig;
     }
 
@@ -134,6 +134,73 @@ public sealed class HelpDeskTests : IDisposable
         Assert.Equal(0, Settings.GetInt("Ticket"));
     }
 
+    /// <summary>A loopback port that accepts connections and then answers nothing an HTTP or TLS client can read.</summary>
+    private static (string Address, System.Net.Sockets.TcpListener Listener) BadServer(bool https, bool garbage)
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var client = await listener.AcceptTcpClientAsync();
+                    var stream = client.GetStream();
+                    _ = await stream.ReadAsync(new byte[4096]);
+                    if (garbage) await stream.WriteAsync("NOT HTTP AT ALL\r\n\r\n"u8.ToArray());
+                }
+            }
+            catch (Exception e) when (e is ObjectDisposedException or System.Net.Sockets.SocketException or IOException) { }
+        });
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        return ((https ? "https" : "http") + "://127.0.0.1:" + port, listener);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void AServerThatAnswersNoHttpShowsTheNoConnectionPopupAndNoSecret(bool https, bool garbage)
+    {
+        var (address, listener) = BadServer(https, garbage);
+        try
+        {
+            var r = Start(address);
+            FillTheForm(r);
+            r.Ui.Tap(Form + "/Send");
+            r.UntilAnswered(() => r.SimpleTitle is not null, 10f, "no popup");
+            Assert.Equal("ERRORE", r.SimpleTitle);
+            Assert.Equal("Connessione Internet non trovata. Assicurati che il dispositivo sia connesso a Internet e riprova.", r.Ui.TextOf(ShellRig.Simple + "/Panel/Body"));
+            Assert.Equal(0, Settings.GetInt("Ticket"));
+            var seen = string.Join("\n", r.Host.Log.Select(e => e.Message).Concat(r.Ui.Look().Select(e => e.Text ?? "")));
+            Assert.DoesNotContain(Password, seen, StringComparison.Ordinal);
+            Assert.DoesNotContain(Convert.ToBase64String(Encoding.UTF8.GetBytes(User + ":" + Password)), seen, StringComparison.Ordinal);
+            // The child may try again once the popup is answered.
+            r.Ui.Tap(ShellRig.Simple + "/Panel/Ok");
+            Assert.True(r.Ui.Shows(Form));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Theory]
+    [InlineData("http://desk:s3cret-Pa55@helpdesk.voxlet.example")]
+    [InlineData("ftp://desk:s3cret-Pa55@helpdesk.voxlet.example")]
+    public void ARefusedHostLogsNoPasswordItCarries(string host)
+    {
+        var r = Start(host);
+        FillTheForm(r);
+        r.Ui.Tap(Form + "/Send");
+        r.Host.Frames(2);
+        Assert.Equal("ERRORE", r.SimpleTitle);
+        Assert.True(r.Host.Logged("Help desk: refused the endpoint"));
+        Assert.DoesNotContain(r.Host.Log, e => e.Message.Contains(Password, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("http://helpdesk.voxlet.example", true)]
     [InlineData(null, false)]
@@ -160,6 +227,36 @@ public sealed class HelpDeskTests : IDisposable
         Assert.Equal("ATTENZIONE", r.SimpleTitle);
         Thread.Sleep(50);
         Assert.Empty(server.Requests);
+    }
+
+    /// <summary>The desk's messages in each language, word for word: the warning, the unavailable service, no connection, the created ticket.</summary>
+    [Theory]
+    [InlineData("it", "incomplete", "ATTENZIONE", "Devi compilare tutti i campi per poter creare un ticket di assistenza.")]
+    [InlineData("en", "incomplete", "WARNING", "You must fill in every field to open a support ticket.")]
+    [InlineData("en", "unconfigured", "ERROR", "The support service is not available. Try again later or write us an e-mail.")]
+    [InlineData("en", "gone", "ERROR", "No Internet connection found. Make sure the device is connected to the Internet and try again.")]
+    [InlineData("it", "created", "TICKET CREATO", "Grazie per averci contattato. La tua richiesta è stata inoltrata alla nostra assistenza clienti. Riceverai presto informazioni sul tuo indirizzo di posta elettronica.")]
+    [InlineData("en", "created", "TICKET CREATED", "Thank you for contacting us. Your request was passed on to our customer support. You will soon receive news at your e-mail address.")]
+    public void EachOutcomeSaysItsMessageInTheChildsLanguage(string language, string outcome, string title, string body)
+    {
+        if (outcome == "gone") server.Stop();
+        server.Script("POST", Path, 201, "");
+        var r = Start(configured: outcome != "unconfigured", language: language);
+        FillTheForm(r, filled: outcome == "incomplete" ? 4 : 5);
+        r.Ui.Tap(Form + "/Send");
+        r.UntilAnswered(() => r.SimpleTitle is not null, 10f, "no popup");
+        Assert.Equal((title, body), (r.SimpleTitle, r.Ui.TextOf(ShellRig.Simple + "/Panel/Body")));
+        Assert.Equal(["OK"], r.Ui.TextsUnder(ShellRig.Simple + "/Panel/Ok"));
+    }
+
+    [Fact]
+    public void TheEnglishSupportMailGoesToTheEnglishAddress()
+    {
+        var r = Start(language: "en");
+        r.Ui.Tap(ShellRig.Shell + "/HelpButton");
+        r.Ui.Tap(ShellRig.Help + "/Help/Mail");
+        var mail = Assert.Single(r.Mail.Sent);
+        Assert.Equal(("support@voxlet.example", "Mechanical problem - Voxlet Robot 27604", "", "Send via..."), (mail.To, mail.Subject, mail.Body, mail.ChooserTitle));
     }
 
     [Fact]

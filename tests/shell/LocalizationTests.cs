@@ -96,6 +96,25 @@ public sealed class LocalizationTests
         Assert.Equal("GIOCA", rig.Ui.TextOf(PlayLabel));
     }
 
+    /// <summary>
+    /// The hub's views are made in the language of the moment and their panels first start when shown: a view or
+    /// panel shown for the first time after a change must not show the earlier language even for one frame.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { ShellRig.Shell + "/HelpButton" }, ShellRig.Help + "/Title", "AIUTO")]
+    [InlineData(new[] { ShellRig.Shell + "/HelpButton", ShellRig.Help + "/Help/Ticket" }, ShellRig.Help + "/TicketForm/Heading", "TICKET DI ASSISTENZA")]
+    [InlineData(new[] { ShellRig.Shell + "/HelpButton", ShellRig.Help + "/Help/Gallery" }, ShellRig.Help + "/Gallery/Back", "INDIETRO")]
+    [InlineData(new[] { ShellRig.Shell + "/BleButton" }, ShellRig.Ble + "/Panel/Title", "CONNETTI IL ROBOT")]
+    public void AViewShownFirstAfterAChangeShowsTheNewLanguageAtOnce(string[] taps, string label, string text)
+    {
+        using var rig = new ShellRig("en");
+        _ = SystemPopup.instance;
+        Choose(rig, 0);
+        rig.Ui.Tap("PopupLanguage(Clone)/Container/Close");
+        foreach (var tap in taps) rig.Ui.Tap(tap);
+        Assert.Equal(text, rig.Ui.TextOf(label));
+    }
+
     /// <summary>Picks a language in the language popup as a child does, opening the popup first when asked.</summary>
     private static void Choose(ShellRig rig, int item, bool open = true)
     {

@@ -17,7 +17,9 @@ public sealed class MainMenuTests : IDisposable
         rig.Ui.Tap(Menu + "/PlayGroup/PlayButton");
         Assert.True(rig.Ui.Shows(Menu + "/PlayGroup/PlayModesMenu/RealTime"));
         Assert.Equal("Opened", m.BkgPanel_R!.currentState);
-        Assert.Equal("Closed", m.BtnPanel_R!.currentState);
+        // The button panel got no "In": it stands in the state it starts in.
+        Assert.False(m.BtnPanel_R!.IsTriggerSet("In"));
+        Assert.Equal("Opened", m.BtnPanel_R.currentState);
         Assert.True(rig.Ui.Shows(Menu + "/PlayGroup/Opened"));
         Assert.False(rig.Ui.Shows(Menu + "/PlayGroup/Closed"));
 
@@ -26,7 +28,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(m.playOpen);
         Assert.True(m.programOpen);
         Assert.True(m.BkgPanel_R.IsTriggerSet("Out") || m.BkgPanel_R.currentState == "Closed");
-        Assert.True(m.BtnPanel_R.IsTriggerSet("Out"));
+        Assert.True(m.BtnPanel_R.IsTriggerSet("Out") || m.BtnPanel_R.currentState == "Closed");
         Assert.Equal("Opened", m.BkgPanel_L!.currentState);
         Assert.True(rig.Ui.Shows(Menu + "/ProgramGroup/ProgramModesMenu/Programming"));
         // The play menu stays active once opened; its arrows are back in the closed state.
@@ -37,8 +39,43 @@ public sealed class MainMenuTests : IDisposable
         // A later toggle of the same menu sets the trigger on both of its panels.
         rig.Ui.Tap(Menu + "/ProgramGroup/ProgramButton");
         Assert.False(m.programOpen);
-        Assert.True(m.BtnPanel_L!.IsTriggerSet("Out"));
+        Assert.True(m.BtnPanel_L!.IsTriggerSet("Out") || m.BtnPanel_L.currentState == "Closed");
         Assert.True(rig.Ui.Shows(Menu + "/ProgramGroup/Opened"));
+    }
+
+    /// <summary>What a child sees of the fold-outs: a menu folded in shows no entries and its background goes, until it opens again.</summary>
+    [Fact]
+    public void AFoldedInMenuShowsNeitherItsEntriesNorItsBackground()
+    {
+        string play = Menu + "/PlayGroup/PlayModesMenu/", program = Menu + "/ProgramGroup/ProgramModesMenu/";
+        bool Shows(string path) => rig.Ui.Shows(path);
+        bool Background(string group) => rig.Ui.Look().Any(e => e.Path.StartsWith(Menu + "/" + group + "/Background", StringComparison.Ordinal));
+        void Toggle(string group, string button)
+        {
+            rig.Ui.Tap(Menu + "/" + group + "/" + button);
+            rig.Host.Seconds(0.5f);
+        }
+
+        Assert.False(Background("PlayGroup"));
+        Toggle("PlayGroup", "PlayButton");
+        Assert.True(Shows(play + "RealTime") && Shows(play + "VoiceMod") && Shows(play + "Training") && Background("PlayGroup"));
+        Toggle("PlayGroup", "PlayButton");
+        Assert.False(Shows(play + "RealTime") || Shows(play + "VoiceMod") || Shows(play + "Training") || Background("PlayGroup"));
+        Toggle("PlayGroup", "PlayButton");
+        Assert.True(Shows(play + "RealTime") && Background("PlayGroup"));
+
+        // Opening the other menu folds this one in: one menu shows at a time.
+        Toggle("ProgramGroup", "ProgramButton");
+        Assert.True(Shows(program + "Programming") && Shows(program + "PaperProg") && Shows(program + "Tutorial") && Background("ProgramGroup"));
+        Assert.False(Shows(play + "RealTime") || Background("PlayGroup"));
+        Toggle("PlayGroup", "PlayButton");
+        Assert.True(Shows(play + "RealTime"));
+        Assert.False(Shows(program + "Programming") || Background("ProgramGroup"));
+
+        // The entries of the open menu still lead to their modes.
+        rig.Ui.Tap(play + "VoiceMod");
+        rig.Host.Frames(2);
+        Assert.Equal("VoiceMod", Scenes.ActiveName);
     }
 
     [Theory]
