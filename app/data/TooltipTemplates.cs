@@ -27,7 +27,18 @@ public static class TooltipTemplates
         Register("SoundItem", SoundItem);
     }
 
-    private static void Register(string name, Func<SceneObject> build) => Resources.RegisterTemplate(Folder + name, build);
+    private static void Register(string name, Func<SceneObject> build) => Resources.RegisterTemplate(Folder + name, () => Subjects(build()));
+
+    /// <summary>
+    /// An editor's buttons and field are tutorial objects: the guided tutorial switches them off between
+    /// steps and on only for the step that asks for one, so no other control closes the editor under it.
+    /// </summary>
+    private static SceneObject Subjects(SceneObject o)
+    {
+        foreach (var child in o.Children)
+            if (child.GetComponent<Button>() != null || child.GetComponent<TextField>() != null) child.AddComponent<Tutorial.TutorialObject>();
+        return o;
+    }
 
     private static SceneObject Root(string name, float w, float h)
     {

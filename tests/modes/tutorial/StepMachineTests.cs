@@ -99,6 +99,35 @@ public sealed class StepMachineTests
         Assert.True(Editor.EditorRig.Start.transform.Find("ico_start")!.GetComponent<Button>()!.interactable);
     }
 
+    /// <summary>With no robot, Start opens the connection popup and the step waits; once the child connects, Start runs and the step is done.</summary>
+    [Fact]
+    public void A_start_press_with_no_robot_asks_for_one_and_keeps_the_step()
+    {
+        using var rig = new TutorialRig(content: Json(["Move"], Popup(), Act("PLACE", "Palette", "Entry_Move"), Popup(),
+            Act("CLICK", "Start", "Start"), Wait(100f), Popup()));
+        var robot = rig.Rig.AddRobot("C0:00:00:00:00:01");
+        rig.Ok();
+        rig.DragToGhost(Palette("Entry_Move"));
+        rig.Ok();
+        var start = Editor.EditorRig.Start.gameObject.Path + "/ico_start";
+        rig.Tap(start);
+        Assert.Equal("step 3 ACTION CLICK", At());
+        Assert.False(LogicBlockManager.isPlaying);
+
+        const string ble = Hub + "/BlePopup/Panel";
+        rig.Host.Until(() => rig.Ui.Shows(ble + "/Close/Active"), 5f, "the scan completes");
+        rig.Tap(rig.Host.Get(ble + "/List/Content").Children.First(c => c.ActiveSelf));
+        rig.Host.Until(() => RobotControllerBLE.isConnectionReady() && !rig.Ui.Shows(Root + "/Shell/WaitConnection"), 8f, "the robot connects");
+        Assert.Equal("step 3 ACTION CLICK", At());
+        rig.Tap(start);
+        Assert.Equal("step 4 WAIT", At());
+        Assert.True(LogicBlockManager.isPlaying);
+        rig.Host.Until(() => !LogicBlockManager.isPlaying, 3f, "the run ends");
+        rig.Host.Frames(2);
+        Assert.Equal("step 5 POPUP", At());
+        Assert.True(robot.Pose.X > 0.1, "the robot did not move: " + robot.Pose);
+    }
+
     /// <summary>Start with the Start block alone runs nothing, but the start press is reported all the same.</summary>
     [Fact]
     public void A_run_wait_that_begins_while_no_run_plays_ends_at_once()
@@ -380,6 +409,35 @@ public sealed class StepMachineTests
     }
 
     /// <summary>Its start empties the working folder, which outside a tutorial state is the child's own.</summary>
+    /// <summary>The child's own working program and procedures stay as they were, whether the tutorial is left mid-way or walked to its end.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_childs_own_working_program_is_untouched_by_a_tutorial(bool toTheEnd)
+    {
+        using var rig = new TutorialRig(content: Json(["Move", "For"], Popup(), Act("PLACE", "Palette", "Entry_Move"), Popup(),
+            Act("PLACE", "Palette", "Entry_For"), Popup()), start: false);
+        var own = Storage.DataPath + SchemeSerializer.CURRENT_FOLDER;
+        Directory.CreateDirectory(own + SchemeSerializer.LOGIC_FOLDER);
+        string[] files = [SchemeSerializer.CURRENT_FILE, "P1.prc", SchemeSerializer.LOGIC_FOLDER + "/P1.lgc"];
+        foreach (var f in files) File.WriteAllText(own + f, "the child's " + f);
+        rig.Enter();
+        rig.Ok();
+        rig.DragToGhost(Palette("Entry_Move"));
+        rig.Ok();
+        if (toTheEnd)
+        {
+            rig.DragToGhost(Palette("Entry_For"), 200f);
+            rig.Ok();
+            rig.Ok();
+        }
+        else rig.Ui.Key(global::Platform.Key.Back);
+        rig.Host.Frames(3);
+        Assert.Equal(ShellScenes.MainMenu, Scenes.ActiveName);
+        Assert.Equal(files.Select(f => "the child's " + f), files.Select(f => File.ReadAllText(own + f)));
+        Assert.Equal(files.Length, Directory.GetFiles(own, "*", SearchOption.AllDirectories).Length);
+    }
+
     [Fact]
     public void The_tutorial_scene_outside_a_tutorial_state_keeps_the_childs_working_folder()
     {

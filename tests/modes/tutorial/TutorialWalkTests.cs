@@ -142,6 +142,45 @@ public sealed class TutorialWalkTests
         Assert.True(shown.yMin >= 0f && shown.yMax <= height && shown.xMin >= 0f && shown.xMax <= width, "the hint box shows cut off at " + shown);
     }
 
+    /// <summary>
+    /// While a step asks for one control of an open parameter editor, its other controls are dead: a
+    /// child who taps one of them keeps the editor, the block keeps its value, and the step can still be done.
+    /// </summary>
+    [Theory]
+    [InlineData("speed_1")]
+    [InlineData("Ok")]
+    [InlineData("Infinity")]
+    [InlineData("Minus")]
+    public void Another_control_of_the_open_parameter_editor_does_nothing(string control)
+    {
+        using var rig = new TutorialRig();
+        rig.Ok();
+        rig.DragToGhost(Palette("Entry_Move"));
+        rig.Ok();
+        var move = (ActionBlock)Chain()[0];
+        rig.Tap(Widget(move, "Param_Speed1"));
+        if (control != "speed_1")
+        {
+            rig.Tap(Editor("speed_2"));
+            rig.Ok();
+            rig.Tap(move.paramTime!);
+            rig.Host.Seconds(0.6f);
+        }
+        var step = At();
+        var time = move.paramTimeTxt!.text;
+        var speed = move.activeParam!.name;
+
+        rig.Tap(Editor(control));
+        rig.Host.Seconds(1f);
+        Assert.Equal(step, At());
+        Assert.True(TooltipManager.ActiveTooltip != null, "the editor closed at a tap on " + control);
+        Assert.Equal((speed, time), (move.activeParam!.name, move.paramTimeTxt.text));
+
+        if (control == "speed_1") rig.Tap(Editor("speed_2"));
+        else rig.Type(Editor("Field"), "3");
+        Assert.Equal(control == "speed_1" ? "step 7 POPUP" : "step 11 POPUP", At());
+    }
+
     [Fact]
     public void The_back_key_mid_way_leaves_the_tutorial_at_once()
     {
