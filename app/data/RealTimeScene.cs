@@ -50,7 +50,7 @@ public static class RealTimeScene
         var view = camImage.AddComponent<TextureView>();
         view.raycastTarget = false;
         view.material = new Material("CameraView");
-        var fitter = camImage.AddComponent<AspectFit>();
+        var fitter = camImage.AddComponent<RatioFit>();
         camImage.SetActive(false);
         var camera = Rect(root, "CameraView", Centre, Vector2.Zero, Vector2.Zero).AddComponent<DeviceCameraController>();
         camera.image = view;

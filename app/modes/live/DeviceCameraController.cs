@@ -18,7 +18,7 @@ public sealed class DeviceCameraController : Behaviour
 
     public Material? mat;
     public TextureView? image;
-    public AspectFit? imageFitter;
+    public RatioFit? imageFitter;
     public CameraTexture? activeCameraTexture;
     public Vector3 rotationVector;
     public RectF defaultRect = new(0, 0, 1, 1);

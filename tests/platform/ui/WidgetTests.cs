@@ -16,6 +16,24 @@ public sealed class WidgetTests : UiFixture
         return field;
     }
 
+    [Theory]
+    [InlineData(800, 600, 4f / 3f, 800, 600)]
+    [InlineData(1600, 600, 4f / 3f, 800, 600)]
+    [InlineData(800, 900, 16f / 9f, 800, 450)]
+    [InlineData(800, 600, 0f, 300, 300)]
+    public void ARatioFitIsTheLargestRectOfItsRatioInsideItsParentAndCentred(float w, float h, float ratio, float fw, float fh)
+    {
+        var frame = Rect(Canvas(), "Frame", 100, 50, w, h);
+        var view = Rect(frame, "View", 0, 0, 300, 300);
+        view.AddComponent<RatioFit>().aspectRatio = ratio;
+        host.Frames(1);
+        var r = view.rectTransform!.worldRect;
+        Assert.Equal((fw, fh), (r.width, r.height));
+        // A ratio that is none leaves the rect where it was.
+        var centre = ratio > 0f ? new Vector2(100 + w / 2, 50 + h / 2) : new Vector2(250, 200);
+        Assert.Equal(centre, r.center);
+    }
+
     [Fact]
     public void TypingRunsEachCharacterThroughTheFilterAndEndsTheEditOnce()
     {
