@@ -25,6 +25,24 @@ public sealed class WorkersTests : HostTest
     }
 
     [Fact]
+    public void OnTheVirtualClockAWorkerStartedDuringAFrameBeginsWhenTheFrameHasEnded()
+    {
+        int began = 0, first = -1, seenHeld = -1, seenLate = -1, seenInMessages = -1;
+        // The main thread held right after the start, as a busy machine may hold it.
+        Workers.AfterStart = _ => { Thread.Sleep(150); seenHeld = Volatile.Read(ref began); };
+        Runtime.AddHook(FramePhase.Update, () =>
+        {
+            if (first >= 0) return;
+            first = HostClock.FrameCount;
+            Workers.Start("quick", () => Volatile.Write(ref began, 1));
+        });
+        Runtime.AddHook(FramePhase.LateUpdate, () => { if (HostClock.FrameCount == first) seenLate = Volatile.Read(ref began); });
+        Runtime.AddHook(FramePhase.Messages, () => { if (first >= 0 && HostClock.FrameCount == first + 1) seenInMessages = Volatile.Read(ref began); });
+        host.Frames(2);
+        Assert.Equal((0, 0, 1), (seenHeld, seenLate, seenInMessages));
+    }
+
+    [Fact]
     public void AHeldWorkerIsWaitedForOnceAndAFailingOneIsLogged()
     {
         using var release = new ManualResetEventSlim();

@@ -120,6 +120,7 @@ public static class Runtime
         finally
         {
             s.InFrame = false;
+            Workers.StartDeferred();
         }
     }
 

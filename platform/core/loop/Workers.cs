@@ -2,9 +2,10 @@ namespace Platform;
 
 /// <summary>
 /// Worker threads that the app starts for work off the main thread: one new thread per call, at
-/// normal priority. On the virtual clock the frame loop waits, before the message phase of each frame,
-/// for the workers started in earlier frames, so that what a worker hands over lands in the same
-/// frame in every run. The wait is bounded: a worker still running after <see cref="WaitLimit"/> is
+/// normal priority. On the virtual clock a worker started during a frame begins only when that frame
+/// has ended, and the frame loop waits, before the message phase of each frame, for the workers started
+/// in earlier frames, so that what a worker hands over lands in the same frame in every run, however
+/// fast the worker or busy the machine. The wait is bounded: a worker still running after <see cref="WaitLimit"/> is
 /// logged once and not waited for again (a test may hold one for several frames). The wall clock
 /// never waits. A worker's unhandled failure is logged, never thrown into the process.
 /// </summary>
@@ -23,34 +24,60 @@ public static class Workers
 
     private static readonly object gate = new();
     private static readonly List<Worker> running = new();
+    // Started during the current frame on the virtual clock; their threads begin at the frame's end.
+    private static readonly List<Thread> deferred = new();
     private static int started;
 
     [ResetWithRuntime]
     private static void ResetStatics()
     {
-        lock (gate) running.Clear();
+        lock (gate)
+        {
+            running.Clear();
+            deferred.Clear();
+        }
         started = 0;
         WaitLimit = DefaultWaitLimit;
+        AfterStart = null;
     }
 
     /// <summary>How long a frame waits on the virtual clock for one worker before it goes on without it.</summary>
     public static TimeSpan WaitLimit { get; set; } = DefaultWaitLimit;
 
+    /// <summary>Runs on the starting thread right after each start, with the worker's name (tests hold the main thread there, as a busy machine may).</summary>
+    public static Action<string>? AfterStart { get; set; }
+
     /// <summary>Workers started since the runtime's reset.</summary>
     public static int Started => Volatile.Read(ref started);
 
-    /// <summary>Starts <paramref name="work"/> on a new thread named <paramref name="name"/>.</summary>
+    /// <summary>
+    /// Starts <paramref name="work"/> on a new thread named <paramref name="name"/>: at once, or on the
+    /// virtual clock during a frame when the frame ends.
+    /// </summary>
     public static void Start(string name, Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         var thread = new Thread(() => Run(name, work)) { IsBackground = true, Name = name, Priority = ThreadPriority.Normal };
+        bool defer = Runtime.IsMainThread && Runtime.InFrame && HostClock.Source is VirtualClock;
         lock (gate)
         {
             running.RemoveAll(Finished);
             running.Add(new Worker(name, thread, HostClock.FrameCount));
+            if (defer) deferred.Add(thread);
         }
         Interlocked.Increment(ref started);
-        thread.Start();
+        if (!defer) thread.Start();
+        AfterStart?.Invoke(name);
+    }
+
+    /// <summary>The frame loop's start, at the end of each frame, of the workers deferred during it.</summary>
+    internal static void StartDeferred()
+    {
+        lock (gate)
+        {
+            foreach (var thread in deferred) thread.Start();
+            deferred.Clear();
+        }
     }
 
     private static void Run(string name, Action work)

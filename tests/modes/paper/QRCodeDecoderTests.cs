@@ -76,10 +76,19 @@ public sealed class QRCodeDecoderTests
         Assert.True(Enumerable.Range(0, 120 * 120).All(i => block[4 * i + 3] == 1));
     }
 
-    [Fact]
-    public void ACardIsDeliveredOnceAtTheNextPacedFrameAndAgainAfterAReset()
+    /// <summary>Holds the main thread for <paramref name="ms"/> right after each worker's start, as a busy machine may.</summary>
+    private static void HoldAfterEachStart(int ms)
+    {
+        if (ms > 0) Workers.AfterStart = _ => Thread.Sleep(ms);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(150)]
+    public void ACardIsDeliveredOnceAtTheNextPacedFrameAndAgainAfterAReset(int holdMs)
     {
         using var rig = new PaperRig();
+        HoldAfterEachStart(holdMs);
         Decoder.onQRScanFinished -= Screen.QRCallback;
         var delivered = new List<(int Frame, string Text)>();
         Decoder.onQRScanFinished += t => delivered.Add((HostClock.FrameCount, t));
@@ -101,9 +110,11 @@ public sealed class QRCodeDecoderTests
         Assert.Equal(decodes, Reader.Decodes);
 
         Decoder.Reset();
+        int reset = HostClock.FrameCount;
         rig.Host.Until(() => delivered.Count == 2, 1f, "delivered again after the reset");
         Assert.Equal("Destra_4", delivered[1].Text);
         Assert.True(delivered[1].Frame - delivered[0].Frame > QRCodeDecoder.Pace);
+        Assert.True(delivered[1].Frame - reset >= QRCodeDecoder.Pace, "read again " + (delivered[1].Frame - reset) + " frames after the re-arm");
     }
 
     [Fact]
