@@ -161,8 +161,10 @@ public static class Editors
     /// those of its sub-folders depth first, each list in name order; paths containing <paramref name="excluding"/>
     /// are left out. Folder links are not followed, so a link back to an ancestor cannot make the walk endless.
     /// </summary>
+    /// <exception cref="DirectoryNotFoundException">There is no folder <paramref name="from_path"/>: a mistyped folder must not read as an empty one.</exception>
     public static List<string> CollectFiles(List<string>? dest, string from_path, string flt, bool recursive, string? excluding)
     {
+        if (!Storage.FolderExists(from_path)) throw new DirectoryNotFoundException("CollectFiles: there is no folder '" + from_path + "'");
         dest ??= new List<string>(16);
         string skip = excluding ?? "";
         foreach (var pattern in flt.Split(';'))

@@ -4,7 +4,7 @@ namespace Platform;
 
 /// <summary>
 /// The rest of a material: its shader, integer, colour and float-array properties, properties by id,
-/// keywords, render queue, passes for immediate drawing, and the record of every change in order.
+/// keywords, render queue, passes for immediate drawing, and the record of its latest changes in order.
 /// </summary>
 public sealed partial class Material
 {
@@ -15,7 +15,7 @@ public sealed partial class Material
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float[]> floatArrays = new(StringComparer.Ordinal);
     private readonly List<string> keywords = new();
-    private readonly List<MaterialChange> changeList = new();
+    private readonly RecordRing<MaterialChange> changeList = new(ChangesKept);
     private Shader? shaderValue;
     private int renderQueueValue = -1;
 
@@ -35,8 +35,11 @@ public sealed partial class Material
         keywords.AddRange(source.keywords);
     }
 
-    /// <summary>Every change made to this material, in order.</summary>
-    public IReadOnlyList<MaterialChange> changes => changeList;
+    /// <summary>How many of the latest changes a material keeps: a line drawn every frame sets its colour each time.</summary>
+    public const int ChangesKept = 4096;
+
+    /// <summary>The changes made to this material, oldest first: the latest <see cref="ChangesKept"/>.</summary>
+    public RecordRing<MaterialChange> changes => changeList;
 
     public Shader? shader
     {

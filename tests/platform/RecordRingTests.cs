@@ -27,6 +27,28 @@ public sealed class RecordRingTests : HostTest
         Assert.Throws<ArgumentOutOfRangeException>(() => ring[1]);
     }
 
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(16, 16)]
+    [InlineData(17, 16)]
+    [InlineData(17, 40)]
+    [InlineData(1000, 999)]
+    [InlineData(1000, 5000)]
+    public void A_record_of_any_capacity_keeps_the_latest_of_what_it_was_given(int capacity, int added)
+    {
+        var ring = new RecordRing<int>(capacity);
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 1; i <= added; i++) ring.Add(i);
+            int kept = Math.Min(capacity, added);
+            Assert.Equal(Enumerable.Range(added - kept + 1, kept), ring);
+            Assert.Equal((capacity, kept, (long)added * (round + 1)), (ring.Capacity, ring.Count, ring.Total));
+            Assert.Equal(added >= capacity, ring.TryDropped(out var next));
+            Assert.Equal(added >= capacity ? added - kept + 1 : 0, next);
+            ring.Clear();
+        }
+    }
+
     public sealed class Port
     {
         public readonly List<byte[]> Got = new();

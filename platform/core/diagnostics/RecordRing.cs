@@ -6,20 +6,24 @@ namespace Platform;
 /// A bounded record of what a stand-in saw: the most recent <see cref="Capacity"/> items, oldest
 /// first, so that a session of hours keeps its memory flat. <see cref="Total"/> counts every item
 /// ever added, and <see cref="Added"/> hands each one to a listener as it comes, for a test that
-/// needs every item. Not synchronised: a record written from several threads is locked by its owner.
+/// needs every item. Its storage grows with the items up to the capacity, so that the many records
+/// that stay short or empty (one per material, say) cost little. Not synchronised: a record written from
+/// several threads is locked by its owner.
 /// </summary>
 public sealed class RecordRing<T> : IReadOnlyList<T>
 {
-    private readonly T[] items;
+    // The oldest item is at start; start moves only once the storage has grown to the capacity.
+    private T[] items;
     private int start;
 
     public RecordRing(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
-        items = new T[capacity];
+        Capacity = capacity;
+        items = [];
     }
 
-    public int Capacity => items.Length;
+    public int Capacity { get; }
 
     /// <summary>Items kept now.</summary>
     public int Count { get; private set; }
@@ -43,14 +47,18 @@ public sealed class RecordRing<T> : IReadOnlyList<T>
     /// <summary>The item the next <see cref="Add"/> drops, when the record is full (its storage may be reused for the new one).</summary>
     public bool TryDropped(out T item)
     {
-        bool full = Count == items.Length;
+        bool full = Count == Capacity;
         item = full ? items[start] : default!;
         return full;
     }
 
     public void Add(T item)
     {
-        if (Count < items.Length) items[(start + Count++) % items.Length] = item;
+        if (Count < Capacity)
+        {
+            if (Count == items.Length) Array.Resize(ref items, (int)Math.Min(Capacity, Math.Max(16, 2L * items.Length)));
+            items[Count++] = item;
+        }
         else
         {
             items[start] = item;

@@ -334,6 +334,22 @@ public sealed class EditorsTests : HostTest
         Assert.Equal(3, dest.Count);
     }
 
+    [Theory]
+    [InlineData("missing", false)]
+    [InlineData("missing", true)]
+    [InlineData("missing/deeper", true)]
+    [InlineData("a_file.a", true)]
+    public void Collecting_from_a_folder_that_is_not_there_is_the_callers_error_not_an_empty_list(string name, bool recursive)
+    {
+        File.WriteAllText(Data("a_file.a"), "");
+        var dest = new List<string> { "kept" };
+        var e = Assert.Throws<DirectoryNotFoundException>(() => Editors.CollectFiles(dest, Data(name), "*.a", recursive, null));
+        Assert.Contains(Data(name), e.Message);
+        Assert.Equal(["kept"], dest);
+        // The host's own listing still answers none to its other callers.
+        Assert.Empty(Storage.Files(Data(name), "*.a"));
+    }
+
     [Fact]
     public void A_program_writing_only_to_its_output_gives_the_exact_text()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using KVT;
 using Platform;
 
@@ -7,6 +8,18 @@ namespace Tests.Framework.Library;
 public sealed class MathsTests
 {
     public static TheoryData<string> Cultures => new() { "it-IT", "en-US" };
+
+    [Fact]
+    public void BesideMathsStandAnEmptyComponentSubclassAndAnEmptyExtensionsClass()
+    {
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        var sub = Assert.Single(typeof(Maths).Assembly.GetTypes(), t => t.BaseType == typeof(Maths));
+        Assert.True(sub.IsPublic && !sub.IsAbstract && sub.Namespace == typeof(Maths).Namespace, sub.FullName);
+        Assert.Equal([".ctor"], sub.GetMembers(declared).Select(m => m.Name));
+        Assert.NotNull(sub.GetConstructor(Type.EmptyTypes));
+        Assert.True(typeof(MathsExtensions).IsAbstract && typeof(MathsExtensions).IsSealed);
+        Assert.Empty(typeof(MathsExtensions).GetMembers(declared));
+    }
 
     [Theory, MemberData(nameof(Cultures))]
     public void FloatKeywordsAndTheLocaleParse(string culture)
