@@ -124,7 +124,7 @@ public sealed class SoundCollector
         // The first readable entry of a recording keeps its id, unless an entry before it took that id.
         foreach (var e in ReadableEntries(text ?? ""))
         {
-                if (!files.Contains(e.name) || names.Contains(e.name) || !ids.Add(e.id)) continue;
+            if (!files.Contains(e.name) || names.Contains(e.name) || !ids.Add(e.id)) continue;
             names.Add(e.name);
             kept.Add(e);
         }
