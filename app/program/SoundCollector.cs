@@ -279,7 +279,7 @@ public sealed class SoundCollector
     /// Makes the recording list agree with the recordings in <paramref name="folder"/> after a kill fell
     /// between the two writes of a save or a delete: an entry without its file is deleted, a recording
     /// file without an entry is added, each with a log line, through <see cref="DeleteRecord"/> and
-    /// <see cref="AddRecord"/>. A list that does not read is left as it is.
+    /// <see cref="AddRecord"/>. A list that does not read is made again first; one that cannot be is left as it is.
     /// </summary>
     public void ReconcileRecords(string folder)
     {
