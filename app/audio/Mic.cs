@@ -92,6 +92,15 @@ public class Mic : Behaviour
     {
         DebugLog.Log("StopRecording() Mic");
         if (!success && MySamplesRecorder.instance != null) MySamplesRecorder.instance!.OnRecStop();
+        Close();
+    }
+
+    /// <summary>
+    /// Ends capture without telling the recording controller: the controller's own end of a take
+    /// closes the microphone through this, so that the tablet does not go on playing it.
+    /// </summary>
+    public static void Close()
+    {
         stateRecording = false;
         if (s_mic != null && s_mic!.audio_source != null) s_mic.audio_source!.Stop();
         Microphones.End(null);

@@ -111,6 +111,9 @@ public class MySamplesRecorder : Behaviour
         on_update_effect_or_rec();
         recorder.passthrough = true;
         is_recording = false;
+        // As at the take's limit: a microphone left open with pass-through on would play on the
+        // tablet, an echo or a howl of feedback on a phone.
+        Mic.Close();
     }
 
     public void StopRecording()
@@ -279,9 +282,26 @@ public class MySamplesRecorder : Behaviour
         return null;
     }
 
-    /// <summary>Writes the current take as the recording of that name; false (logged) when the name or the write is refused.</summary>
+    /// <summary>Whether there is a clip to save or play: the take or the loaded recording has samples.</summary>
+    public bool HasClip => Current.Count > 0;
+
+    /// <summary>
+    /// Writes the current take as the recording of that name; false (logged) while a take runs (the
+    /// clip held is still the one before it), for a clip without samples, and when the name or the
+    /// write is refused.
+    /// </summary>
     public bool OnSaveButton(string? fileName)
     {
+        if (is_recording || (recorder != null && recorder.is_recording))
+        {
+            DebugLog.Warning("The recording '" + fileName + "' is not saved: a take is still running");
+            return false;
+        }
+        if (!HasClip)
+        {
+            DebugLog.Warning("The recording '" + fileName + "' is not saved: the clip has no samples");
+            return false;
+        }
         var screen = GUI_VoiceModulator.instance;
         int slot = screen == null || screen.selectedFilter == null ? 0 : (int)screen.selectedFilter.Id;
         var samples = Current.ToArray();

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform;
+using TavoWalkie;
 
 namespace Game;
 
@@ -8,7 +9,8 @@ namespace Game;
 /// The catalogue of the robot's built-in sounds (the text resource "SetupData/sound_collector") and
 /// of the child's recordings (the recording list file "record_collector" in the persistent data
 /// folder). Look-ups match the entries' <c>id</c> and answer only active entries. A recording list
-/// that does not read is left as it is: nothing is added to or deleted from it.
+/// that does not read is kept beside it as ".bad" and made again from the recording files; only when
+/// it cannot be kept aside is it left as it is, and then nothing is added to or deleted from it.
 /// </summary>
 public sealed class SoundCollector
 {
@@ -29,6 +31,9 @@ public sealed class SoundCollector
 
     /// <summary>False while the recording list file holds text that is not a recording list.</summary>
     private bool recordsReadable = true;
+
+    /// <summary>True while the list is being made again: a list that still does not read then is left as it is.</summary>
+    private bool remaking;
 
     public static SoundCollector singleton() => s_path;
 
@@ -53,7 +58,8 @@ public sealed class SoundCollector
     {
         _ar_records ??= new List<SoundSource>();
         recordsPath ??= Path.Combine(Storage.DataPath, RecordsFile);
-        if (!Storage.FileExists(recordsPath)) Write(JsonHelper.ToJson(Array.Empty<SoundSource>(), true));
+        // A folder in the file's place is a list that does not read: the first read keeps it aside.
+        if (!Storage.FileExists(recordsPath) && !Storage.FolderExists(recordsPath)) Write(JsonHelper.ToJson(Array.Empty<SoundSource>(), true));
         UpdateRecordsList();
     }
 
@@ -72,7 +78,12 @@ public sealed class SoundCollector
         string? text;
         try
         {
-            text = Storage.FileExists(recordsPath) ? Storage.ReadText(recordsPath) : "";
+            if (Storage.FolderExists(recordsPath))
+            {
+                DebugLog.Error("SoundCollector: a folder stands where " + recordsPath + " belongs");
+                text = null;
+            }
+            else text = Storage.FileExists(recordsPath) ? Storage.ReadText(recordsPath) : "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -86,7 +97,89 @@ public sealed class SoundCollector
         var items = empty ? new JsonArray() : EntryArray(text ?? "", "Items");
         recordsReadable = items is not null;
         recordsArray = items ?? new JsonArray();
-        if (!recordsReadable) DebugLog.Error("SoundCollector: " + recordsPath + " is not a recording list; it is left as it is");
+        if (!recordsReadable) Remake(text);
+    }
+
+    /// <summary>
+    /// Makes a recording list that does not read again from the recording files, once its text is kept
+    /// beside it as ".bad": sound blocks store ids, so each recording keeps the id of the old list's entry
+    /// that still reads and has its name, and only the recordings without one are added as new ones
+    /// (<see cref="AddRecord"/>). A list that cannot be kept aside is left as it is.
+    /// </summary>
+    private void Remake(string? text)
+    {
+        var path = Storage.Resolve(recordsPath!);
+        var folder = MySamplesRecorder.RecordPath;
+        var comparison = Storage.DataCaseSensitive ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
+        var files = RecordingNames(folder, comparison);
+        if (remaking || files is null || !AtomicFile.KeepAside(path))
+        {
+            DebugLog.Error("SoundCollector: " + path + " is not a recording list and cannot be kept aside; it is left as it is");
+            return;
+        }
+        DebugLog.Warning("SoundCollector: " + path + " is not a recording list; it is kept as " + path + AtomicFile.BadExtension + " and made again from the recordings in " + folder);
+        var kept = new List<SoundSource>();
+        var names = new HashSet<string>(comparison);
+        var ids = new HashSet<int>();
+        // The first readable entry of a recording keeps its id, unless an entry before it took that id.
+        foreach (var e in ReadableEntries(text ?? ""))
+        {
+            if (!files.Contains(e.name) || names.Contains(e.name) || !ids.Add(e.id)) continue;
+            names.Add(e.name);
+            kept.Add(e);
+        }
+        if (!Save(kept))
+        {
+            DebugLog.Error("SoundCollector: the recording list " + path + " cannot be made again; recordings are not added or deleted");
+            return;
+        }
+        recordsReadable = true;
+        recordsArray = EntryArray(JsonHelper.ToJson(kept.ToArray()), "Items")!;
+        foreach (var e in kept) DebugLog.Log("SoundCollector: the recording \"" + e.name + "\" keeps the id " + LogicText.Write(e.id));
+        remaking = true;
+        try
+        {
+            foreach (var name in files.Order(StringComparer.Ordinal))
+            {
+                if (names.Contains(name)) continue;
+                DebugLog.Warning("SoundCollector: the recording file \"" + name + ".wav\" has no entry that reads; it is added");
+                Add(name);
+            }
+        }
+        finally
+        {
+            remaking = false;
+        }
+    }
+
+    /// <summary>The names of the recording files in a folder; none (logged) when the folder cannot be listed.</summary>
+    private static HashSet<string>? RecordingNames(string folder, StringComparer comparison)
+    {
+        try
+        {
+            return new(Storage.Files(folder, "*.wav").Where(f => Path.GetExtension(f) == ".wav").Select(Path.GetFileNameWithoutExtension)!, comparison);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("SoundCollector: the recordings in " + folder + " cannot be listed: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The elements of the text's "Items" array that read as entries, in order; none when the text has no such array.</summary>
+    private static List<SoundSource> ReadableEntries(string text)
+    {
+        var found = new List<SoundSource>();
+        try
+        {
+            if (JsonNode.Parse(text) is JsonObject root && root["Items"] is JsonArray array)
+                foreach (var node in array)
+                    if (Entry(node) is { } e) found.Add(e);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+        }
+        return found;
     }
 
     public void UpdateRecordsList()
@@ -126,20 +219,26 @@ public sealed class SoundCollector
         return max;
     }
 
-    public void AddRecord(string filename)
+    /// <summary>Gives a recording its list entry; true when it has one (now or already), false (logged) when the list cannot take it.</summary>
+    public bool AddRecord(string filename)
     {
         if (filename is null)
         {
             // A list entry without a name would make the whole file unreadable.
             DebugLog.Error("SoundCollector: a recording without a name was not added");
-            return;
+            return false;
         }
         EnsureInitialized();
+        return Add(filename);
+    }
+
+    private bool Add(string filename)
+    {
         UpdateFirstAvailableID();
         if (!recordsReadable)
         {
             DebugLog.Error("SoundCollector: the recording \"" + filename + "\" was not added");
-            return;
+            return false;
         }
         // Blocks store ids: a name listed already keeps its entry and its id, and gets no second one
         // (in any letter case where the data folder ignores it: both would name one file).
@@ -148,13 +247,13 @@ public sealed class SoundCollector
         {
             if (!string.Equals(e.name, filename, same)) continue;
             DebugLog.Log("SoundCollector: the recording \"" + filename + "\" is listed already, with the id " + LogicText.Write(e.id));
-            return;
+            return true;
         }
         var all = new List<SoundSource>(Entries(recordsArray))
         {
             new() { id = firstAvailableIdx, name = filename, short_name = filename, Active = true },
         };
-        Save(all);
+        return Save(all);
     }
 
     public void DeleteRecord(string filename)
@@ -180,7 +279,7 @@ public sealed class SoundCollector
     /// Makes the recording list agree with the recordings in <paramref name="folder"/> after a kill fell
     /// between the two writes of a save or a delete: an entry without its file is deleted, a recording
     /// file without an entry is added, each with a log line, through <see cref="DeleteRecord"/> and
-    /// <see cref="AddRecord"/>. A list that does not read is left as it is.
+    /// <see cref="AddRecord"/>. A list that does not read is made again first; one that cannot be is left as it is.
     /// </summary>
     public void ReconcileRecords(string folder)
     {
@@ -192,8 +291,7 @@ public sealed class SoundCollector
             return;
         }
         var comparison = Storage.DataCaseSensitive ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
-        var files = new HashSet<string>(Storage.Files(folder, "*.wav").Where(f => Path.GetExtension(f) == ".wav")
-            .Select(Path.GetFileNameWithoutExtension)!, comparison);
+        if (RecordingNames(folder, comparison) is not { } files) return;
         var listed = new HashSet<string>(comparison);
         foreach (var e in Entries(recordsArray).ToList())
         {
@@ -314,13 +412,13 @@ public sealed class SoundCollector
         return new SoundSource { id = idValue, name = nameValue, short_name = shortValue, Active = activeValue };
     }
 
-    private void Save(List<SoundSource> entries)
+    private bool Save(List<SoundSource> entries)
     {
         var json = JsonHelper.ToJson(entries.ToArray(), true);
         DebugLog.Log(json);
-        Write(json);
+        return Write(json);
     }
 
     /// <summary>Replaces the file in one rename, so that a write cut short leaves the old list or the new one, never a torn one.</summary>
-    private void Write(string json) => AtomicFile.WriteText(Storage.Resolve(recordsPath!), json);
+    private bool Write(string json) => AtomicFile.WriteText(Storage.Resolve(recordsPath!), json);
 }

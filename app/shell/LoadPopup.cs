@@ -24,6 +24,7 @@ public class LoadPopup : SimplePopup
     public const string BadName = "$_0246$Il nome ### non può essere usato per un file.";
     public const string SaveFailed = "$_0247$Il file ### non è stato salvato.";
     public const string LoadFailed = "$_0248$Il file ### non è stato caricato.";
+    public const string EmptyClip = "$_0270$Non c'è niente da salvare: la registrazione è vuota.";
 
     public SceneObject? _cnt;
     public SceneObject? _btn_load;
@@ -50,6 +51,9 @@ public class LoadPopup : SimplePopup
     private static bool IsAudio(LoadPopupType type) => type is LoadPopupType.AUDIO_SAVE or LoadPopupType.AUDIO_LOAD;
 
     private string TypedName => _if_name_file != null ? _if_name_file.text : "";
+
+    /// <summary>A typed name of nothing or of white space only, which would be listed as a blank row.</summary>
+    private static bool IsBlank(string name) => string.IsNullOrWhiteSpace(name);
 
     /// <summary>A keyed text in the current language with "###" replaced by <paramref name="name"/>.</summary>
     private static string With(string literal, string name) => Localization.getTranslationByKey(literal).Replace("###", name);
@@ -267,7 +271,7 @@ public class LoadPopup : SimplePopup
     public void CallSaveGame()
     {
         var name = TypedName;
-        if (name.Length == 0)
+        if (IsBlank(name))
         {
             Message(ErrorTitle, NoName);
             return;
@@ -385,7 +389,7 @@ public class LoadPopup : SimplePopup
     {
         GUI_GeneralPurpose.singleton()?.PlayClick();
         var name = TypedName;
-        if (name.Length == 0)
+        if (IsBlank(name))
         {
             Message(ErrorTitle, NoName);
             return;
@@ -396,6 +400,13 @@ public class LoadPopup : SimplePopup
             Message(ErrorTitle, With(BadName, name));
             return;
         }
+        var recorder = MySamplesRecorder.instance;
+        if (recorder == null || !recorder.HasClip)
+        {
+            DebugLog.Warning("Recording '" + name + "' refused: there is no clip to save");
+            Message(ErrorTitle, EmptyClip);
+            return;
+        }
         DebugLog.Log("SAVE: " + name);
         var listed = Listed(name + ".wav");
         saveName = listed ?? name;
@@ -403,18 +414,28 @@ public class LoadPopup : SimplePopup
         else SaveAudio(true);
     }
 
-    /// <summary>Writes the recording, then (for a new one) adds its list entry; a failed write adds none and says so.</summary>
+    /// <summary>
+    /// Makes sure that the recording has its list entry, then writes it: a recording that no sound block
+    /// could choose is never reported saved. A failure says so; the entry that a new recording got is
+    /// taken back when its write fails (a replaced one keeps its entry, and its old file stays).
+    /// </summary>
     public void SaveAudio(bool updateJSON)
     {
         var name = saveName ?? TypedName;
         saveName = null;
         var recorder = MySamplesRecorder.instance;
-        if (recorder == null || !recorder.OnSaveButton(name))
+        var sounds = SoundCollector.singleton();
+        if (recorder == null || !sounds.AddRecord(name))
         {
             Message(ErrorTitle, With(SaveFailed, name));
             return;
         }
-        if (updateJSON) SoundCollector.singleton().AddRecord(name);
+        if (!recorder.OnSaveButton(name))
+        {
+            if (updateJSON) sounds.DeleteRecord(name);
+            Message(ErrorTitle, With(SaveFailed, name));
+            return;
+        }
         SystemPopup.OpenSimplePopUp("$0069$SALVA", With("$_0070$La registrazione ### \n è stata salvata con successo.", name), EmptyResponse);
         ClosedPopUp();
     }

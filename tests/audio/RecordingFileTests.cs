@@ -96,7 +96,7 @@ public sealed class RecordingFileTests : IDisposable
     /// process that ignores permissions (tests run as root) also marked immutable.
     /// </summary>
     [UnsupportedOSPlatform("windows")]
-    private static IDisposable ReadOnlyFolder(string folder)
+    internal static IDisposable ReadOnlyFolder(string folder)
     {
         var mode = File.GetUnixFileMode(folder);
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);

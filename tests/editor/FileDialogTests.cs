@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Game;
 using Platform;
 using TavoWalkie;
@@ -133,6 +134,20 @@ public sealed class FileDialogTests
         SaveAs(rig, "");
         Assert.Equal(Tr(LoadPopup.NoName), Answer(rig, "Ok"));
         Assert.False(Directory.Exists(Programs) && Directory.GetDirectories(Programs).Length > 0);
+    }
+
+    [Theory]
+    [InlineData(" ")]
+    [InlineData("   ")]
+    [InlineData("\u00a0 \u3000")]
+    public void A_program_name_of_white_space_only_asks_for_a_name_as_an_empty_one_does(string name)
+    {
+        using var rig = new EditorRig();
+        rig.Place<ActionBlock>("Move");
+        SaveAs(rig, name);
+        Assert.Equal(Tr(LoadPopup.NoName), Answer(rig, "Ok"));
+        Assert.False(Directory.Exists(Programs) && Directory.GetDirectories(Programs).Length > 0);
+        Assert.Empty(Rows(rig));
     }
 
     [Fact]
@@ -307,6 +322,31 @@ public sealed class FileDialogTests
         Assert.Equal(Tr(LoadPopup.LoadFailed, "Broken"), Answer(rig, "Ok"));
         Assert.False(GUI_VoiceModulator.instance!.audioloaded);
         Assert.Equal(4000, c.baseSamples.Count);
+    }
+
+    /// <summary>
+    /// A recording list that does not read and cannot be kept aside (nothing can be written beside it)
+    /// cannot give the recording an entry: the save says it failed and writes no recording that no sound
+    /// block could choose; the list is left as it was.
+    /// </summary>
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_recording_that_cannot_get_a_list_entry_is_not_saved_and_says_so()
+    {
+        using var rig = new EditorRig();
+        Recorder(rig);
+        var list = Path.Combine(Storage.DataPath, "record_collector");
+        File.WriteAllText(list, "not a list");
+        Directory.CreateDirectory(MySamplesRecorder.RecordPath);
+        using (Tests.Audio.RecordingFileTests.ReadOnlyFolder(Storage.DataPath))
+        {
+            SaveRecording(rig, "Voce");
+            Assert.Equal(Tr(LoadPopup.SaveFailed, "Voce"), Answer(rig, "Ok"));
+        }
+        Assert.False(File.Exists(Path.Combine(MySamplesRecorder.RecordPath, "Voce.wav")));
+        Assert.Equal("not a list", File.ReadAllText(list));
+        Assert.False(File.Exists(list + ".bad"));
+        Assert.True(rig.Host.Logged("is not a recording list and cannot be kept aside; it is left as it is", LogLevel.Error));
     }
 
     [Theory]

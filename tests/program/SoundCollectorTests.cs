@@ -79,20 +79,35 @@ public sealed class SoundCollectorTests : IDisposable
     [InlineData("""{"other":1}""", false)]
     [InlineData("""[{"Items":[]}]""", false)]
     [InlineData("""{"Items":{"id":0}}""", false)]
-    public void ARecordingListThatDoesNotReadIsNeverOverwritten(string text, bool readable)
+    public void ARecordingListThatDoesNotReadIsNeverLostButKeptAsideAndMadeAgain(string text, bool readable)
     {
         File.WriteAllText(FilePath, text);
         var c = new SoundCollector();
         c.Initialize();
         Assert.Empty(c.GetAllRecordSources());
         Assert.Equal(0, c.firstAvailableIdx);
-        c.AddRecord("mine");
-        if (readable) Assert.Equal([(0, "mine")], FileEntries());
+        Assert.True(c.AddRecord("mine"));
+        Assert.Equal([(0, "mine")], FileEntries());
+        if (readable) Assert.False(File.Exists(FilePath + ".bad"));
         else
         {
-            Assert.Equal(text, File.ReadAllText(FilePath));
-            Assert.True(host.Logged("is not a recording list", LogLevel.Error));
+            Assert.Equal(text, File.ReadAllText(FilePath + ".bad"));
+            Assert.True(host.Logged("is not a recording list; it is kept as " + FilePath + ".bad", LogLevel.Warning));
         }
+    }
+
+    [Fact]
+    public void AFolderWhereTheRecordingListBelongsIsMovedAsideAndTheListMadeFromTheRecordings()
+    {
+        Directory.CreateDirectory(Path.Combine(FilePath, "inside"));
+        Directory.CreateDirectory(Path.Combine(Storage.DataPath, "Record"));
+        File.WriteAllText(Path.Combine(Storage.DataPath, "Record", "Eco.wav"), "a recording");
+        var c = new SoundCollector();
+        c.Initialize();
+        Assert.Equal(["Eco"], c.GetAllRecordSources().Select(s => s.name));
+        Assert.True(c.AddRecord("mine"));
+        Assert.Equal([(0, "Eco"), (1, "mine")], FileEntries());
+        Assert.True(Directory.Exists(Path.Combine(FilePath + ".bad", "inside")));
     }
 
     [Fact]

@@ -145,13 +145,14 @@ public sealed class DataFileFuzzTests(ITestOutputHelper output)
                     foreach (var s in listed) _ = records.getRecordNamebyID(s.id) + records.getRecordShortNamebyID(s.id);
                     _ = records.getRecordArrayActiveId();
                     // The writes flush to the disk: one input in a thousand also adds, deletes and reconciles;
-                    // a list that does not read is left as it is.
+                    // a list that does not read is kept as ".bad" (or, when it cannot be, left as it is).
                     if (n % 1000 == 0)
                     {
                         records.AddRecord("Nuova");
                         records.DeleteRecord("Voce");
                         records.ReconcileRecords(At("Record"));
-                        if (DebugLog.Contains("is not a recording list")) Assert.Equal(bytes, File.ReadAllBytes(path));
+                        if (DebugLog.Contains("is not a recording list"))
+                            Assert.Equal(bytes, File.ReadAllBytes(DebugLog.Contains("it is left as it is") ? path : path + ".bad"));
                     }
                     return !DebugLog.Contains("is not a recording list");
                 });

@@ -440,7 +440,7 @@ public sealed class DaysTests : IDisposable
         Thrown(rig);
         string[] made = ["programs_section/Nuovo/Nuovo.lab", "current_programs/current.lab", "current_programs/P1.prc", "current_programs/logic/P1.lgc", "Record/Eco.wav"];
         Assert.Equal(made, made.Where(f => File.Exists(Path.Combine(data, f))));
-        // A folder where the recording list belongs is left as it is (the load dialog lists the files).
-        if (damage != "folder") Assert.Contains("\"Eco\"", File.ReadAllText(Path.Combine(data, "record_collector")));
+        // A folder where the recording list belongs is moved aside and the list made again.
+        Assert.Contains("\"Eco\"", File.ReadAllText(Path.Combine(data, "record_collector")));
     }
 }

@@ -342,7 +342,15 @@ public class GUI_VoiceModulator : Behaviour
         if (rec != null) rec.ClearRecorder();
     }
 
-    public void SaveSound() => SystemPopup.OpenAudioSave();
+    /// <summary>
+    /// Opens the save dialog; a take still running is ended first, as the stop button ends it, so
+    /// that the dialog saves that take rather than the clip held before it.
+    /// </summary>
+    public void SaveSound()
+    {
+        if (TakeRuns()) StopRecord(true);
+        SystemPopup.OpenAudioSave();
+    }
 
     /// <summary>Opens the load dialog; a take still running is ended first, or it would replace the loaded clip when it ends.</summary>
     public void LoadSound()

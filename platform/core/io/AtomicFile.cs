@@ -92,6 +92,34 @@ public static class AtomicFile
     public static bool WriteText(string path, string text) =>
         Write(path, s => s.Write(System.Text.Encoding.UTF8.GetBytes(text)));
 
+    /// <summary>The extension of a file kept for inspection because it does not read.</summary>
+    public const string BadExtension = ".bad";
+
+    /// <summary>
+    /// Keeps what stands at <paramref name="path"/> and does not read beside it, as the path + ".bad"
+    /// (replacing an older one), for whoever looks into it later. A file is copied there through a
+    /// temporary file and stays in place for its owner to replace, so a kill at any moment loses
+    /// neither; a folder standing where a file belongs is moved there, which frees its place.
+    /// False (logged) when it cannot.
+    /// </summary>
+    public static bool KeepAside(string path)
+    {
+        var kept = path + BadExtension;
+        try
+        {
+            if (Directory.Exists(kept)) Directory.Delete(kept, recursive: true);
+            if (!Directory.Exists(path)) return Copy(path, kept);
+            File.Delete(kept);
+            Directory.Move(path, kept);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Cannot keep " + Path.GetFullPath(path) + " as " + kept + ": " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Copies a file over the target through a temporary file in the target's folder.</summary>
     public static bool Copy(string source, string target) => Write(target, s =>
     {

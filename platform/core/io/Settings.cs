@@ -44,7 +44,7 @@ public static class Settings
                     lost = true;
                 }
             }
-            if (lost) File.Copy(path, path + ".bad", overwrite: true);
+            if (lost) AtomicFile.KeepAside(path);
             return values;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

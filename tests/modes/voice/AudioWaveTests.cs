@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game;
 using Platform;
 using static Tests.Modes.Voice.VoiceRig;
 
@@ -62,11 +63,13 @@ public sealed class AudioWaveTests
     public void A_loud_tone_stays_inside_the_picture_on_its_edge_rows()
     {
         using var rig = new VoiceRig(Tone(0.5f));
-        // After a take the microphone stays on and is heard through the recorder.
         rig.Tap("Record");
         rig.Host.Seconds(0.5f);
         rig.Tap("StopRecord");
         Assert.Equal(Flat, Rows());
+        // A take closes the microphone when it ends; opened with pass-through on, it is heard through the recorder.
+        Recorder.recorder!.passthrough = true;
+        Mic.StartRecording();
         rig.Ui.Key(Key.P);
         rig.Host.Seconds(0.25f);
         var rows = Rows();

@@ -28,14 +28,17 @@ internal sealed class VoiceRig : IDisposable
     /// <param name="robot">A robot in range, connected from the main menu.</param>
     /// <param name="sounds">The stored count of effects that the training game unlocked.</param>
     /// <param name="micDelay">Seconds the microphone takes to deliver its first sample after a start.</param>
-    public VoiceRig(MicFeed? feed = null, bool robot = false, int? sounds = null, float micDelay = 0f)
+    /// <param name="language">The tablet's language.</param>
+    /// <param name="data">Puts files into the data folder before the app starts.</param>
+    public VoiceRig(MicFeed? feed = null, bool robot = false, int? sounds = null, float micDelay = 0f, string language = "it", Action? data = null)
     {
         SimulatedRobot? r = null;
-        Shell = new ShellRig(setup: s =>
+        Shell = new ShellRig(language, s =>
         {
             Microphones.SetDevices(new MicrophoneDevice(Microphones.DefaultDeviceName, feed ?? MicFeed.Silence) { StartDelaySeconds = micDelay });
             if (sounds is int n) Settings.SetInt(LevelManager.SoundsKey, n);
             if (robot) r = s.AddRobot("C0:00:00:00:00:05", -50);
+            data?.Invoke();
         });
         Robot = r;
         if (Robot is not null) Shell.ConnectThroughPopup(Robot);
@@ -132,6 +135,9 @@ internal sealed class VoiceRig : IDisposable
         Ui.Tap(Dialog + "/SaveAudio");
         return Answer("Ok");
     }
+
+    /// <summary>The names that the open file dialog lists.</summary>
+    public string[] Rows() => Host.Get(Dialog + "/List/Content").Children.Select(r => r.GetComponentInChildren<Label>()!.text).ToArray();
 
     /// <summary>Loads a recording through the load dialog: its row, then the load button.</summary>
     public void Load(string name)
