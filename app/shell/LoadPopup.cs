@@ -24,7 +24,7 @@ public class LoadPopup : SimplePopup
     public const string BadName = "$_0246$Il nome ### non può essere usato per un file.";
     public const string SaveFailed = "$_0247$Il file ### non è stato salvato.";
     public const string LoadFailed = "$_0248$Il file ### non è stato caricato.";
-    public const string EmptyClip = "$_0270$Non c'è niente da salvare: la registrazione è vuota.";
+    public const string EmptyClip = "$_0263$Non c'è niente da salvare: la registrazione è vuota.";
 
     public SceneObject? _cnt;
     public SceneObject? _btn_load;
