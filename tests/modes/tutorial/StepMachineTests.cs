@@ -468,7 +468,8 @@ public sealed class StepMachineTests
         rig.Ok();
         Assert.Equal("step 2 POPUP", At());
         Assert.Contains(rig.Host.Log, e => e.Level == LogLevel.Warning && e.Message.Contains(why, StringComparison.Ordinal) && e.Message.EndsWith("the step is skipped", StringComparison.Ordinal));
-        Assert.Equal(0, BlockProgramTutorial.sequenceCount);
+        // A skipped placing step uses up its template all the same; other steps use none.
+        Assert.Equal(action.StartsWith("PLACE", StringComparison.Ordinal) ? 1 : 0, BlockProgramTutorial.sequenceCount);
         Assert.True(BlockProgramTutorial.LastGhost == null);
     }
 }
