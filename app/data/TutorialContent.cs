@@ -57,9 +57,9 @@ public sealed class TutorialContent
             foreach (var m in e.EnumerateObject())
             {
                 var v = m.Value;
-                bool read = m.Name switch
+                bool read = Name(m) switch
                 {
-                    "stepType" => v.ValueKind == JsonValueKind.String && LogicText.TryEnum(v.GetString(), out StepType type) && Set(ref step.stepType, type.ToString()),
+                    "stepType" => LogicText.TryEnum(String(v), out StepType type) && Set(ref step.stepType, type.ToString()),
                     // Never consulted: a name of no kind reads as NONE, as the step's own default.
                     "actionType" => TryText(v, out var kind) && Set(ref step.actionType, (LogicText.TryEnum(kind, out ActionType k) ? k : ActionType.NONE).ToString()),
                     "action" => TryText(v, out step.action),
@@ -72,7 +72,7 @@ public sealed class TutorialContent
                     _ => true,
                 };
                 if (read) continue;
-                Log(file, where + ", " + m.Name, v, "the step is left out");
+                Log(file, where + ", " + Name(m), v, "the step is left out");
                 return null;
             }
             // The child could never type a number that is not finite.
@@ -133,7 +133,8 @@ public sealed class TutorialContent
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text ?? "", ReadOptions);
+            // An editor's byte-order mark is no part of the text.
+            doc = JsonDocument.Parse(text is ['\uFEFF', ..] ? text[1..] : text ?? "", ReadOptions);
         }
         catch (JsonException e)
         {
@@ -151,7 +152,7 @@ public sealed class TutorialContent
             var content = new TutorialContent();
             foreach (var member in root.EnumerateObject())
             {
-                switch (member.Name)
+                switch (Name(member))
                 {
                     case "glow":
                         if (!TryText(member.Value, out var glow)) Log(file, "glow", member.Value, "the default glow");
@@ -193,14 +194,15 @@ public sealed class TutorialContent
             string? bad = null;
             foreach (var m in k.EnumerateObject())
             {
-                if (m.Name is not ("time" or "value" or "inTangent" or "outTangent")) continue;
+                var name = Name(m);
+                if (name is not ("time" or "value" or "inTangent" or "outTangent")) continue;
                 if (!TryNumber(m.Value, out float v) || !float.IsFinite(v))
                 {
-                    bad = m.Name;
-                    Log(file, where + ", " + m.Name, m.Value, "the key is left out");
+                    bad = name;
+                    Log(file, where + ", " + name, m.Value, "the key is left out");
                     break;
                 }
-                switch (m.Name)
+                switch (name)
                 {
                     case "time": key.time = v; break;
                     case "value": key.value = v; break;
@@ -234,8 +236,9 @@ public sealed class TutorialContent
             }
             foreach (var m in te.EnumerateObject())
             {
-                if (m.Name == "templates") entry.templates = Templates(m.Value, file, where);
-                else if (m.Name == "steps") entry.steps = StepEntries(m.Value, file, where);
+                var name = Name(m);
+                if (name == "templates") entry.templates = Templates(m.Value, file, where);
+                else if (name == "steps") entry.steps = StepEntries(m.Value, file, where);
             }
         }
         return all;
@@ -253,7 +256,7 @@ public sealed class TutorialContent
         int i = 0;
         foreach (var n in e.EnumerateArray())
         {
-            if (n.ValueKind == JsonValueKind.String) names.Add(n.GetString()!);
+            if (String(n) is { } name) names.Add(name);
             else
             {
                 Log(file, where + ", template " + i, n, "no template in its place");
@@ -283,11 +286,35 @@ public sealed class TutorialContent
 
     private static bool TryText(JsonElement e, out string text)
     {
-        text = "";
-        if (e.ValueKind == JsonValueKind.Null) return true;
-        if (e.ValueKind != JsonValueKind.String) return false;
-        text = e.GetString()!;
-        return true;
+        text = e.ValueKind == JsonValueKind.Null ? "" : String(e)!;
+        return text != null;
+    }
+
+    /// <summary>The text of a JSON string; none for another kind or for one that escapes half a surrogate pair, which makes no text.</summary>
+    private static string? String(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) return null;
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A member's name; none for a name that makes no text (which no field bears).</summary>
+    private static string? Name(JsonProperty m)
+    {
+        try
+        {
+            return m.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A JSON number, or a text that writes one (NaN and the infinities by name); a bare number beyond a float's range is an infinity.</summary>
@@ -299,7 +326,7 @@ public sealed class TutorialContent
         {
             if (!e.TryGetDouble(out d) && !double.TryParse(e.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return false;
         }
-        else if (e.ValueKind != JsonValueKind.String || !double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return false;
+        else if (!double.TryParse(String(e), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return false;
         value = (float)d;
         return true;
     }
@@ -308,12 +335,12 @@ public sealed class TutorialContent
     {
         value = 0;
         if (e.ValueKind == JsonValueKind.Number) return e.TryGetInt32(out value);
-        return e.ValueKind == JsonValueKind.String && int.TryParse(e.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        return int.TryParse(String(e), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
     }
 
     private static string Kind(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.String => "the text \"" + Short(e.GetString()!) + "\"",
+        JsonValueKind.String => "the text " + Short(e.GetRawText()),
         JsonValueKind.Number => "the number " + Short(e.GetRawText()),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
