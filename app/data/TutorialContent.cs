@@ -60,7 +60,7 @@ public sealed class TutorialContent
                 bool read = Name(m) switch
                 {
                     "stepType" => LogicText.TryEnum(String(v), out StepType type) && Set(ref step.stepType, type.ToString()),
-                    // Never consulted: a name of no kind reads as NONE, as the step's own default.
+                    // The action type is never consulted: a name that is none of its members reads as NONE.
                     "actionType" => TryText(v, out var kind) && Set(ref step.actionType, (LogicText.TryEnum(kind, out ActionType k) ? k : ActionType.NONE).ToString()),
                     "action" => TryText(v, out step.action),
                     "actionIndex" => TryInt(v, out step.actionIndex),
@@ -94,7 +94,7 @@ public sealed class TutorialContent
     /// <summary>
     /// The content at the resource path; none, with a log line that names the file and why, when it is
     /// missing, does not parse, or its first tutorial (the one the tutorial scene runs) has no step
-    /// left to walk. The same text is read once: the main menu's entry and the scene share the reading.
+    /// left to walk. A text that reads is read once: the main menu's entry and the scene share it.
     /// </summary>
     public static TutorialContent? Load(string path = Path)
     {
@@ -112,11 +112,11 @@ public sealed class TutorialContent
             DebugLog.Error("TutorialContent: " + path + " holds no step to walk; no tutorial opens");
             content = null;
         }
-        lastRead = (path, text, content);
+        if (content != null) lastRead = (path, text, content);
         return content;
     }
 
-    private static (string Path, string Text, TutorialContent? Content)? lastRead;
+    private static (string Path, string Text, TutorialContent Content)? lastRead;
 
     [ResetWithRuntime]
     private static void ResetStatics() => lastRead = null;

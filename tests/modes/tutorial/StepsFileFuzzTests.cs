@@ -28,6 +28,21 @@ public sealed class StepsFileFuzzTests(ITestOutputHelper output)
     private static StepsFiles.Kept Of(TutorialContent.StepEntry s) =>
         new(s.stepType, s.actionType, s.action, s.actionIndex, s.tag, s.nameInScene, s.displayText, s.imgToAdd, s.inputValue);
 
+    /// <summary>The shipped tutorial, walked by the same child, needs no back key and ends in the phone's language.</summary>
+    [Theory]
+    [InlineData("it", "Complimenti, hai completato il tutorial!")]
+    [InlineData("en", "Well done, you completed the tutorial!")]
+    public void The_shipped_tutorial_walks_to_its_end_popup_and_the_main_menu(string language, string end)
+    {
+        using var rig = new TutorialRig(connect: true, start: false, language: language);
+        var driver = new TutorialDriver(rig, new Random(Seed));
+        Assert.Equal(TutorialDriver.Outcome.Ended, driver.Walk());
+        Assert.Equal(0, driver.Stalls);
+        Assert.StartsWith(end, driver.EndPopup!.Value.Body, StringComparison.Ordinal);
+        Assert.Equal(ShellScenes.MainMenu, Scenes.ActiveName);
+        Assert.True(TutorialRuntime.instance == null);
+    }
+
     [Fact]
     public void A_hundred_thousand_steps_files_read_without_a_throw_and_keep_exactly_their_sound_steps()
     {

@@ -31,6 +31,12 @@ internal sealed class TutorialDriver(TutorialRig rig, Random rnd)
     /// <summary>How often the child tapped the procedure editor's BACK to get out of a stalled step.</summary>
     public int EditorEscapes { get; private set; }
 
+    /// <summary>How often the child pressed the back key because the tutorial did not move on.</summary>
+    public int Stalls { get; private set; }
+
+    /// <summary>The last walk's end popup, as shown.</summary>
+    public (string Title, string Body)? EndPopup { get; private set; }
+
     private HostHarness Host => rig.Host;
 
     private ScreenDriver Ui => rig.Ui;
@@ -38,6 +44,7 @@ internal sealed class TutorialDriver(TutorialRig rig, Random rnd)
     /// <summary>Walks one tutorial from the main menu until it is back there; throws when it hangs.</summary>
     public Outcome Walk()
     {
+        EndPopup = null;
         rig.EnterFromMenu();
         if (Scenes.ActiveName == ShellScenes.MainMenu) return Outcome.NeverOpened;
         var end = Editor.EditorRig.Texts(BlockProgramTutorial.EndTitle, BlockProgramTutorial.EndText);
@@ -60,6 +67,7 @@ internal sealed class TutorialDriver(TutorialRig rig, Random rnd)
                 Host.Frames(2);
                 if (last)
                 {
+                    EndPopup = shown;
                     Host.Frames(2);
                     return Outcome.Ended;
                 }
@@ -83,6 +91,7 @@ internal sealed class TutorialDriver(TutorialRig rig, Random rnd)
             idle += Host.FrameSeconds;
             if (idle < StallSeconds || rig.Popup() != null || Ui.Shows(Question)) continue;
             idle = 0f;
+            Stalls++;
             if (GameManager.activeGameState == GAME_STATE.EDIT_TUTORIAL && BlockProgramTutorial.BackHeld)
             {
                 EditorEscapes++;

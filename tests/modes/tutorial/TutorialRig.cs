@@ -23,13 +23,14 @@ internal sealed class TutorialRig : IDisposable
 
     /// <param name="content">The tutorial content file's text in place of the shipped one.</param>
     /// <param name="menu">Into the tutorial by the child's taps on the main menu's entry rather than straight into its scene.</param>
-    public TutorialRig(bool connect = false, string? content = null, bool start = true, bool menu = false)
+    /// <param name="language">The phone's language.</param>
+    public TutorialRig(bool connect = false, string? content = null, bool start = true, bool menu = false, string language = "en")
     {
         Rig = new RobotRig(audioObjects: false, setup: _ =>
         {
             AppScenes.Install();
             if (content != null) Content(content);
-        });
+        }, options: new RuntimeOptions { DeviceLanguage = language });
         if (connect) Robot = Rig.ConnectedRobot();
         new SceneObject("GameManager").AddComponent<GameManager>();
         if (!start) return;
