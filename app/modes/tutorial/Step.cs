@@ -92,7 +92,8 @@ public class Step
                 TutorialRuntime.Execute("PlaceBlueGhost", [1]);
                 break;
             case 9:
-                // The tutorial's scene switch completes the step.
+                // The tutorial's scene switch completes the step; with nothing to open, nothing would switch it.
+                Subject(runtime, target);
                 break;
             default:
                 runtime.SkipStep();

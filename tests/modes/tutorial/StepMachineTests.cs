@@ -462,6 +462,7 @@ public sealed class StepMachineTests
     [InlineData("CLICK", "Entry_Nothing", true, "no live subject")]
     [InlineData("INPUT", "Entry_Nothing", true, "no live subject")]
     [InlineData("INPUT", "Entry_Move", true, "no input field")]
+    [InlineData("EDIT", "Entry_Nothing", true, "no live subject")]
     public void A_step_that_cannot_act_is_skipped_with_a_log_line(string action, string subject, bool template, string why)
     {
         using var rig = new TutorialRig(content: Json(template ? ["Move"] : [], Popup(), Act(action, "Palette", subject), Popup()));
