@@ -66,17 +66,6 @@ public sealed class MendedRoadsTests
         Assert.Equal(ShellScenes.MainMenu, Scenes.ActiveName);
     }
 
-    /// <summary>A field of the scene's own that an input step may ask the child to fill.</summary>
-    private static TextField Answer()
-    {
-        var o = new SceneObject("Answer", SceneObject.Find(Root)!.transform, rect: true) { tag = "Quiz" };
-        o.rectTransform!.sizeDelta = new System.Numerics.Vector2(300f, 100f);
-        o.AddComponent<ImageView>();
-        var field = o.AddComponent<TextField>();
-        field.textComponent = new SceneObject("Text", o.transform, rect: true).AddComponent<Label>();
-        return field;
-    }
-
     /// <summary>
     /// A step whose fields do not read is left out with a line that names the file, the step and the
     /// field; the steps around it run, and the child walks to the end.

@@ -143,19 +143,6 @@ public sealed class StepMachineTests
 
     // ---- typed numbers ----
 
-    /// <summary>A field of the scene's own that an INPUT step asks the child to fill.</summary>
-    private static TextField Answer()
-    {
-        var o = new SceneObject("Answer", SceneObject.Find(Root)!.transform, rect: true) { tag = "Quiz" };
-        var rt = o.rectTransform!;
-        rt.anchoredPosition = new System.Numerics.Vector2(0f, 100f);
-        rt.sizeDelta = new System.Numerics.Vector2(300f, 100f);
-        o.AddComponent<ImageView>();
-        var field = o.AddComponent<TextField>();
-        field.textComponent = new SceneObject("Text", o.transform, rect: true).AddComponent<Label>();
-        return field;
-    }
-
     private static string InputTutorial() => Json(Popup(), Popup(), Act("INPUT", "Quiz", "Answer", 3f), Popup());
 
     [Theory]

@@ -49,7 +49,7 @@ public sealed class StepsFileFuzzTests(ITestOutputHelper output)
         using var host = new HostHarness();
         var rnd = new Random(Seed);
         var files = new StepsFiles(rnd);
-        var fuzzer = new JsonFuzzer(rnd, Shipped, files.Random().Text, files.Random().Text);
+        var fuzzer = new JsonFuzzer(rnd, Shipped, files.NextFile().Text, files.NextFile().Text);
         int leftOutLines = 0, refused = 0, keptSteps = 0, leftOut = 0;
         DebugLog.Logged += e =>
         {
@@ -61,7 +61,7 @@ public sealed class StepsFileFuzzTests(ITestOutputHelper output)
             if (n % 1000 == 0) DebugLog.Clear();
             if (n % 2 == 0)
             {
-                var written = files.Random();
+                var written = files.NextFile();
                 int before = leftOutLines;
                 var content = TutorialContent.Read(written.Text, "fuzz");
                 if (content == null) Assert.Fail("file " + n + " was refused:\n" + written.Text);

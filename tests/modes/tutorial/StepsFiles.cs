@@ -33,7 +33,7 @@ internal sealed class StepsFiles(Random rnd)
     // ---- random files with what their reading keeps ----
 
     /// <summary>A file of one to three tutorials; one field in about every eighth step is of a wrong type.</summary>
-    public Written Random()
+    public Written NextFile()
     {
         var tutorials = new List<(int, List<Kept>)>();
         var parts = new List<string>();

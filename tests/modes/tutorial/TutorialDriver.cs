@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Game;
 using Platform;
 using Tutorial;
