@@ -40,7 +40,7 @@ public class StartBlock : Block
     public void OnTutorial()
     {
         var runtime = TutorialRuntime.instance;
-        if (runtime != null) runtime.PointerUpCallback(GetComponent<TutorialListener>());
+        if (runtime != null) runtime.PointerUpCallback(TutorialListener.Working(gameObject));
     }
 
     public void EmptyResponse(ResponsePopup r) { }

@@ -102,6 +102,14 @@ public sealed class GUI_GeneralPurpose : Behaviour
                 BackFromProgram();
                 break;
             case GAME_STATE.EDIT_TUTORIAL:
+                // Before a step asks for the way back the procedure is not done: the back key waits as the back button does.
+                if (BlockProgramTutorial.BackHeld)
+                {
+                    DebugLog.Log("Back held: no tutorial step has asked for the way back yet");
+                    return;
+                }
+                GUI_BlockProgram.BackToProg();
+                break;
             case GAME_STATE.EDIT:
                 GUI_BlockProgram.BackToProg();
                 break;

@@ -113,6 +113,8 @@ public class GUI_MainMenu : Behaviour
 
     public void GoToTutorial(string sceneName)
     {
+        // A tutorial file that does not read would open an editor that never speaks: the menu stays (the log says why).
+        if (TutorialContent.Load() == null) return;
         LeaveLiveVoice();
         Enter(GAME_STATE.TUTORIAL, "Tutorial");
     }

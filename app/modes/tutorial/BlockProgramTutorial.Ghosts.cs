@@ -49,8 +49,14 @@ public partial class BlockProgramTutorial
     /// <summary>"PLACE": a ghost after the last main block, or after the pending container; the hand shows the drag.</summary>
     public void PlaceGhost()
     {
+        var template = TakeTemplate(out int index);
+        if (GetTargetObject() == null)
+        {
+            Skip("placing step: it has no live subject to drag from");
+            return;
+        }
         if (lastMainPlaced == null) lastMainPlaced = SceneStart();
-        var ghost = MakeGhost(out var copy);
+        var ghost = MakeGhost(template, index, out var copy);
         if (ghost == null) return;
         if (lastBluePlaced == null)
         {
@@ -72,13 +78,14 @@ public partial class BlockProgramTutorial
     /// <summary>"PLACE_STACK": a ghost stacked under the last placed block.</summary>
     public void PlaceStackGhost()
     {
+        var template = TakeTemplate(out int index);
         var above = lastStackPlaced;
         if (above == null || above is not IStackable)
         {
             Skip("PLACE_STACK: no block to stack under");
             return;
         }
-        var ghost = MakeGhost(out var copy);
+        var ghost = MakeGhost(template, index, out var copy);
         if (ghost == null) return;
         DebugLog.Log("GHOST PLACED VERTICAL " + above);
         above.EnableVerticalCollider(true);
@@ -95,6 +102,7 @@ public partial class BlockProgramTutorial
     /// </summary>
     public void PlaceBlueGhost(int index)
     {
+        var template = TakeTemplate(out int at);
         if (lastMainPlaced == null) lastMainPlaced = SceneStart();
         var anchor = lastMainPlaced as BlueBlock;
         if (lastBluePlaced == null) lastBluePlaced = anchor;
@@ -104,7 +112,7 @@ public partial class BlockProgramTutorial
             Skip("PLACE_BLUE_NOT_VALID: no container with a second branch is pending");
             return;
         }
-        var ghost = MakeGhost(out var copy);
+        var ghost = MakeGhost(template, at, out var copy);
         if (ghost == null) return;
         ghost.SetupSize();
         ghost.EnableCollider(false);
@@ -135,18 +143,27 @@ public partial class BlockProgramTutorial
     }
 
     /// <summary>
-    /// The ghost of the next template: the copy's own ghost (the copy then bears the name "hold"),
-    /// named "ghost", in the blocks container at the editor's scale, colliders off. None (the step
-    /// skipped) when the template list has run out.
+    /// The template of this placing step, which it uses up whether it places it or is skipped: each
+    /// placing step has its own, so one that is skipped leaves the later ones theirs.
     /// </summary>
-    private Block? MakeGhost(out Block? copy)
+    private SceneObject? TakeTemplate(out int index)
+    {
+        index = sequenceCount++;
+        return index >= 0 && index < currentSequence.Count ? currentSequence[index] : null;
+    }
+
+    /// <summary>
+    /// The ghost of the step's template: the copy's own ghost (the copy then bears the name "hold"),
+    /// named "ghost", in the blocks container at the editor's scale, colliders off. None (the step
+    /// skipped) when the template is unknown or the list has run out.
+    /// </summary>
+    private Block? MakeGhost(SceneObject? template, int index, out Block? copy)
     {
         copy = null;
         var container = BlockManager.instance != null ? BlockManager.instance.blocksContainer : null;
-        var template = sequenceCount >= 0 && sequenceCount < currentSequence.Count ? currentSequence[sequenceCount] : null;
         if (template == null || container == null)
         {
-            Skip("placing step: " + (container == null ? "no block editor" : "no block template " + sequenceCount + " (the list holds " + currentSequence.Count + ")"));
+            Skip("placing step: " + (container == null ? "no block editor" : "no block template " + index + " (the list holds " + currentSequence.Count + ")"));
             return null;
         }
         var o = Instantiate(template, container.transform);
@@ -167,14 +184,13 @@ public partial class BlockProgramTutorial
         return ghost;
     }
 
-    /// <summary>The ghost keeps only its picture and becomes the current ghost (with a hand towards it, when asked); the copy goes and the next template is due.</summary>
+    /// <summary>The ghost keeps only its picture and becomes the current ghost (with a hand towards it, when asked); the copy goes.</summary>
     private void Finish(Block ghost, Block? copy, bool hand = false)
     {
         RemoveAllNoGraphicComponent(ghost.gameObject);
         lastGhost = ghost.gameObject;
         if (hand) CreateDragHand(GetTargetObject(), ghost.gameObject);
         if (copy != null) Destroy(copy.gameObject);
-        sequenceCount++;
     }
 
     /// <summary>The logic of a procedure, a condition or a while block's condition lives on an object of its own.</summary>

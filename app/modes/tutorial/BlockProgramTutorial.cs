@@ -48,6 +48,21 @@ public partial class BlockProgramTutorial : TutorialRuntime
     /// <summary>True while the game state is a tutorial state and the tutorial has not ended; no live runtime is needed.</summary>
     public static bool isActive => GameManager.TutorialActive && !tutorialEnded;
 
+    /// <summary>
+    /// True in the tutorial's procedure editor while the tutorial keeps its back button switched off:
+    /// no step has asked for the way back yet, so the back key does nothing either.
+    /// </summary>
+    public static bool BackHeld
+    {
+        get
+        {
+            if (GameManager.activeGameState != GAME_STATE.EDIT_TUTORIAL || !isActive || instance is not BlockProgramTutorial live || live == null) return false;
+            var back = live.GetObject(BackTag, BackName);
+            var button = back != null ? back.GetComponent<Button>() : null;
+            return button != null && !button.enabled;
+        }
+    }
+
     // ---- the runtime object's own data ----
 
     public string[] actions = ["NONE", "CLICK", "HIGHLIGHT", "INPUT", "PLACE", "PLACE_STACK", "PLACE_BLUE", "PLACE_BLUE_VALID", "PLACE_BLUE_NOT_VALID", "EDIT"];

@@ -54,7 +54,8 @@ public class Step
         {
             case 1:
                 if (!Subject(runtime, target)) return;
-                if (target!.name != "button_back" && target.GetComponent<TutorialListener>() == null) target.AddComponent<TutorialListener>();
+                // A listener that completed the step before is spent (it goes at the end of the frame): this step gets its own.
+                if (target!.name != "button_back" && TutorialListener.Working(target) == null) target.AddComponent<TutorialListener>();
                 var start = target.name == "Start" ? target.GetComponent<StartBlock>() : null;
                 if (start != null)
                 {
@@ -75,7 +76,7 @@ public class Step
                 runtime.WaitInput(inputValue);
                 break;
             case 4:
-                if (!Subject(runtime, target)) return;
+                // The placing step checks its subject itself: skipped or not, it uses up its template.
                 TutorialRuntime.Execute("PlaceGhost", []);
                 break;
             case 5:
@@ -91,7 +92,8 @@ public class Step
                 TutorialRuntime.Execute("PlaceBlueGhost", [1]);
                 break;
             case 9:
-                // The tutorial's scene switch completes the step.
+                // The tutorial's scene switch completes the step; with nothing to open, nothing would switch it.
+                Subject(runtime, target);
                 break;
             default:
                 runtime.SkipStep();

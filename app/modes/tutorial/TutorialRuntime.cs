@@ -179,7 +179,8 @@ public class TutorialRuntime : Behaviour
     public virtual void PointerUpCallback(Component? completing)
     {
         DisableHighlight(null);
-        if (completing != null) Destroy(completing);
+        if (completing is TutorialListener listener) listener.Spend();
+        else if (completing != null) Destroy(completing);
         NextStep();
     }
 
@@ -198,8 +199,8 @@ public class TutorialRuntime : Behaviour
             return;
         }
         DisableHighlight(null);
-        var listener = subject!.GetComponent<TutorialListener>();
-        if (listener != null) Destroy(listener);
+        var listener = TutorialListener.Working(subject!);
+        if (listener != null) listener.Spend();
         field.onEndEdit.RemoveAllListeners();
         field.enabled = false;
         var editor = TooltipManager.ActiveTooltip;

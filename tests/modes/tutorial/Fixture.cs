@@ -1,3 +1,6 @@
+using Platform;
+using static Tests.Modes.Tutorial.TutorialRig;
+
 namespace Tests.Modes.Tutorial;
 
 /// <summary>Small tutorials for the rig, written as the content file holds them.</summary>
@@ -22,4 +25,17 @@ internal static class Fixture
         });
 
     public static string Json(params object[] steps) => Json([], steps);
+
+    /// <summary>A field of the scene's own (tag "Quiz", name "Answer") that an INPUT step asks the child to fill.</summary>
+    public static TextField Answer()
+    {
+        var o = new SceneObject("Answer", SceneObject.Find(Root)!.transform, rect: true) { tag = "Quiz" };
+        var rt = o.rectTransform!;
+        rt.anchoredPosition = new System.Numerics.Vector2(0f, 100f);
+        rt.sizeDelta = new System.Numerics.Vector2(300f, 100f);
+        o.AddComponent<ImageView>();
+        var field = o.AddComponent<TextField>();
+        field.textComponent = new SceneObject("Text", o.transform, rect: true).AddComponent<Label>();
+        return field;
+    }
 }

@@ -143,19 +143,6 @@ public sealed class StepMachineTests
 
     // ---- typed numbers ----
 
-    /// <summary>A field of the scene's own that an INPUT step asks the child to fill.</summary>
-    private static TextField Answer()
-    {
-        var o = new SceneObject("Answer", SceneObject.Find(Root)!.transform, rect: true) { tag = "Quiz" };
-        var rt = o.rectTransform!;
-        rt.anchoredPosition = new System.Numerics.Vector2(0f, 100f);
-        rt.sizeDelta = new System.Numerics.Vector2(300f, 100f);
-        o.AddComponent<ImageView>();
-        var field = o.AddComponent<TextField>();
-        field.textComponent = new SceneObject("Text", o.transform, rect: true).AddComponent<Label>();
-        return field;
-    }
-
     private static string InputTutorial() => Json(Popup(), Popup(), Act("INPUT", "Quiz", "Answer", 3f), Popup());
 
     [Theory]
@@ -462,13 +449,15 @@ public sealed class StepMachineTests
     [InlineData("CLICK", "Entry_Nothing", true, "no live subject")]
     [InlineData("INPUT", "Entry_Nothing", true, "no live subject")]
     [InlineData("INPUT", "Entry_Move", true, "no input field")]
+    [InlineData("EDIT", "Entry_Nothing", true, "no live subject")]
     public void A_step_that_cannot_act_is_skipped_with_a_log_line(string action, string subject, bool template, string why)
     {
         using var rig = new TutorialRig(content: Json(template ? ["Move"] : [], Popup(), Act(action, "Palette", subject), Popup()));
         rig.Ok();
         Assert.Equal("step 2 POPUP", At());
         Assert.Contains(rig.Host.Log, e => e.Level == LogLevel.Warning && e.Message.Contains(why, StringComparison.Ordinal) && e.Message.EndsWith("the step is skipped", StringComparison.Ordinal));
-        Assert.Equal(0, BlockProgramTutorial.sequenceCount);
+        // A skipped placing step uses up its template all the same; other steps use none.
+        Assert.Equal(action.StartsWith("PLACE", StringComparison.Ordinal) ? 1 : 0, BlockProgramTutorial.sequenceCount);
         Assert.True(BlockProgramTutorial.LastGhost == null);
     }
 }

@@ -22,18 +22,41 @@ internal sealed class TutorialRig : IDisposable
     public readonly SimulatedRobot? Robot;
 
     /// <param name="content">The tutorial content file's text in place of the shipped one.</param>
-    public TutorialRig(bool connect = false, string? content = null, bool start = true)
+    /// <param name="menu">Into the tutorial by the child's taps on the main menu's entry rather than straight into its scene.</param>
+    /// <param name="language">The phone's language.</param>
+    public TutorialRig(bool connect = false, string? content = null, bool start = true, bool menu = false, string language = "en")
     {
         Rig = new RobotRig(audioObjects: false, setup: _ =>
         {
             AppScenes.Install();
-            if (content != null) Resources.Register(TutorialContent.Path, new TextAsset("editor", content));
-        });
+            if (content != null) Content(content);
+        }, options: new RuntimeOptions { DeviceLanguage = language });
         if (connect) Robot = Rig.ConnectedRobot();
         new SceneObject("GameManager").AddComponent<GameManager>();
         if (!start) return;
-        Enter();
+        if (menu) EnterFromMenu();
+        else Enter();
     }
+
+    public const string MenuGroup = ShellScenes.MainMenu + "/ProgramGroup/";
+    public const string MenuEntry = MenuGroup + "ProgramModesMenu/Tutorial";
+
+    /// <summary>Into the tutorial as a child goes: the main menu (opened first when another screen shows), its program menu, its tutorial entry.</summary>
+    public void EnterFromMenu()
+    {
+        if (Scenes.ActiveName != ShellScenes.MainMenu)
+        {
+            GameManager.activeGameState = GAME_STATE.MAIN_MENU;
+            GameManager.SwitchScene(ShellScenes.MainMenu);
+            Host.Frames(2);
+        }
+        if (!Ui.Shows(MenuEntry)) Tap(MenuGroup + "ProgramButton");
+        Tap(MenuEntry);
+        Host.Frames(2);
+    }
+
+    /// <summary>Gives the main menu's entry another content file, as a teacher's own copy would.</summary>
+    public static void Content(string text) => Resources.Register(TutorialContent.Path, new TextAsset("editor", text));
 
     /// <summary>Into the tutorial as the main menu's entry does.</summary>
     public void Enter()
