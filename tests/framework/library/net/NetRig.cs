@@ -263,6 +263,9 @@ internal sealed class EchoLoad
     public TimeSpan Worst;
     public int RoundTrips;
 
+    /// <summary>Every round trip after the first of each node: the node, when its echo was seen (a <see cref="Stopwatch"/> timestamp) and how long it took.</summary>
+    public readonly List<(int Node, long At, TimeSpan Took)> Trips = [];
+
     /// <param name="records">Records of the echo packet (12 bytes each); more than the nodes make it long.</param>
     public EchoLoad(NetRig rig, Net server, int count, int records = 0, string prefix = "n", Action<Net>? setup = null)
     {
@@ -290,6 +293,14 @@ internal sealed class EchoLoad
     }
 
     public Net Node(int i) => nodes[i];
+
+    /// <summary>Times the numbers in flight from now on, as if they had just been sent (after a pause of the test's own).</summary>
+    public void Resume()
+    {
+        long now = Stopwatch.GetTimestamp();
+        for (int i = 0; i < since.Length; i++) since[i] = now;
+        Trips.Clear();
+    }
 
     /// <summary>The last number each node has had echoed.</summary>
     public int Done(int i) => sent[i].Value.seq - 1;
@@ -340,8 +351,13 @@ internal sealed class EchoLoad
                 int seq = sent[i].Value.seq;
                 if (e.seq != seq || seq > messages) continue;
                 if (!e.Valid) Faults.Add("node " + i + " got a broken echo");
-                var took = Stopwatch.GetElapsedTime(since[i]);
-                if (took > Worst && seq > 1) Worst = took; // the first waits for the connection
+                long at = Stopwatch.GetTimestamp();
+                var took = Stopwatch.GetElapsedTime(since[i], at);
+                if (seq > 1) // the first waits for the connection
+                {
+                    if (took > Worst) Worst = took;
+                    Trips.Add((i, at, took));
+                }
                 RoundTrips++;
                 sent[i].Value = Msg.Of(i, seq + 1);
                 since[i] = Stopwatch.GetTimestamp();
