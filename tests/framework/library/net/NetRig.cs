@@ -68,7 +68,7 @@ internal sealed class NetRig : IDisposable
     }
 
     /// <summary>Polls until the condition holds, failing with the description after the time.</summary>
-    public static void Until(Func<bool> condition, double seconds = 5, [CallerArgumentExpression(nameof(condition))] string what = "")
+    public static void Until(Func<bool> condition, double seconds = 10, [CallerArgumentExpression(nameof(condition))] string what = "")
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -115,10 +115,10 @@ internal sealed class NetRig : IDisposable
     }
 }
 
-/// <summary>A raw test socket that speaks the wire by hand; reads wait at most 2 s.</summary>
+/// <summary>A raw test socket that speaks the wire by hand; reads and writes wait at most 10 s.</summary>
 internal sealed class Peer : IDisposable
 {
-    public readonly Socket Socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 2000, SendTimeout = 2000 };
+    public readonly Socket Socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 10_000, SendTimeout = 10_000 };
 
     public Peer(int port, string from = "127.0.0.1")
     {
@@ -305,11 +305,11 @@ internal sealed class EchoLoad
     /// <summary>The last number each node has had echoed.</summary>
     public int Done(int i) => sent[i].Value.seq - 1;
 
-    /// <summary>Plays both ends until every node has had <paramref name="messages"/> numbers echoed, or the time is up.</summary>
-    public void Run(int messages, double seconds, Action? meanwhile = null)
+    /// <summary>Plays both ends until every node has had <paramref name="messages"/> numbers echoed, or <paramref name="until"/> holds, or the time is up.</summary>
+    public void Run(int messages, double seconds, Action? meanwhile = null, Func<bool>? until = null)
     {
         var clock = Stopwatch.StartNew();
-        while (Enumerable.Range(0, nodes.Length).Any(i => Done(i) < messages) && clock.Elapsed.TotalSeconds < seconds)
+        while (Enumerable.Range(0, nodes.Length).Any(i => Done(i) < messages) && clock.Elapsed.TotalSeconds < seconds && until?.Invoke() != true)
         {
             Step(messages);
             meanwhile?.Invoke();

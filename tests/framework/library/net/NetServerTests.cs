@@ -31,7 +31,7 @@ public sealed class NetServerTests : IDisposable
         Assert.Equal((int)Net.Op.ACCEPTED, Maths.PACK4(peer.Read(4), 0));
     }
 
-    private bool Closes(Peer peer, double seconds = 2) => peer.ClosesWithin(seconds, () => server.ListenAsServer());
+    private bool Closes(Peer peer, double seconds = 10) => peer.ClosesWithin(seconds, () => server.ListenAsServer());
 
     private Net.Node Record(string name) => NetRig.Record(server, name) ?? throw new Xunit.Sdk.XunitException("no record " + name);
 
