@@ -750,8 +750,8 @@ public partial class Net
 
     /// <summary>
     /// One exchange on one connection: takes in what has arrived and hands on its whole frames in order,
-    /// up to <see cref="InputPerExchange"/>, then queues a frame of every
-    /// packet this side sends. A fault of the connection closes it, and only it.
+    /// up to <see cref="InputPerExchange"/>, then queues a frame of every packet this side sends. A
+    /// fault of the connection closes it, and only it.
     /// </summary>
     private void Exchange(Link link, long now, bool update)
     {
