@@ -38,12 +38,17 @@ public sealed class NetServerTests : IDisposable
     [Fact]
     public void EightBytesAreRefusedByTheDeadlineAndNineGiveAOneLetterName()
     {
+        // The eight bytes' deadline counts from when the server took the connection, which the log
+        // tells; the clock stands still until then, and what the admission of the nine takes is counted.
+        Net.do_logging = true;
         var eight = rig.Peer(server.port).Send(Peer.Hello(""));
+        NetRig.Passes(server, () => Net.log.ToString().Contains("]: Client incoming\n", StringComparison.Ordinal));
+        long taken = clock.UtcTicks;
         var nine = rig.Peer(server.port).Send(Peer.Hello("q", 0x0D0C0B0A));
         Admit(nine);
         Assert.Equal(("q", 0x0D0C0B0A), (Record("q").name, Record("q").mask));
 
-        clock.Advance(TimeSpan.FromSeconds(1.8));
+        clock.Advance(TimeSpan.FromSeconds(1.8) - TimeSpan.FromTicks(clock.UtcTicks - taken));
         Assert.False(Closes(eight, 0.1));
         clock.Advance(TimeSpan.FromSeconds(0.3));
         Assert.True(Closes(eight));
