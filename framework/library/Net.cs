@@ -12,7 +12,9 @@ namespace KVT;
 /// <summary>
 /// The peer link: small binary packets kept in step between one server and named nodes over TCP.
 /// Each side registers the packets it sends and receives under 32-bit codes; its loop writes every
-/// packet it sends on every pass and takes at most one whole frame per connection per pass. An
+/// packet it sends on every pass and takes, in order, every whole frame that has come on each
+/// connection (up to 64 KiB of a connection a pass), so that it keeps up with its peers however
+/// slow its passes are, and the latest state of a packet wins. An
 /// instance is the server or one node, with its own connections, buffers and clock; no peer can
 /// hold up a pass or end a loop, whatever it sends or fails to read.
 /// </summary>
@@ -27,6 +29,12 @@ public partial class Net
 
     /// <summary>The most bytes of serialized object that an object payload carries behind its length word.</summary>
     private const int MaxObjectBytes = 4096;
+
+    /// <summary>
+    /// How much of one connection a pass takes at most (always at least one whole frame): a pass takes
+    /// everything that has piled up since the last, but one peer cannot hold up the others.
+    /// </summary>
+    private const int InputPerExchange = 64 * 1024;
 
     private const int LongestName = 248;
     private const int LongestHandshake = 8 + LongestName;
@@ -98,7 +106,7 @@ public partial class Net
     /// <summary>The UTC clock of the time stamps and the 3-s rule, and the monotonic timer of the pace and the bounds.</summary>
     public TimeProvider Clock { get; }
 
-    /// <summary>The least time between two passes of a loop; zero runs them back to back.</summary>
+    /// <summary>The least time from the end of one pass of a loop to the start of the next; zero runs them back to back.</summary>
     public TimeSpan PassInterval { get; set; } = TimeSpan.FromTicks(1000);
 
     /// <summary>A handshake of a name ends after this long without further bytes.</summary>
@@ -300,9 +308,9 @@ public partial class Net
         }
         if (do_logging) Log("ready as server on ip " + ip + ":" + port);
         DebugLog.Log("server on");
-        RunLoop(send =>
+        RunLoop(() =>
         {
-            lock (SyncRoot) ServerPass(send);
+            lock (SyncRoot) ServerPass();
         });
     }
 
@@ -319,18 +327,18 @@ public partial class Net
     /// <summary>One server pass: takes a waiting connection, moves the handshakes on, then exchanges with every node.</summary>
     public bool ListenAsServer()
     {
-        lock (SyncRoot) ServerPass(true);
+        lock (SyncRoot) ServerPass();
         return true;
     }
 
     /// <summary>One exchange with every connected node; notes those that have gone.</summary>
     public bool CommunicateWithAll()
     {
-        lock (SyncRoot) ExchangeWithAll(true);
+        lock (SyncRoot) ExchangeWithAll();
         return true;
     }
 
-    /// <summary>One exchange on one connection of this instance: takes a whole frame if one is here, then sends every packet of this side.</summary>
+    /// <summary>One exchange on one connection of this instance: takes the whole frames that are here, then sends every packet of this side.</summary>
     /// <exception cref="ArgumentException">The stream is not a connection of this instance.</exception>
     public bool Communication(Stream? stream, long now, bool update_packets)
     {
@@ -338,7 +346,7 @@ public partial class Net
         if (stream is not Link link || link.owner != this) throw new ArgumentException("not a connection of this Net", nameof(stream));
         lock (SyncRoot)
         {
-            Exchange(link, now, update_packets, true);
+            Exchange(link, now, update_packets);
             NoteOwnLoss(now);
         }
         return true;
@@ -541,14 +549,14 @@ public partial class Net
         bySocket.Remove(link.socket);
     }
 
-    private void NodePass(bool send)
+    private void NodePass()
     {
         lock (SyncRoot)
         {
             if (node?.stream is not Link link) return;
             if (do_logging) Log("comm 0");
             long now = Ticks();
-            Exchange(link, now, true, send);
+            Exchange(link, now, true);
             NoteOwnLoss(now);
         }
     }
@@ -559,7 +567,7 @@ public partial class Net
         if (node is { last_disconnection: 0, stream: Link { closed: true } }) node.last_disconnection = now;
     }
 
-    private void ServerPass(bool send)
+    private void ServerPass()
     {
         if (server is null) return;
         long t = Clock.GetTimestamp();
@@ -570,7 +578,7 @@ public partial class Net
             pending.RemoveAt(i);
             i--;
         }
-        ExchangeWithAll(send);
+        ExchangeWithAll();
     }
 
     private void AcceptOne(long t)
@@ -717,7 +725,7 @@ public partial class Net
         return true;
     }
 
-    private void ExchangeWithAll(bool send)
+    private void ExchangeWithAll()
     {
         long now = Ticks();
         bool refresh = true;
@@ -735,17 +743,17 @@ public partial class Net
                 if (do_logging) Log("Client " + record.name + " is dead and is to remove!!!.");
             }
             if (!connected) continue;
-            Exchange(link!, now, refresh, send);
+            Exchange(link!, now, refresh);
             refresh = false;
         }
     }
 
     /// <summary>
-    /// One exchange on one connection: takes in what has arrived, hands on its first frame when whole,
-    /// then (when <paramref name="send"/>) queues a frame of every packet this side sends. A fault of
-    /// the connection closes it, and only it.
+    /// One exchange on one connection: takes in what has arrived and hands on its whole frames in order,
+    /// up to <see cref="InputPerExchange"/>, then queues a frame of every packet this side sends. A
+    /// fault of the connection closes it, and only it.
     /// </summary>
-    private void Exchange(Link link, long now, bool update, bool send)
+    private void Exchange(Link link, long now, bool update)
     {
         if (link.closed) return;
         try
@@ -753,9 +761,16 @@ public partial class Net
             long t = Clock.GetTimestamp();
             link.Pump(t);
             link.Check(t);
-            if (!link.closed) Receive(link);
+            for (int taken = 0; !link.closed && taken < InputPerExchange;)
+            {
+                int length = Receive(link);
+                if (length <= 0) break;
+                taken += length;
+                link.Pump(t);
+                link.Check(t);
+            }
             // A node sends no data before the server has accepted it.
-            bool write = send && !link.closed && (node is null || node.stream != link || node.accepted);
+            bool write = !link.closed && (node is null || node.stream != link || node.accepted);
             foreach (var p in packets.Values)
             {
                 if (update) p.Update(now);
@@ -776,10 +791,11 @@ public partial class Net
         }
     }
 
-    private void Receive(Link link)
+    /// <summary>Takes the first frame when it is whole; its length, or 0 when none was taken.</summary>
+    private int Receive(Link link)
     {
         int length = link.FirstFrame();
-        if (length <= 0) return;
+        if (length <= 0) return 0;
         if (do_logging) Log("data available");
         link.ReadExactly(packet, 0, 4);
         int word = Maths.PACK4(packet, 0);
@@ -805,7 +821,7 @@ public partial class Net
                 if (node is null || node.stream != link)
                 {
                     link.Fail("sent ACCEPTED, which only a server sends");
-                    return;
+                    return 0;
                 }
                 node.accepted = true;
                 if (do_logging) Log("connection ACCEPTED");
@@ -816,6 +832,7 @@ public partial class Net
                 break;
         }
         link.FrameTaken();
+        return length;
     }
 
     /// <summary>Reads the packet's length of a payload that holds it (a longer one gives its first bytes); returns the bytes read.</summary>
@@ -859,33 +876,30 @@ public partial class Net
     }
 
     /// <summary>
-    /// Runs passes on a fixed pace until <see cref="Close"/>, waiting on the sockets in between. A
-    /// pass that comes a whole interval late (the thread was held up) takes its frames and leaves the
-    /// sending to the pass on time, so that a side held up drains what piled up instead of piling up
-    /// as much at its peer; but a pass an interval or more after the last one that sent always sends,
-    /// so a side whose passes all take longer than the pace still sends on every pass.
+    /// Runs passes until <see cref="Close"/>, each at least <see cref="PassInterval"/> after the end of
+    /// the one before, waiting on the sockets in between: however long the passes take (many nodes, a
+    /// busy machine), the loop never runs them back to back, so it neither spins nor shuts out a
+    /// caller waiting for <see cref="SyncRoot"/>, which it holds only for the passes themselves. Every
+    /// pass takes all that has come, so a pass that comes late catches up at once. A socket ready
+    /// before the pass is due waits for it.
     /// </summary>
-    private void RunLoop(Action<bool> pass)
+    private void RunLoop(Action pass)
     {
         long next = Clock.GetTimestamp();
-        long sent = next - Timestamps(PassInterval);
+        bool ready = false;
         while (!stopping)
         {
-            long interval = Timestamps(PassInterval);
             long t = Clock.GetTimestamp();
             if (t < next)
             {
-                Wait(next - t);
+                if (ready) Pause(next - t);
+                else ready = Wait(next - t);
                 continue;
             }
-            long most = Clock.TimestampFrequency;
-            if (t - next > most) next = t - most;
-            next += interval;
-            bool send = interval == 0 || t < next || t - sent >= interval;
-            if (send) sent = t;
+            ready = false;
             try
             {
-                pass(send);
+                pass();
             }
             catch (ObjectDisposedException) when (stopping)
             {
@@ -897,20 +911,33 @@ public partial class Net
             {
                 DebugLog.Warning("Net: a pass failed (" + e.GetType().Name + ": " + e.Message + ")");
             }
+            next = Clock.GetTimestamp() + Timestamps(PassInterval);
         }
     }
 
     private long Timestamps(TimeSpan span) => (long)(span.Ticks * (double)Clock.TimestampFrequency / TimeSpan.TicksPerSecond);
 
-    /// <summary>Waits until a socket has something or the time has passed (in steps of 1 to 10 ms), taking in what arrives.</summary>
-    private void Wait(long timestamps)
+    /// <summary>The wait's bounds in microseconds: the system waits in whole milliseconds, and a wait stays short enough to see <see cref="Close"/>.</summary>
+    private int WaitMicroseconds(long timestamps) => (int)Math.Clamp(timestamps * 1_000_000 / Clock.TimestampFrequency, 1000, 10_000);
+
+    /// <summary>Sleeps until the pass is due (in steps of 1 to 10 ms), while a socket is already waiting for it.</summary>
+    private void Pause(long timestamps) => Thread.Sleep(WaitMicroseconds(timestamps) / 1000);
+
+    /// <summary>
+    /// Waits until a socket has something or the time has passed (in steps of 1 to 10 ms); true when a
+    /// connection can be read or written, which the next pass does. A waiting connection on the
+    /// listener is left out of later waits until a pass has taken it.
+    /// </summary>
+    private bool Wait(long timestamps)
     {
-        int micro = (int)Math.Clamp(timestamps * 1_000_000 / Clock.TimestampFrequency, 1000, 10_000);
+        int micro = WaitMicroseconds(timestamps);
+        Socket? listener;
         lock (SyncRoot)
         {
             readable.Clear();
             writable.Clear();
-            if (server is not null && !listenerReady) readable.Add(server);
+            listener = listenerReady ? null : server;
+            if (listener is not null) readable.Add(listener);
             foreach (var link in links)
             {
                 if (link.WantsInput) readable.Add(link.socket);
@@ -920,7 +947,7 @@ public partial class Net
         if (readable.Count + writable.Count == 0)
         {
             Thread.Sleep(micro / 1000);
-            return;
+            return false;
         }
         try
         {
@@ -928,18 +955,9 @@ public partial class Net
         }
         catch (Exception e) when (e is ObjectDisposedException or SocketException)
         {
-            return; // a socket closed under the wait; the next pass sees it
+            return true; // a socket closed under the wait; the next pass sees it
         }
-        lock (SyncRoot)
-        {
-            long t = Clock.GetTimestamp();
-            foreach (var s in readable)
-            {
-                if (bySocket.TryGetValue(s, out var link)) link.Pump(t);
-                else listenerReady = true; // the next pass takes the connection; until then the wait leaves it out
-            }
-            foreach (var s in writable)
-                if (bySocket.TryGetValue(s, out var link)) link.Flush();
-        }
+        if (listener is not null && readable.Remove(listener)) listenerReady = true;
+        return readable.Count + writable.Count > 0;
     }
 }

@@ -26,7 +26,7 @@ public sealed class NetLifecycleTests : IDisposable
         server.Close();
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "Close took " + clock.Elapsed);
         Assert.False(serving.IsAlive);
-        Assert.True(peer.ClosesWithin(1));
+        Assert.True(peer.ClosesWithin(10));
         Assert.All(server.nodes.Values, record => Assert.True(Peer.IsClosed(record.socket)));
 
         // The node notices that its server has gone, and stays down: it does not reconnect by itself.

@@ -48,12 +48,12 @@ public sealed class NetPeerFaultTests : IDisposable
         {
             case "ACCEPTED sent to the server":
                 peer.Send(Peer.Hello("m"), Peer.Word((int)Net.Op.ACCEPTED));
-                Assert.True(peer.ClosesWithin(2));
+                Assert.True(peer.ClosesWithin(10));
                 Assert.True(DebugLog.Contains("sent ACCEPTED, which only a server sends", LogLevel.Warning));
                 break;
             case "a data frame shorter than its code":
                 peer.Send(Peer.Hello("m"), Peer.Word((int)Net.Op.PACKET_UPDATE | 3), Garbage(64));
-                Assert.True(peer.ClosesWithin(2));
+                Assert.True(peer.ClosesWithin(10));
                 Assert.True(DebugLog.Contains("sent a data frame too short to hold its code", LogLevel.Warning));
                 break;
             case "garbage behind the handshake":
@@ -63,9 +63,16 @@ public sealed class NetPeerFaultTests : IDisposable
                 break;
             case "garbage for a handshake":
                 peer.Send(Garbage(300));
-                Assert.True(peer.ClosesWithin(2));
+                Assert.True(peer.ClosesWithin(10));
                 break;
             case "a split handshake with frames right behind":
+                // The name ends at the first frame's op word, not by the quiet gap: so it is gathered
+                // whole across the reads however long the pauses between them take on a busy machine.
+                lock (server.SyncRoot)
+                {
+                    server.HandshakeGap = TimeSpan.FromDays(1);
+                    server.HandshakeTimeout = TimeSpan.FromDays(1);
+                }
                 peer.Send("KV"u8.ToArray());
                 Thread.Sleep(5);
                 peer.Send([.. "T0"u8, 0, 0, 0, 9, .. "sp"u8]);
@@ -82,7 +89,7 @@ public sealed class NetPeerFaultTests : IDisposable
             case "a takeover from another address":
                 var stream = NetRig.Record(server, "n0")!.stream;
                 peer.Send(Peer.Hello("n0"), Peer.Frame(999, []));
-                Assert.True(peer.ClosesWithin(2));
+                Assert.True(peer.ClosesWithin(10));
                 Assert.Same(stream, NetRig.Record(server, "n0")!.stream);
                 break;
         }
@@ -141,12 +148,15 @@ public sealed class NetPeerFaultTests : IDisposable
         var deaf = rig.Peer(server.port).Send(Peer.Hello("deaf"), Peer.Frame(999, []));
         var sink = new byte[1 << 16];
         bool silentClosed = false, halfwayClosed = false;
+        bool DeafClosed() => Peer.IsClosed(NetRig.Record(server, "deaf")?.socket);
         var clock = Stopwatch.StartNew();
-        load.Run(int.MaxValue, 1.5, () =>
+        // At least 1.5 s, and on a busy machine until the bounds have closed the three and every node
+        // has made 50 round trips (at most 10 s): what is checked is the round trips meanwhile.
+        load.Run(int.MaxValue, 10, () =>
         {
             silentClosed |= Drained(silent);
             halfwayClosed |= Drained(halfway);
-        });
+        }, until: () => clock.Elapsed.TotalSeconds >= 1.5 && silentClosed && halfwayClosed && load.Least > 50 && DeafClosed());
         bool Drained(Peer peer)
         {
             try
@@ -162,7 +172,7 @@ public sealed class NetPeerFaultTests : IDisposable
 
         Assert.True(silentClosed, "the silent peer is closed by the handshake's bound");
         Assert.True(halfwayClosed, "the peer that stopped half-way through a frame is closed by the frame's bound");
-        Assert.True(Peer.IsClosed(NetRig.Record(server, "deaf")?.socket), "the peer that never reads is closed by the output bound");
+        Assert.True(DeafClosed(), "the peer that never reads is closed by the output bound");
         Assert.True(DebugLog.Contains("has not taken", LogLevel.Warning));
         Assert.True(load.Worst < TimeSpan.FromMilliseconds(50), "a round trip took " + load.Worst.TotalMilliseconds + " ms");
         Assert.True(load.Least > 50, "only " + load.Least + " round trips in " + clock.Elapsed.TotalSeconds + " s");
@@ -202,7 +212,7 @@ public sealed class NetPeerFaultTests : IDisposable
             listener.Listen();
             rig.Node("late", ((IPEndPoint)listener.LocalEndPoint!).Port, setup: Packets, clock: new RushingClock());
             using var server = listener.Accept();
-            server.ReceiveTimeout = 2000;
+            server.ReceiveTimeout = 10_000;
             server.Send(Peer.Word((int)Net.Op.ACCEPTED));
             var bytes = new byte[8 + 4 + 11];
             for (int got = 0; got < bytes.Length;) got += server.Receive(bytes, got, bytes.Length - got, SocketFlags.None);

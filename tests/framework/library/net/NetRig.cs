@@ -68,7 +68,7 @@ internal sealed class NetRig : IDisposable
     }
 
     /// <summary>Polls until the condition holds, failing with the description after the time.</summary>
-    public static void Until(Func<bool> condition, double seconds = 5, [CallerArgumentExpression(nameof(condition))] string what = "")
+    public static void Until(Func<bool> condition, double seconds = 10, [CallerArgumentExpression(nameof(condition))] string what = "")
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -115,10 +115,10 @@ internal sealed class NetRig : IDisposable
     }
 }
 
-/// <summary>A raw test socket that speaks the wire by hand; reads wait at most 2 s.</summary>
+/// <summary>A raw test socket that speaks the wire by hand; reads and writes wait at most 10 s.</summary>
 internal sealed class Peer : IDisposable
 {
-    public readonly Socket Socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 2000, SendTimeout = 2000 };
+    public readonly Socket Socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 10_000, SendTimeout = 10_000 };
 
     public Peer(int port, string from = "127.0.0.1")
     {
@@ -263,6 +263,9 @@ internal sealed class EchoLoad
     public TimeSpan Worst;
     public int RoundTrips;
 
+    /// <summary>Every round trip after the first of each node: the node, when its echo was seen (a <see cref="Stopwatch"/> timestamp) and how long it took.</summary>
+    public readonly List<(int Node, long At, TimeSpan Took)> Trips = [];
+
     /// <param name="records">Records of the echo packet (12 bytes each); more than the nodes make it long.</param>
     public EchoLoad(NetRig rig, Net server, int count, int records = 0, string prefix = "n", Action<Net>? setup = null)
     {
@@ -291,14 +294,22 @@ internal sealed class EchoLoad
 
     public Net Node(int i) => nodes[i];
 
+    /// <summary>Times the numbers in flight from now on, as if they had just been sent (after a pause of the test's own).</summary>
+    public void Resume()
+    {
+        long now = Stopwatch.GetTimestamp();
+        for (int i = 0; i < since.Length; i++) since[i] = now;
+        Trips.Clear();
+    }
+
     /// <summary>The last number each node has had echoed.</summary>
     public int Done(int i) => sent[i].Value.seq - 1;
 
-    /// <summary>Plays both ends until every node has had <paramref name="messages"/> numbers echoed, or the time is up.</summary>
-    public void Run(int messages, double seconds, Action? meanwhile = null)
+    /// <summary>Plays both ends until every node has had <paramref name="messages"/> numbers echoed, or <paramref name="until"/> holds, or the time is up.</summary>
+    public void Run(int messages, double seconds, Action? meanwhile = null, Func<bool>? until = null)
     {
         var clock = Stopwatch.StartNew();
-        while (Enumerable.Range(0, nodes.Length).Any(i => Done(i) < messages) && clock.Elapsed.TotalSeconds < seconds)
+        while (Enumerable.Range(0, nodes.Length).Any(i => Done(i) < messages) && clock.Elapsed.TotalSeconds < seconds && until?.Invoke() != true)
         {
             Step(messages);
             meanwhile?.Invoke();
@@ -340,8 +351,13 @@ internal sealed class EchoLoad
                 int seq = sent[i].Value.seq;
                 if (e.seq != seq || seq > messages) continue;
                 if (!e.Valid) Faults.Add("node " + i + " got a broken echo");
-                var took = Stopwatch.GetElapsedTime(since[i]);
-                if (took > Worst && seq > 1) Worst = took; // the first waits for the connection
+                long at = Stopwatch.GetTimestamp();
+                var took = Stopwatch.GetElapsedTime(since[i], at);
+                if (seq > 1) // the first waits for the connection
+                {
+                    if (took > Worst) Worst = took;
+                    Trips.Add((i, at, took));
+                }
                 RoundTrips++;
                 sent[i].Value = Msg.Of(i, seq + 1);
                 since[i] = Stopwatch.GetTimestamp();

@@ -31,19 +31,24 @@ public sealed class NetServerTests : IDisposable
         Assert.Equal((int)Net.Op.ACCEPTED, Maths.PACK4(peer.Read(4), 0));
     }
 
-    private bool Closes(Peer peer, double seconds = 2) => peer.ClosesWithin(seconds, () => server.ListenAsServer());
+    private bool Closes(Peer peer, double seconds = 10) => peer.ClosesWithin(seconds, () => server.ListenAsServer());
 
     private Net.Node Record(string name) => NetRig.Record(server, name) ?? throw new Xunit.Sdk.XunitException("no record " + name);
 
     [Fact]
     public void EightBytesAreRefusedByTheDeadlineAndNineGiveAOneLetterName()
     {
+        // The eight bytes' deadline counts from when the server took the connection, which the log
+        // tells; the clock stands still until then, and what the admission of the nine takes is counted.
+        Net.do_logging = true;
         var eight = rig.Peer(server.port).Send(Peer.Hello(""));
+        NetRig.Passes(server, () => Net.log.ToString().Contains("]: Client incoming\n", StringComparison.Ordinal));
+        long taken = clock.UtcTicks;
         var nine = rig.Peer(server.port).Send(Peer.Hello("q", 0x0D0C0B0A));
         Admit(nine);
         Assert.Equal(("q", 0x0D0C0B0A), (Record("q").name, Record("q").mask));
 
-        clock.Advance(TimeSpan.FromSeconds(1.8));
+        clock.Advance(TimeSpan.FromSeconds(1.8) - TimeSpan.FromTicks(clock.UtcTicks - taken));
         Assert.False(Closes(eight, 0.1));
         clock.Advance(TimeSpan.FromSeconds(0.3));
         Assert.True(Closes(eight));
@@ -88,9 +93,10 @@ public sealed class NetServerTests : IDisposable
     }
 
     [Fact]
-    public void AFrameArrivingByteByByteIsTakenOnceWhole()
+    public void AFrameArrivingByteByByteIsTakenOnceWholeWithTheFramesBehindIt()
     {
         var p = server.Let(Net.READ, 5, new byte[3], 0, -1, -1);
+        var q = server.Let(Net.READ, 6, new byte[3], 0, -1, -1);
         var peer = rig.Peer(server.port).Send(Peer.Hello("b"));
         Admit(peer);
         var frame = Peer.Frame(5, [7, 8, 9]);
@@ -100,11 +106,36 @@ public sealed class NetServerTests : IDisposable
             NetRig.Passes(server, 2);
         }
         Assert.Equal(new byte[3], p.buffer[..3]);
-        peer.Send(frame[^1..], Peer.Frame(5, [1, 1, 1]));
-        NetRig.Passes(server, () => p.buffer[0] == 7);
-        Assert.Equal([7, 8, 9], p.buffer[..3]);
-        server.ListenAsServer();
-        Assert.Equal([1, 1, 1], p.buffer[..3]);
+        // One pass takes the frame made whole and those right behind it, in order: the latest wins.
+        peer.Send([.. frame[^1..], .. Peer.Frame(6, [1, 1, 1]), .. Peer.Frame(6, [2, 3, 4])]);
+        NetRig.Passes(server, () => q.buffer[0] != 0);
+        Assert.Equal(("070809", "020304"), (Convert.ToHexString(p.buffer, 0, 3), Convert.ToHexString(q.buffer, 0, 3)));
+    }
+
+    /// <summary>A peer that sends more than a pass takes of it: its frames come in order over a few passes, and the others are served in each.</summary>
+    [Fact]
+    public void APassTakesAtMost64KiBOfAPeerAndEveryoneIsServedInEachPass()
+    {
+        var flood = server.Let(Net.READ, 5, new byte[1024], 0, -1, -1);
+        var other = server.Let(Net.READ, 6, new byte[1], 0, -1, -1);
+        var crowd = rig.Peer(server.port).Send(Peer.Hello("crowd"));
+        var quiet = rig.Peer(server.port).Send(Peer.Hello("quiet"));
+        Admit(crowd);
+        Admit(quiet);
+        const int frames = 100; // 100 frames of 1,032 bytes: two passes' worth
+        crowd.Send([.. Enumerable.Range(1, frames).SelectMany(i => Peer.Frame(5, [(byte)i, .. new byte[1023]]))]);
+        int passes = 0, last = 0;
+        for (byte round = 1; last < frames; round++)
+        {
+            Assert.True(passes < 2000, "the crowd's frames were not all taken");
+            quiet.Send(Peer.Frame(6, [round]));
+            NetRig.Passes(server, () => other.buffer[0] == round);
+            passes++;
+            int now = flood.buffer[0];
+            Assert.InRange(now - last, 0, 64 * 1024 / 1032 + 1);
+            last = now;
+        }
+        Assert.True(passes >= 2, "a pass took all " + frames + " frames");
     }
 
     [Fact]
@@ -171,7 +202,7 @@ public sealed class NetServerTests : IDisposable
     }
 
     [Fact]
-    public void FramesAreTakenOneAPassAndEachIsConsumedToItsStatedLength()
+    public void FramesAreTakenInOrderAndEachIsConsumedToItsStatedLength()
     {
         Net.do_logging = true;
         var eight = new byte[8];

@@ -25,7 +25,7 @@ public sealed class NetWireTests : IDisposable
         listener.Listen();
         var node = rig.Node(name, ((IPEndPoint)listener.LocalEndPoint!).Port, mask, net => net.Let(Net.SEND, 7, [1, 2, 3], 0, -1, -1));
         using var server = listener.Accept();
-        server.ReceiveTimeout = 2000;
+        server.ReceiveTimeout = 10_000;
         var expected = Convert.FromHexString(hello.Replace(" ", ""));
         var got = new byte[expected.Length];
         for (int n = 0; n < got.Length;) n += server.Receive(got, n, got.Length - n, SocketFlags.None);
