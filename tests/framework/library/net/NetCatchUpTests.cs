@@ -8,6 +8,7 @@ namespace Tests.Framework.Library;
 /// server has fallen behind (its loop held while the nodes go on sending) or after they have had
 /// nothing new to say: the round trips come back at once instead of growing.
 /// </summary>
+[Collection(RealTime.Name)]
 public sealed class NetCatchUpTests : IDisposable
 {
     private const int Nodes = 8;
@@ -24,9 +25,11 @@ public sealed class NetCatchUpTests : IDisposable
         return load;
     }
 
-    private static string Slow(IEnumerable<(int Node, long At, TimeSpan Took)> trips, long from) =>
-        string.Join(", ", trips.Select(t => "node " + t.Node + ": " + t.Took.TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)
-            + " ms at +" + Stopwatch.GetElapsedTime(from, t.At).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms"));
+    private static string Slow(EchoLoad load, IEnumerable<(int Node, long Start, long At)> trips, long from) =>
+        string.Join(", ", trips.Select(t => "node " + t.Node + ": " + Ms(load.Lag(t, from)) + " ms of " + Ms(Stopwatch.GetElapsedTime(t.Start, t.At))
+            + " ms at +" + Ms(Stopwatch.GetElapsedTime(from, t.At)) + " ms"));
+
+    private static string Ms(TimeSpan t) => t.TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void AServerHeldForTwoSecondsWhileEightNodesSendIsBackUnder50msWithin200ms()
@@ -45,10 +48,11 @@ public sealed class NetCatchUpTests : IDisposable
         }
         load.Run(int.MaxValue, 1.2);
 
+        // From 200 ms after the release on, no node waits 50 ms for an echo.
         long settled = released + Stopwatch.Frequency / 5;
         var after = load.Trips.Where(t => t.At >= settled).ToList();
-        var slow = after.Where(t => t.Took >= Fast);
-        Assert.True(!slow.Any(), "round trips from 200 ms after the release on: " + Slow(slow, released));
+        var slow = after.Where(t => load.Lag(t, settled) >= Fast);
+        Assert.True(!slow.Any(), "round trips from 200 ms after the release on: " + Slow(load, slow, settled));
         for (int i = 0; i < Nodes; i++)
             Assert.True(after.Count(t => t.Node == i) >= 5, "node " + i + " made " + after.Count(t => t.Node == i) + " round trips from 200 ms after the release on");
         Assert.Empty(load.Faults);
@@ -67,8 +71,8 @@ public sealed class NetCatchUpTests : IDisposable
         load.Run(load.Least + 5, 10);
 
         Assert.Equal(25, load.Least);
-        var slow = load.Trips.Where(t => t.Took >= Fast);
-        Assert.True(!slow.Any(), "round trips after the idle time: " + Slow(slow, resumed));
+        var slow = load.Trips.Where(t => load.Lag(t) >= Fast);
+        Assert.True(!slow.Any(), "round trips after the idle time: " + Slow(load, slow, resumed));
         Assert.Empty(load.Faults);
     }
 }

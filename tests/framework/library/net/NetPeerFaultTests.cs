@@ -10,6 +10,7 @@ namespace Tests.Framework.Library;
 /// A threaded server with healthy nodes echoing checked numbers, while raw sockets misbehave, stall
 /// or crowd it: the server lives, the others go on (quickly), and no exception escapes a thread.
 /// </summary>
+[Collection(RealTime.Name)]
 public sealed class NetPeerFaultTests : IDisposable
 {
     private readonly NetRig rig = new();
@@ -141,7 +142,7 @@ public sealed class NetPeerFaultTests : IDisposable
         var load = new EchoLoad(rig, server, 2, records: 5120, setup: Paced);
         load.Run(10, 10);
         Assert.Equal(10, load.Least);
-        load.Worst = TimeSpan.Zero;
+        load.Trips.Clear();
 
         var silent = rig.Peer(server.port);
         var halfway = rig.Peer(server.port).Send(Peer.Hello("halfway"), Peer.Frame(999, new byte[100])[..50]);

@@ -260,11 +260,14 @@ internal sealed class EchoLoad
     private readonly Msg[][] echoes;
     private readonly long[] since;
     public readonly List<string> Faults = [];
-    public TimeSpan Worst;
     public int RoundTrips;
 
-    /// <summary>Every round trip after the first of each node: the node, when its echo was seen (a <see cref="Stopwatch"/> timestamp) and how long it took.</summary>
-    public readonly List<(int Node, long At, TimeSpan Took)> Trips = [];
+    /// <summary>Every round trip after the first of each node: the node, when its number was sent and when its echo was seen (<see cref="Stopwatch"/> timestamps).</summary>
+    public readonly List<(int Node, long Start, long At)> Trips = [];
+
+    // When the test's loop or a thread that wakes every millisecond ran, in order: a wide gap is time
+    // in which the machine ran neither of this process's threads, which no link can answer within.
+    private readonly List<long> beats = new(1 << 15);
 
     /// <param name="records">Records of the echo packet (12 bytes each); more than the nodes make it long.</param>
     public EchoLoad(NetRig rig, Net server, int count, int records = 0, string prefix = "n", Action<Net>? setup = null)
@@ -308,14 +311,66 @@ internal sealed class EchoLoad
     /// <summary>Plays both ends until every node has had <paramref name="messages"/> numbers echoed, or <paramref name="until"/> holds, or the time is up.</summary>
     public void Run(int messages, double seconds, Action? meanwhile = null, Func<bool>? until = null)
     {
-        var clock = Stopwatch.StartNew();
-        while (Enumerable.Range(0, nodes.Length).Any(i => Done(i) < messages) && clock.Elapsed.TotalSeconds < seconds && until?.Invoke() != true)
+        // Between two runs the test does its own things: no stall.
+        lock (beats) beats.Add(Apart);
+        bool stopping = false;
+        var heart = new Thread(() =>
         {
-            Step(messages);
-            meanwhile?.Invoke();
-            Thread.Sleep(1);
+            while (!Volatile.Read(ref stopping))
+            {
+                Beat();
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true, Name = "heartbeat" };
+        heart.Start();
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (Enumerable.Range(0, nodes.Length).Any(i => Done(i) < messages) && clock.Elapsed.TotalSeconds < seconds && until?.Invoke() != true)
+            {
+                Beat();
+                Step(messages);
+                meanwhile?.Invoke();
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref stopping, true);
+            heart.Join();
         }
     }
+
+    /// <summary>
+    /// How long a round trip took from <paramref name="from"/> (or its start, when later) on, less the
+    /// widest stretch in it in which the machine ran neither the test's loop nor its heartbeat (beyond
+    /// the millisecond each sleeps): the link's own part of the wait, on a busy machine too.
+    /// </summary>
+    public TimeSpan Lag((int Node, long Start, long At) trip, long from = long.MinValue)
+    {
+        long start = Math.Max(trip.Start, from);
+        if (start >= trip.At) return TimeSpan.Zero;
+        long stall = Widest(start, trip.At) - Stopwatch.Frequency / 1000;
+        return Stopwatch.GetElapsedTime(start, trip.At) - TimeSpan.FromSeconds(Math.Max(0, stall) / (double)Stopwatch.Frequency);
+    }
+
+    private const long Apart = long.MinValue;
+
+    private void Beat()
+    {
+        lock (beats) beats.Add(Stopwatch.GetTimestamp());
+    }
+
+    private long Widest(long from, long to)
+    {
+        long widest = 0;
+        for (int k = 1; k < beats.Count; k++)
+            if (beats[k - 1] != Apart) widest = Math.Max(widest, Math.Min(beats[k], to) - Math.Max(beats[k - 1], from));
+        return widest;
+    }
+
+    /// <summary>The longest <see cref="Lag"/> of the round trips timed.</summary>
+    public TimeSpan Worst => Trips.Count == 0 ? TimeSpan.Zero : Trips.Max(t => Lag(t));
 
     /// <summary>Asserts that every node has <paramref name="more"/> further numbers echoed, none of them broken or out of order.</summary>
     public void GoesOn(int more, double seconds = 10)
@@ -351,13 +406,7 @@ internal sealed class EchoLoad
                 int seq = sent[i].Value.seq;
                 if (e.seq != seq || seq > messages) continue;
                 if (!e.Valid) Faults.Add("node " + i + " got a broken echo");
-                long at = Stopwatch.GetTimestamp();
-                var took = Stopwatch.GetElapsedTime(since[i], at);
-                if (seq > 1) // the first waits for the connection
-                {
-                    if (took > Worst) Worst = took;
-                    Trips.Add((i, at, took));
-                }
+                if (seq > 1) Trips.Add((i, since[i], Stopwatch.GetTimestamp())); // the first waits for the connection
                 RoundTrips++;
                 sent[i].Value = Msg.Of(i, seq + 1);
                 since[i] = Stopwatch.GetTimestamp();
