@@ -19,7 +19,10 @@ public sealed class KillTests(ITestOutputHelper output)
 {
     private const int Lanes = 8;
     private const int KillsPerLane = 28;
-    private const int MaxDelayMs = 120;
+    // A kill falls before one of the child's first so many changes to its files, a few steps' worth.
+    private const int MaxChanges = 40;
+    // Only a bound on a child that hangs: no answer waits for time to pass.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private const int DefaultSeed = 2020;
 
     private static readonly string[] ProgramNames = ["Giro", "Ballo", "Zigzag"];
@@ -30,7 +33,9 @@ public sealed class KillTests(ITestOutputHelper output)
 
     /// <summary>
     /// The child's road, until it is killed: one line "ready", then each step as "op" and its fields
-    /// (tab-separated) before it begins and "done" once it is over.
+    /// (tab-separated) before it begins and "done" once it is over. Before each change to a file it
+    /// says "change" and what it changes, and waits for a line "go" on its input: the parent kills it
+    /// there, so a kill falls at a point of the steps' own progress however fast the machine.
     /// </summary>
     internal static int Churn(string data, int seed)
     {
@@ -39,6 +44,16 @@ public sealed class KillTests(ITestOutputHelper output)
         var recorder = Recorder(rig);
         // The voice screen's stand-in takes its own state; the child stays in the block editor.
         GameManager.activeGameState = GAME_STATE.PROGRAM;
+        var gate = new object();
+        Storage.BeforeChange = (what, path) =>
+        {
+            lock (gate)
+            {
+                Say("change", what, path);
+                // The parent gone, nothing is left to kill this child: it ends.
+                if (Console.In.ReadLine() != "go") Environment.Exit(3);
+            }
+        };
         Console.WriteLine("ready");
         while (true)
         {
@@ -258,11 +273,15 @@ public sealed class KillTests(ITestOutputHelper output)
         return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
     }
 
-    /// <summary>One child run on the data folder, killed after the delay once it is ready: the lines it wrote.</summary>
-    private static string[] KilledRun(string data, int seed, int delayMs)
+    /// <summary>
+    /// One child run on the data folder, killed once it is ready as it is about to make its change
+    /// number <paramref name="killAt"/> (from 1): the lines it wrote, that change's line last.
+    /// </summary>
+    private static List<string> KilledRun(string data, int seed, int killAt)
     {
         var start = new ProcessStartInfo(Dotnet())
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -271,20 +290,32 @@ public sealed class KillTests(ITestOutputHelper output)
             start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
         var error = child.StandardError.ReadToEndAsync();
+        string? Next()
+        {
+            var line = child.StandardOutput.ReadLineAsync();
+            if (!line.Wait(Patience)) throw new TimeoutException("the child said nothing for " + Patience.TotalSeconds + " s");
+            return line.Result;
+        }
+
         try
         {
-            var ready = child.StandardOutput.ReadLineAsync();
-            if (!ready.Wait(TimeSpan.FromSeconds(30)) || ready.Result != "ready")
-                throw new InvalidOperationException("the child did not start: " + ready.Result + " " + (error.Wait(1000) ? error.Result : ""));
-            Thread.Sleep(delayMs);
-            if (child.HasExited) throw new InvalidOperationException("the child ended by itself: " + error.Result);
-            // SIGKILL, to this process alone: nothing of the app runs after it.
+            var ready = Next();
+            if (ready != "ready")
+                throw new InvalidOperationException("the child did not start: " + ready + " " + (error.Wait(Patience) ? error.Result : ""));
+            var lines = new List<string>();
+            for (int changes = 0; ;)
+            {
+                var line = Next() ?? throw new InvalidOperationException("the child ended by itself: " + (error.Wait(Patience) ? error.Result : ""));
+                lines.Add(line);
+                if (!line.StartsWith("change\t", StringComparison.Ordinal)) continue;
+                if (++changes == killAt) break;
+                child.StandardInput.WriteLine("go");
+                child.StandardInput.Flush();
+            }
+            // SIGKILL, to this process alone, while it waits before the change: nothing of the app runs after it.
             child.Kill(entireProcessTree: false);
-            if (!child.WaitForExit(10_000)) throw new TimeoutException("the killed child did not end");
-            var rest = child.StandardOutput.ReadToEnd();
-            // A line cut short by the kill is a step that had not begun.
-            var lines = rest.Split('\n');
-            return lines[..^1];
+            if (!child.WaitForExit(Patience)) throw new TimeoutException("the killed child did not end");
+            return lines;
         }
         finally
         {
@@ -304,6 +335,7 @@ public sealed class KillTests(ITestOutputHelper output)
         var clock = Stopwatch.StartNew();
         int kills = 0, stepsCut = 0, stepsDone = 0;
         var cutIn = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        var cutBefore = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         long checkTicks = 0;
 
         void Lane(int lane)
@@ -315,12 +347,12 @@ public sealed class KillTests(ITestOutputHelper output)
             {
                 for (int round = 0; round < KillsPerLane; round++)
                 {
-                    int childSeed = rnd.Next(), delay = rnd.Next(MaxDelayMs + 1);
-                    var where = "seed " + seed + " (VOXLET_KILL_SEED), lane " + lane + ", kill " + round + " (child seed " + childSeed + ", " + delay + " ms)";
-                    string[] lines;
+                    int childSeed = rnd.Next(), killAt = 1 + rnd.Next(MaxChanges);
+                    var where = "seed " + seed + " (VOXLET_KILL_SEED), lane " + lane + ", kill " + round + " (child seed " + childSeed + ", before change " + killAt + ")";
+                    List<string> lines;
                     try
                     {
-                        lines = KilledRun(data, childSeed, delay);
+                        lines = KilledRun(data, childSeed, killAt);
                     }
                     catch (Exception e) when (e is InvalidOperationException or TimeoutException)
                     {
@@ -328,7 +360,6 @@ public sealed class KillTests(ITestOutputHelper output)
                         return;
                     }
                     var before = known;
-                    State? cut = null;
                     string[]? open = null;
                     foreach (var line in lines)
                     {
@@ -347,8 +378,8 @@ public sealed class KillTests(ITestOutputHelper output)
                         after = Apply(before, open);
                         Interlocked.Increment(ref stepsCut);
                         cutIn.AddOrUpdate(open[1], 1, (_, c) => c + 1);
-                        cut = after;
                     }
+                    cutBefore.AddOrUpdate(lines[^1].Split('\t')[1], 1, (_, c) => c + 1);
                     var found = new List<string>();
                     lock (checking)
                     {
@@ -378,9 +409,12 @@ public sealed class KillTests(ITestOutputHelper output)
         foreach (var t in lanes) t.Start();
         foreach (var t in lanes) t.Join();
         output.WriteLine(kills + " kills in " + clock.Elapsed.TotalSeconds.ToString("F1") + " s (seed " + seed + "): " + stepsDone + " steps done, "
-                         + stepsCut + " cut short by the kill (" + string.Join(", ", cutIn.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + p.Value)) + "); checks " + Stopwatch.GetElapsedTime(0, checkTicks).TotalSeconds.ToString("F1") + " s");
+                         + stepsCut + " cut short by the kill (" + Counts(cutIn) + "), before a change (" + Counts(cutBefore) + "); checks " + Stopwatch.GetElapsedTime(0, checkTicks).TotalSeconds.ToString("F1") + " s");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.Equal(Lanes * KillsPerLane, kills);
         Assert.True(stepsCut > kills / 2, "only " + stepsCut + " of " + kills + " kills fell inside a step");
     }
+
+    private static string Counts(IEnumerable<KeyValuePair<string, int>> counts) =>
+        string.Join(", ", counts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + p.Value));
 }
