@@ -227,7 +227,7 @@ public partial class SchemeSerializer : Behaviour
         var temp = Path.Combine(Path.GetDirectoryName(path)!, AtomicFile.TemporaryName());
         try
         {
-            Directory.Move(path, temp);
+            Storage.MoveFolder(path, temp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -241,7 +241,7 @@ public partial class SchemeSerializer : Behaviour
     {
         try
         {
-            foreach (var program in ListFiles(folder, "*.lab") ?? []) program.Delete();
+            foreach (var program in ListFiles(folder, "*.lab") ?? []) Storage.DeleteFile(program.FullName);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -257,7 +257,7 @@ public partial class SchemeSerializer : Behaviour
         var folder = Storage.DataPath + CURRENT_FOLDER;
         if (Directory.Exists(folder))
         {
-            try { File.Delete(folder + CURRENT_FILE); }
+            try { Storage.DeleteFile(folder + CURRENT_FILE); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { DebugLog.Error("Cannot delete " + folder + CURRENT_FILE + ": " + e.Message); }
         }
         ReloadProcedures(folder);
@@ -267,7 +267,7 @@ public partial class SchemeSerializer : Behaviour
     {
         try
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(folder)) Storage.DeleteFolder(folder, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -295,20 +295,20 @@ public partial class SchemeSerializer : Behaviour
         var temp = Path.Combine(parent, AtomicFile.TemporaryName());
         try
         {
-            Directory.CreateDirectory(temp);
+            Storage.CreateFolder(temp);
             if (!CopyProgram(src, temp, programFile, change)) throw new IOException("the copy failed");
             if (Directory.Exists(target))
             {
                 var old = Path.Combine(parent, AtomicFile.TemporaryName());
-                Directory.Move(target, old);
-                try { Directory.Move(temp, target); }
-                catch (IOException) { Directory.Move(old, target); throw; }
+                Storage.MoveFolder(target, old);
+                try { Storage.MoveFolder(temp, target); }
+                catch (IOException) { Storage.MoveFolder(old, target); throw; }
                 // The new copy is in place: an old folder that will not go is only logged.
                 DeleteFolder(old);
             }
             else
             {
-                Directory.Move(temp, target);
+                Storage.MoveFolder(temp, target);
             }
             return true;
         }

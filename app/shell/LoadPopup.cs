@@ -234,7 +234,7 @@ public class LoadPopup : SimplePopup
         {
             try
             {
-                File.Delete(file.FullName);
+                Storage.DeleteFile(file.FullName);
                 SoundCollector.singleton().DeleteRecord(NameOf(file));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -74,11 +74,13 @@ public sealed class ConcurrentQueueTests
             enqueued.Set();
         });
         other.Start();
-        Assert.False(enqueued.Wait(100));
+        // Once the other thread waits (or, were the lock not held, has ended), however long a busy machine takes to get it there.
+        Assert.True(SpinWait.SpinUntil(() => (other.ThreadState & (ThreadState.WaitSleepJoin | ThreadState.Stopped)) != 0, TimeSpan.FromSeconds(60)));
+        Assert.False(enqueued.IsSet);
         Assert.Equal(2, q.Count);
 
         e.Dispose();
-        Assert.True(enqueued.Wait(5000));
+        Assert.True(enqueued.Wait(TimeSpan.FromSeconds(60)));
         other.Join();
         Assert.Equal([1, 2, 3], q.ToList());
         Assert.False(Monitor.IsEntered(q.SyncRoot));

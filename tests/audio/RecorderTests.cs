@@ -111,8 +111,10 @@ public sealed class RecorderTests : IDisposable
         var audio = new Thread(() =>
         {
             var block = new float[256];
-            for (int take = 1; !stop; take++)
+            for (int t = 0; !stop; t++)
             {
+                // Numbered 1 to 15 over and over, so that every sample's value is exact in a float.
+                int take = t % 15 + 1;
                 rec.is_recording = true;
                 rec.was_recording = false;
                 for (int n = 0; rec.is_recording && !stop; n++)
@@ -120,12 +122,14 @@ public sealed class RecorderTests : IDisposable
                     for (int i = 0; i < block.Length; i++) block[i] = take * 1_000_000f + n * block.Length + i;
                     rec.OnAudioBlock(block, 1);
                 }
-                Volatile.Write(ref takes, take);
+                Volatile.Write(ref takes, t + 1);
             }
         });
         audio.Start();
+        // Reads while the audio thread goes on, until it has made many takes and many reads found samples,
+        // however the busy machine shares its cores between the two threads.
         int checkedReads = 0;
-        while (Volatile.Read(ref takes) < 30)
+        while (Volatile.Read(ref takes) < 30 || checkedReads < 100)
         {
             var got = rec.record;
             if (got.Count == 0) continue;
@@ -135,7 +139,6 @@ public sealed class RecorderTests : IDisposable
         }
         stop = true;
         audio.Join();
-        Assert.True(checkedReads > 0);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Game;
 using Platform;
 using TavoWalkie;
@@ -11,7 +10,7 @@ namespace Tests.Editor;
 /// <summary>
 /// What a kill of the app leaves in its data folder, and what the next start makes of it: each state
 /// that a kill between two writes can leave, set up on disk, then the app started on it; and the
-/// saves and loads watched from another thread, as a kill at any moment would find them.
+/// saves, loads and deletes looked at before each change they make, as a kill there would find them.
 /// </summary>
 public sealed class KillSafetyTests
 {
@@ -183,52 +182,41 @@ public sealed class KillSafetyTests
     }
 
     /// <summary>
-    /// Runs the dialog action on this thread while another thread looks at the folders as a kill at that
-    /// moment would leave them, and answers every state that held for a while and was neither the old one
-    /// nor the new one. The old folder goes only after the new one is in place; many files in it make
-    /// that last a while.
+    /// Runs the dialog action and looks at the folders before each change it makes to them and once it is
+    /// over, each time as a kill at that moment would leave them: every state that was neither the old one
+    /// nor the new one, in order (a state seen again in a row once).
     /// </summary>
     private static List<string> Watched(Func<string?> badState, Action action)
     {
         var seen = new List<string>();
-        using var stop = new CancellationTokenSource();
-        var watcher = Task.Run(() =>
+        int changes = 0;
+        void Look()
         {
-            var since = new Stopwatch();
-            while (!stop.IsCancellationRequested)
-            {
-                if (Look(badState) is { } bad)
-                {
-                    if (!since.IsRunning) since.Restart();
-                    // A state seen only across the instant between two renames is no state a kill can leave.
-                    else if (since.ElapsedMilliseconds >= 2 && (seen.Count == 0 || seen[^1] != bad)) seen.Add(bad);
-                }
-                else since.Reset();
-            }
-        });
-        action();
-        stop.Cancel();
-        watcher.Wait();
+            if (badState() is { } bad && (seen.Count == 0 || seen[^1] != bad)) seen.Add(bad);
+        }
+        Storage.BeforeChange = (_, _) =>
+        {
+            changes++;
+            Look();
+        };
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Storage.BeforeChange = null;
+        }
+        Look();
+        Assert.True(changes > 0, "the action changed no file");
         return seen;
     }
 
-    /// <summary>The state, or none when the folders changed under the look.</summary>
-    private static string? Look(Func<string?> badState)
-    {
-        try
-        {
-            return badState();
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-    }
-
+    /// <summary>A folder of files that is no part of the program, inside the program's folder.</summary>
     private static void Clutter(string folder)
     {
         var junk = Directory.CreateDirectory(Path.Combine(folder, "old"));
-        for (int i = 0; i < 4000; i++) File.WriteAllText(Path.Combine(junk.FullName, "n" + i), "");
+        for (int i = 0; i < 40; i++) File.WriteAllText(Path.Combine(junk.FullName, "n" + i), "");
     }
 
     [Fact]

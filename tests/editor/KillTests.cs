@@ -19,7 +19,10 @@ public sealed class KillTests(ITestOutputHelper output)
 {
     private const int Lanes = 8;
     private const int KillsPerLane = 28;
-    private const int MaxDelayMs = 120;
+    // A kill falls before one of the child's first so many changes to its files, a few steps' worth.
+    private const int MaxChanges = 40;
+    // Only a bound on a child that hangs: no answer waits for time to pass.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private const int DefaultSeed = 2020;
 
     private static readonly string[] ProgramNames = ["Giro", "Ballo", "Zigzag"];
@@ -29,16 +32,30 @@ public sealed class KillTests(ITestOutputHelper output)
     // ---- the child ----
 
     /// <summary>
-    /// The child's road, until it is killed: one line "ready", then each step as "op" and its fields
-    /// (tab-separated) before it begins and "done" once it is over.
+    /// The child's road, until it is killed: first what the app holds as it starts on the data folder
+    /// (<see cref="Tell"/>), then one line "ready", then each step as "op" and its fields (tab-separated)
+    /// before it begins and "done" once it is over. Before each change to a file it says "change" and
+    /// what it changes, and waits for a line "go" on its input: the parent kills it there, so a kill
+    /// falls at a point of the steps' own progress however fast the machine.
     /// </summary>
     internal static int Churn(string data, int seed)
     {
         var rnd = new Random(seed);
         using var rig = new EditorRig(dataPath: data);
+        Tell(rig);
         var recorder = Recorder(rig);
         // The voice screen's stand-in takes its own state; the child stays in the block editor.
         GameManager.activeGameState = GAME_STATE.PROGRAM;
+        var gate = new object();
+        Storage.BeforeChange = (what, path) =>
+        {
+            lock (gate)
+            {
+                Say("change", what, path);
+                // The parent gone, nothing is left to kill this child: it ends.
+                if (Console.In.ReadLine() != "go") Environment.Exit(3);
+            }
+        };
         Console.WriteLine("ready");
         while (true)
         {
@@ -53,7 +70,7 @@ public sealed class KillTests(ITestOutputHelper output)
         }
     }
 
-    private static void Say(params string[] fields) => Console.WriteLine(string.Join('\t', fields));
+    private static void Say(params string[] fields) => Console.WriteLine(string.Join('\t', fields.Select(f => f.ReplaceLineEndings(" ").Replace('\t', ' '))));
 
     private static void Close(EditorRig rig)
     {
@@ -228,6 +245,43 @@ public sealed class KillTests(ITestOutputHelper output)
         return new State(Describe(), saved, recordings);
     }
 
+    /// <summary>
+    /// What the app holds as it starts, and each fault found in it, one line each: "working", "saved",
+    /// "recording", "fault", and "log" for each line the start logged above plain messages.
+    /// </summary>
+    private static void Tell(EditorRig rig)
+    {
+        var faults = new List<string>();
+        var seen = Observe(rig, faults);
+        Say("working", seen.Working);
+        foreach (var (name, blocks) in seen.Saved) Say("saved", name, blocks);
+        foreach (var (name, (size, id)) in seen.Recordings)
+            Say("recording", name, size.ToString(System.Globalization.CultureInfo.InvariantCulture), id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var f in faults) Say("fault", f);
+        foreach (var e in rig.Host.Log.Where(e => e.Level != LogLevel.Plain)) Say("log", e.Message);
+    }
+
+    /// <summary>What the child told as it started (<see cref="Tell"/>), its faults and its log lines added to the lists.</summary>
+    private static State Told(List<string> lines, List<string> faults, List<string> log)
+    {
+        var seen = State.Empty;
+        foreach (var f in lines.Select(l => l.Split('\t')))
+        {
+            switch (f[0])
+            {
+                case "working": seen = seen with { Working = f[1] }; break;
+                case "saved": seen.Saved[f[1]] = f[2]; break;
+                case "recording":
+                    seen.Recordings[f[1]] = (long.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                case "fault": faults.Add(f[1]); break;
+                case "log": log.Add(f[1]); break;
+                default: throw new InvalidOperationException("the child told " + string.Join(" ", f));
+            }
+        }
+        return seen;
+    }
+
     /// <summary>Each part of what the app holds is that part before the step cut short or after it.</summary>
     private static IEnumerable<string> Compare(State seen, State before, State after)
     {
@@ -258,11 +312,16 @@ public sealed class KillTests(ITestOutputHelper output)
         return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
     }
 
-    /// <summary>One child run on the data folder, killed after the delay once it is ready: the lines it wrote.</summary>
-    private static string[] KilledRun(string data, int seed, int delayMs)
+    /// <summary>
+    /// One child run on the data folder, killed once it is ready as it is about to make its change
+    /// number <paramref name="killAt"/> (from 1; 0: at once): the lines it told before it was ready, and
+    /// those after, that change's line last.
+    /// </summary>
+    private static (List<string> Start, List<string> Steps) KilledRun(string data, int seed, int killAt)
     {
         var start = new ProcessStartInfo(Dotnet())
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -271,20 +330,32 @@ public sealed class KillTests(ITestOutputHelper output)
             start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
         var error = child.StandardError.ReadToEndAsync();
+        string? Next()
+        {
+            var line = child.StandardOutput.ReadLineAsync();
+            if (!line.Wait(Patience)) throw new TimeoutException("the child said nothing for " + Patience.TotalSeconds + " s");
+            return line.Result;
+        }
+
         try
         {
-            var ready = child.StandardOutput.ReadLineAsync();
-            if (!ready.Wait(TimeSpan.FromSeconds(30)) || ready.Result != "ready")
-                throw new InvalidOperationException("the child did not start: " + ready.Result + " " + (error.Wait(1000) ? error.Result : ""));
-            Thread.Sleep(delayMs);
-            if (child.HasExited) throw new InvalidOperationException("the child ended by itself: " + error.Result);
-            // SIGKILL, to this process alone: nothing of the app runs after it.
+            var told = new List<string>();
+            for (var line = Next(); line != "ready"; line = Next())
+                told.Add(line ?? throw new InvalidOperationException("the child did not start: " + (error.Wait(Patience) ? error.Result : "")));
+            var lines = new List<string>();
+            for (int changes = 0; killAt > 0;)
+            {
+                var line = Next() ?? throw new InvalidOperationException("the child ended by itself: " + (error.Wait(Patience) ? error.Result : ""));
+                lines.Add(line);
+                if (!line.StartsWith("change\t", StringComparison.Ordinal)) continue;
+                if (++changes == killAt) break;
+                child.StandardInput.WriteLine("go");
+                child.StandardInput.Flush();
+            }
+            // SIGKILL, to this process alone, while it waits before the change: nothing of the app runs after it.
             child.Kill(entireProcessTree: false);
-            if (!child.WaitForExit(10_000)) throw new TimeoutException("the killed child did not end");
-            var rest = child.StandardOutput.ReadToEnd();
-            // A line cut short by the kill is a step that had not begun.
-            var lines = rest.Split('\n');
-            return lines[..^1];
+            if (!child.WaitForExit(Patience)) throw new TimeoutException("the killed child did not end");
+            return (told, lines);
         }
         finally
         {
@@ -299,38 +370,58 @@ public sealed class KillTests(ITestOutputHelper output)
     public void Killed_at_random_moments_while_saving_loading_and_deleting_the_app_loses_nothing()
     {
         int seed = Seed();
-        var checking = new object();
         var faults = new List<string>();
         var clock = Stopwatch.StartNew();
         int kills = 0, stepsCut = 0, stepsDone = 0;
         var cutIn = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
-        long checkTicks = 0;
+        var cutBefore = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
 
+        // Each child's start tells what the kill of the child before it left; one more child, killed once it is ready, tells the last.
         void Lane(int lane)
         {
-            var rnd = new Random(HashCode.Combine(seed, lane));
+            // Not HashCode, which differs from run to run: a seed gives the same kills every time.
+            var rnd = new Random(unchecked(seed * 7919 + lane));
             var data = Directory.CreateTempSubdirectory("voxlet-kill-").FullName;
-            var known = State.Empty;
+            State before = State.Empty, after = State.Empty;
+            string where = "seed " + seed + " (VOXLET_KILL_SEED), lane " + lane + ", the first start";
+            string[]? open = null;
+            List<string> steps = [];
             try
             {
-                for (int round = 0; round < KillsPerLane; round++)
+                for (int round = 0; round <= KillsPerLane; round++)
                 {
-                    int childSeed = rnd.Next(), delay = rnd.Next(MaxDelayMs + 1);
-                    var where = "seed " + seed + " (VOXLET_KILL_SEED), lane " + lane + ", kill " + round + " (child seed " + childSeed + ", " + delay + " ms)";
-                    string[] lines;
+                    int childSeed = rnd.Next(), killAt = round < KillsPerLane ? 1 + rnd.Next(MaxChanges) : 0;
+                    (List<string> Start, List<string> Steps) run;
                     try
                     {
-                        lines = KilledRun(data, childSeed, delay);
+                        run = KilledRun(data, childSeed, killAt);
                     }
                     catch (Exception e) when (e is InvalidOperationException or TimeoutException)
                     {
-                        lock (faults) faults.Add(where + ": " + e.Message);
+                        lock (faults) faults.Add(where + ", then child seed " + childSeed + ": " + e.Message);
                         return;
                     }
-                    var before = known;
-                    State? cut = null;
-                    string[]? open = null;
-                    foreach (var line in lines)
+                    var found = new List<string>();
+                    var log = new List<string>();
+                    var known = Told(run.Start, found, log);
+                    found.AddRange(Compare(known, before, after));
+                    if (round > 0) Interlocked.Increment(ref kills);
+                    if (found.Count > 0)
+                    {
+                        lock (faults)
+                            faults.Add(where + (open != null ? ", cut in " + string.Join(" ", open[1..]) : "") + ": " + string.Join("; ", found)
+                                       + "\n  the start logged: " + string.Join(" | ", log)
+                                       + "\n  before: " + before + "\n  after:  " + after + "\n  found:  " + known
+                                       + "\n  the child's steps: " + string.Join(" | ", steps.Select(l => l.Replace('\t', ' '))));
+                        return;
+                    }
+                    if (killAt == 0) break;
+
+                    where = "seed " + seed + " (VOXLET_KILL_SEED), lane " + lane + ", kill " + round + " (child seed " + childSeed + ", before change " + killAt + ")";
+                    steps = run.Steps;
+                    before = known;
+                    open = null;
+                    foreach (var line in steps)
                     {
                         var f = line.Split('\t');
                         if (f[0] == "op") open = f;
@@ -341,31 +432,14 @@ public sealed class KillTests(ITestOutputHelper output)
                             Interlocked.Increment(ref stepsDone);
                         }
                     }
-                    var after = before;
+                    after = before;
                     if (open != null)
                     {
                         after = Apply(before, open);
                         Interlocked.Increment(ref stepsCut);
                         cutIn.AddOrUpdate(open[1], 1, (_, c) => c + 1);
-                        cut = after;
                     }
-                    var found = new List<string>();
-                    lock (checking)
-                    {
-                        var t0 = Stopwatch.GetTimestamp();
-                        using var rig = new EditorRig(dataPath: data);
-                        known = Observe(rig, found);
-                        found.AddRange(Compare(known, before, after));
-                        if (found.Count > 0) found.Add("the start logged: " + string.Join(" | ", rig.Host.Log.Where(e => e.Level != LogLevel.Plain).Select(e => e.Message)));
-                        checkTicks += Stopwatch.GetTimestamp() - t0;
-                    }
-                    Interlocked.Increment(ref kills);
-                    if (found.Count == 0) continue;
-                    lock (faults)
-                        faults.Add(where + (open != null ? ", cut in " + string.Join(" ", open[1..]) : "") + ": " + string.Join("; ", found)
-                                   + "\n  before: " + before + "\n  after:  " + after + "\n  found:  " + known
-                                   + "\n  the child's steps: " + string.Join(" | ", lines.Select(l => l.Replace('\t', ' '))));
-                    return;
+                    cutBefore.AddOrUpdate(steps[^1].Split('\t')[1], 1, (_, c) => c + 1);
                 }
             }
             finally
@@ -378,9 +452,12 @@ public sealed class KillTests(ITestOutputHelper output)
         foreach (var t in lanes) t.Start();
         foreach (var t in lanes) t.Join();
         output.WriteLine(kills + " kills in " + clock.Elapsed.TotalSeconds.ToString("F1") + " s (seed " + seed + "): " + stepsDone + " steps done, "
-                         + stepsCut + " cut short by the kill (" + string.Join(", ", cutIn.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + p.Value)) + "); checks " + Stopwatch.GetElapsedTime(0, checkTicks).TotalSeconds.ToString("F1") + " s");
+                         + stepsCut + " cut short by the kill (" + Counts(cutIn) + "), before a change (" + Counts(cutBefore) + ")");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.Equal(Lanes * KillsPerLane, kills);
         Assert.True(stepsCut > kills / 2, "only " + stepsCut + " of " + kills + " kills fell inside a step");
     }
+
+    private static string Counts(IEnumerable<KeyValuePair<string, int>> counts) =>
+        string.Join(", ", counts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + p.Value));
 }

@@ -173,10 +173,15 @@ public sealed class AudioEngineTests : HostTest
     [Fact]
     public void OnTheWallClockTheThreadRendersWithoutFrames()
     {
+        var since = System.Diagnostics.Stopwatch.StartNew();
         using var live = new HostHarness(null, new RuntimeOptions { Clock = Clock.Wall() });
         var tap = AudioEngine.StartTap();
-        Thread.Sleep(300);
-        Assert.InRange(tap.seconds, 0.1f, 1f);
+        // However long a busy machine makes it take, output comes without a frame; the bound only ends a hang.
+        Assert.True(SpinWait.SpinUntil(() => tap.seconds >= 0.1f, TimeSpan.FromSeconds(60)), "no output without frames");
+        Assert.Equal(0, HostClock.FrameCount);
+        // It keeps to the clock: never more than the time that has passed.
+        float rendered = tap.seconds;
+        Assert.True(rendered <= since.Elapsed.TotalSeconds, rendered + " s rendered in " + since.Elapsed.TotalSeconds + " s");
     }
 
     [Fact]

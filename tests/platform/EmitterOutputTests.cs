@@ -83,13 +83,21 @@ public sealed class EmitterOutputTests : HostTest
         e.LatestOutput(into, 0);
         e.Play();
         wall.Frames(1);
-        int reads = 0;
+        // Reads until the audio thread has written new output between reads many times, however long the busy
+        // machine makes that take; the bound only ends a hang.
+        const int wanted = 20;
+        int reads = 0, written = 0;
+        float last = 0f;
         var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 400)
+        while (written < wanted && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             e.LatestOutput(into, 0);
             int first = Array.FindIndex(into, v => v != 0f);
-            if (first < 0) continue;
+            if (first < 0)
+            {
+                Thread.Yield();
+                continue;
+            }
             for (int i = first + 1; i < into.Length; i++)
             {
                 float step = into[i] - into[i - 1];
@@ -97,7 +105,9 @@ public sealed class EmitterOutputTests : HostTest
                 Assert.True(MathF.Abs(step - 1f / frames) < 1e-4f, "frames " + (i - 1) + " and " + i + " of a read do not follow each other");
             }
             reads++;
+            if (into[^1] != last) written++;
+            last = into[^1];
         }
-        Assert.True(reads > 10);
+        Assert.Equal(wanted, written);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Game;
 using Platform;
 using static Game.SchemeSerializer;
@@ -69,17 +68,17 @@ public sealed class SchemeFuzzTests : IDisposable
         int accepted = 0;
         long worstExtra = 0;
         var slowest = TimeSpan.Zero;
-        var clock = new Stopwatch();
+        // A bound on this thread's processor time: a slow read is the reader's own, not a busy machine's.
         for (int i = 0; i < 100_000; i++)
         {
             var bytes = Mutate(r);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
+            var start = ThreadTime.Now();
             var project = ReadProject(bytes, "fuzz");
-            clock.Stop();
+            var took = ThreadTime.Now() - start;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             worstExtra = Math.Max(worstExtra, allocated - 32L * bytes.Length);
-            if (clock.Elapsed > slowest) slowest = clock.Elapsed;
+            if (took > slowest) slowest = took;
             Assert.True(allocated <= 32L * bytes.Length + 64 * 1024, "file " + i + " of " + bytes.Length + " bytes allocated " + allocated);
             if (project is not null)
             {

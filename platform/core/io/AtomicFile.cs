@@ -71,12 +71,15 @@ public static class AtomicFile
         var temp = Path.Combine(folder, TemporaryName() + TemporaryExtension);
         try
         {
+            Storage.Changing("create", temp);
             Directory.CreateDirectory(folder);
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
+                Storage.Changing("write", temp);
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
+            Storage.Changing("replace", full);
             File.Move(temp, full, overwrite: true);
             error = "";
             return true;
@@ -84,7 +87,13 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             error = e.Message;
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try
+            {
+                Storage.Changing("delete", temp);
+                File.Delete(temp);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
             return false;
         }
     }

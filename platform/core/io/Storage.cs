@@ -18,6 +18,7 @@ public static class Storage
         public readonly string DataPath;
         public readonly string AssetFolder;
         public readonly bool DataCaseSensitive;
+        public Action<string, string>? BeforeChange;
 
         public State(RuntimeOptions options)
         {
@@ -40,6 +41,19 @@ public static class Storage
 
     /// <summary>Whether names in the data folder are case-sensitive.</summary>
     public static bool DataCaseSensitive => S.DataCaseSensitive;
+
+    /// <summary>
+    /// Runs before each change to a file or folder made through the host (here and in <see cref="AtomicFile"/>),
+    /// with what it does and the path, on the thread that makes it: a test stops the app there, at the
+    /// moment a kill may cut in. Cleared with the host state.
+    /// </summary>
+    public static Action<string, string>? BeforeChange
+    {
+        get => S.BeforeChange;
+        set => S.BeforeChange = value;
+    }
+
+    internal static void Changing(string what, string path) => S.BeforeChange?.Invoke(what, path);
 
     /// <summary>The file behind a URL inside the package's asset folder, or null for any other URL or one that leaves the folder.</summary>
     public static string? AssetFile(string url)
@@ -113,18 +127,28 @@ public static class Storage
         return full.Equals(root, StringComparison.Ordinal) || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
-    // File operations that honour the data folder's case sensitivity.
+    // File operations that honour the data folder's case sensitivity; each change is announced first.
 
     public static bool FileExists(string path) => File.Exists(Resolve(path));
     public static bool FolderExists(string path) => Directory.Exists(Resolve(path));
-    public static void CreateFolder(string path) => Directory.CreateDirectory(Resolve(path));
-    public static void DeleteFile(string path) => File.Delete(Resolve(path));
-    public static void DeleteFolder(string path, bool recursive = false) => Directory.Delete(Resolve(path), recursive);
-    public static void CopyFile(string source, string destination, bool overwrite = false) => File.Copy(Resolve(source), Resolve(destination), overwrite);
+    public static void CreateFolder(string path) => Directory.CreateDirectory(Changed("create folder", path));
+    public static void DeleteFile(string path) => File.Delete(Changed("delete", path));
+    public static void DeleteFolder(string path, bool recursive = false) => Directory.Delete(Changed("delete folder", path), recursive);
+    public static void MoveFile(string source, string destination, bool overwrite = false) => File.Move(Changed("move", source), Resolve(destination), overwrite);
+    public static void MoveFolder(string source, string destination) => Directory.Move(Changed("move folder", source), Resolve(destination));
+    public static void CopyFile(string source, string destination, bool overwrite = false) => File.Copy(Resolve(source), Changed("copy", destination), overwrite);
     public static byte[] ReadBytes(string path) => File.ReadAllBytes(Resolve(path));
-    public static void WriteBytes(string path, byte[] bytes) => File.WriteAllBytes(Resolve(path), bytes);
+    public static void WriteBytes(string path, byte[] bytes) => File.WriteAllBytes(Changed("write", path), bytes);
     public static string ReadText(string path) => File.ReadAllText(Resolve(path));
-    public static void WriteText(string path, string text) => File.WriteAllText(Resolve(path), text);
+    public static void WriteText(string path, string text) => File.WriteAllText(Changed("write", path), text);
     public static string[] ReadLines(string path) => File.ReadAllLines(Resolve(path));
-    public static void WriteLines(string path, IEnumerable<string> lines) => File.WriteAllLines(Resolve(path), lines);
+    public static void WriteLines(string path, IEnumerable<string> lines) => File.WriteAllLines(Changed("write", path), lines);
+
+    /// <summary>The path resolved, once its change is announced.</summary>
+    private static string Changed(string what, string path)
+    {
+        var resolved = Resolve(path);
+        Changing(what, resolved);
+        return resolved;
+    }
 }

@@ -372,10 +372,11 @@ public sealed class EditorsTests : HostTest
     [Fact]
     public void A_program_that_does_not_end_is_stopped_after_the_bound()
     {
+        // The bound leaves a busy machine time to start the program and print; the program sleeps far longer.
         var clock = Stopwatch.StartNew();
-        string text = Editors.Sys("/bin/sh", "-c \"printf started; sleep 30\"", TimeSpan.FromSeconds(1));
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "took " + clock.Elapsed);
+        string text = Editors.Sys("/bin/sh", "-c \"printf started; sleep 300\"", TimeSpan.FromSeconds(5));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(150), "took " + clock.Elapsed);
         Assert.Equal("stderr:[ \n]\nstdout:[ started\n]\n", text);
-        Assert.True(host.Logged("Sys: /bin/sh did not end within 1 s and was stopped", LogLevel.Error));
+        Assert.True(host.Logged("Sys: /bin/sh did not end within 5 s and was stopped", LogLevel.Error));
     }
 }

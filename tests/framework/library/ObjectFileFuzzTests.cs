@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KVT;
 using Platform;
 
@@ -74,7 +73,8 @@ public sealed class ObjectFileFuzzTests : HostTest
                 File.WriteAllBytes(file, seed);
                 Assert.NotNull(Editors.Load(file));
             }
-            var total = Stopwatch.StartNew();
+            // Bounds on this thread's processor time: a slow load is the reader's own, not a busy machine's.
+            var total = ThreadTime.Now();
             var slowest = TimeSpan.Zero;
             int made = 0;
             for (int n = 0; n < Files; n++)
@@ -82,7 +82,7 @@ public sealed class ObjectFileFuzzTests : HostTest
                 var bytes = Mutate(seeds[n % seeds.Length], random);
                 File.WriteAllBytes(file, bytes);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                var one = Stopwatch.StartNew();
+                var one = ThreadTime.Now();
                 object? result;
                 try
                 {
@@ -93,7 +93,8 @@ public sealed class ObjectFileFuzzTests : HostTest
                     Assert.Fail("file " + n + " (" + Convert.ToHexString(bytes) + ") threw " + e);
                     return;
                 }
-                if (one.Elapsed > slowest) slowest = one.Elapsed;
+                var took = ThreadTime.Now() - one;
+                if (took > slowest) slowest = took;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 Assert.True(allocated <= PerByte * bytes.Length + Allowance,
                     "file " + n + " of " + bytes.Length + " bytes allocated " + allocated + ": " + Convert.ToHexString(bytes));
@@ -105,7 +106,8 @@ public sealed class ObjectFileFuzzTests : HostTest
                     DebugLog.Clear();
                 }
             }
-            Assert.True(total.Elapsed < TimeSpan.FromSeconds(60), "took " + total.Elapsed);
+            var all = ThreadTime.Now() - total;
+            Assert.True(all < TimeSpan.FromSeconds(60), "took " + all);
             Assert.True(slowest < TimeSpan.FromSeconds(1), "slowest load " + slowest);
             // Some mutations (a changed number or text) still make a graph.
             Assert.InRange(made, 1, Files - 1);

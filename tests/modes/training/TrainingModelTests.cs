@@ -164,31 +164,26 @@ public sealed class TrainingModelTests
     {
         using var rig = new TrainingRig();
         var path = Path.Combine(Storage.DataPath, "settings.json");
-        int torn = 0;
-        bool done = false;
-        var watcher = new Thread(() =>
+        // The file as a kill would leave it before each change to it and at the end.
+        int torn = 0, looks = 0;
+        void Look()
         {
-            while (!Volatile.Read(ref done))
-            {
-                try
-                {
-                    if (!File.Exists(path)) continue;
-                    using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
-                    var root = doc.RootElement;
-                    bool levels = root.TryGetProperty(LevelManager.LevelsKey, out var l), sounds = root.TryGetProperty(LevelManager.SoundsKey, out var n);
-                    if (levels != sounds || levels && l.GetInt32() != n.GetInt32()) torn++;
-                }
-                catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { }
-            }
-        });
-        watcher.Start();
+            looks++;
+            if (!File.Exists(path)) return;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            bool levels = root.TryGetProperty(LevelManager.LevelsKey, out var l), sounds = root.TryGetProperty(LevelManager.SoundsKey, out var n);
+            if (levels != sounds || levels && l.GetInt32() != n.GetInt32()) torn++;
+        }
+        Storage.BeforeChange = (_, _) => Look();
         for (int k = 1; k <= 50; k++)
         {
             (LevelManager.levelsCompleted, LevelManager.soundsUnlocked) = (k % 10, k % 10);
             LevelManager.StoreCounters();
         }
-        Volatile.Write(ref done, true);
-        watcher.Join();
+        Storage.BeforeChange = null;
+        Look();
+        Assert.True(looks > 50, looks + " looks");
         Assert.Equal(0, torn);
         Assert.Equal((0, 0), (Settings.GetInt(LevelManager.LevelsKey), Settings.GetInt(LevelManager.SoundsKey)));
     }

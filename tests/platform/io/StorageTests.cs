@@ -77,6 +77,62 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(["ABC", "abc"], Names(Storage.Folders(Data("programs_section"))));
     }
 
+    /// <summary>Each change, with what it changes (relative to the data folder, a temporary name as "~") and whether it is still undone when announced.</summary>
+    public static TheoryData<string, string[]> Changes => new()
+    {
+        { "atomic write", ["create ~.tmp", "write ~.tmp", "replace a/f.txt"] },
+        { "create folder", ["create folder b"] },
+        { "delete", ["delete a/f.txt"] },
+        { "delete folder", ["delete folder a"] },
+        { "move", ["move a/f.txt"] },
+        { "move folder", ["move folder a"] },
+        { "copy", ["copy a/g.txt"] },
+        { "write", ["write a/g.txt"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void EachChangeIsAnnouncedBeforeItIsMadeSoThatAKillThereFindsItUndone(string change, string[] expected)
+    {
+        Touch(Data("a/f.txt"));
+        var seen = new List<string>();
+        var before = new List<string>();
+        string Tree() => string.Join(" ", Directory.GetFileSystemEntries(Storage.DataPath, "*", SearchOption.AllDirectories)
+            .Select(e => Path.GetRelativePath(Storage.DataPath, e) + (File.Exists(e) ? "=" + File.ReadAllText(e) : "")).Order(StringComparer.Ordinal));
+        Storage.BeforeChange = (what, path) =>
+        {
+            var name = Path.GetRelativePath(Storage.DataPath, path).Replace('\\', '/');
+            seen.Add(what + " " + (AtomicFile.IsTemporary(Path.GetFileName(name)) ? "~" + Path.GetExtension(name) : name));
+            before.Add(Tree());
+        };
+        var start = Tree();
+        switch (change)
+        {
+            case "atomic write": Assert.True(AtomicFile.WriteText(Data("a/f.txt"), "new")); break;
+            case "create folder": Storage.CreateFolder(Data("b")); break;
+            case "delete": Storage.DeleteFile(Data("a/f.txt")); break;
+            case "delete folder": Storage.DeleteFolder(Data("a"), recursive: true); break;
+            case "move": Storage.MoveFile(Data("a/f.txt"), Data("a/h.txt")); break;
+            case "move folder": Storage.MoveFolder(Data("a"), Data("c")); break;
+            case "copy": Storage.CopyFile(Data("a/f.txt"), Data("a/g.txt")); break;
+            default: Storage.WriteText(Data("a/g.txt"), "g"); break;
+        }
+        Assert.Equal(expected, seen);
+        Assert.Equal(start, before[0]);
+        Assert.NotEqual(start, Tree());
+        if (change == "atomic write")
+        {
+            // Killed before the rename, the old file is whole beside the new one's whole temporary file.
+            Assert.Matches(@"^a a/f\.txt=f\.txt a/~[0-9a-f]{8}\.tmp=new$", before[2]);
+            Assert.Equal("a a/f.txt=new", Tree());
+        }
+
+        // A new host state announces to nobody.
+        host.Dispose();
+        host = Start(caseSensitive: true);
+        Assert.Null(Storage.BeforeChange);
+    }
+
     [Fact]
     public void TheAssetFolderIsAPackageUrlThatOnlyTheUrlLoaderOpens()
     {

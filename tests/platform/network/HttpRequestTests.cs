@@ -39,8 +39,8 @@ public sealed class HttpRequestTests : IDisposable
         }
     }
 
-    /// <summary>Steps frames while real time passes, until the condition holds or the wall-clock bound runs out.</summary>
-    private static bool StepUntil(Func<bool> condition, double wallSeconds = 10)
+    /// <summary>Steps frames while real time passes, until the condition holds or the wall-clock bound (only against a hang) runs out.</summary>
+    private static bool StepUntil(Func<bool> condition, double wallSeconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -58,15 +58,14 @@ public sealed class HttpRequestTests : IDisposable
         server.Script("POST", "/api/v2/tickets.json", 201, "{\"ticket\":{\"id\":7}}");
         var body = "{\"ticket\":{\"subject\":\"[CONSUMER] – Ann Lee <ann@example.org>\"}}";
         var sender = host.Get("Sender").GetComponent<Sender>()!;
+        Assert.Equal(0, MainThreadQueue.Pending);
         sender.Post(HttpRequest.Post(server.Url("/api/v2/tickets.json"), body)
             .SetHeader("Content-Type", "application/json")
             .SetHeader("Accept", "text/json")
             .SetHeader("Authorization", "Basic dXNlcjpwdw=="));
 
-        // Without frames the outcome stays in the queue, even once the answer has arrived.
-        var clock = Stopwatch.StartNew();
-        while (server.Requests.Length == 0 && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
-        Thread.Sleep(300);
+        // Without frames the outcome stays in the queue, once the answer has arrived.
+        Assert.True(SpinWait.SpinUntil(() => MainThreadQueue.Pending > 0, TimeSpan.FromSeconds(60)), "no answer");
         Assert.False(sender.Request!.IsDone);
 
         Assert.True(StepUntil(() => sender.ResumedFrame >= 0));
@@ -98,7 +97,8 @@ public sealed class HttpRequestTests : IDisposable
     public void AnAnswerOfAnyStatusIsNoNetworkErrorButNoAnswerIs(Fault fault, bool networkError, long status)
     {
         var url = server.Url("/t");
-        float timeout = 5f;
+        // Far beyond what an answer takes on a busy machine; the short time-outs are far below the answers' delays.
+        float timeout = 30f;
         switch (fault)
         {
             case Fault.None: server.Script("POST", "/t", 201, "made"); break;
