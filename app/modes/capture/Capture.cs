@@ -25,6 +25,11 @@ public sealed class Capture : Behaviour
     public string lastFileName = "";
     public JarCallback? callbackJar;
 
+    // Bound at the start of a recording, so that a filmed frame's call allocates nothing.
+    private JavaClass? recordingPlugin;
+    private readonly object?[] frameArguments = new object?[1];
+    private object? boxedTextureId;
+
     /// <summary>The plug-in has been set up.</summary>
     public bool isInizialized { get; private set; }
 
@@ -59,6 +64,7 @@ public sealed class Capture : Behaviour
         AndroidStaticCall("initCapturing", DeviceInfo.ScreenWidth / 2, DeviceInfo.ScreenHeight / 2, videoFrameRate, videoBitRate);
         lastFileName = fileName + HostClock.LocalTime.ToString("ddMMyy-hhmmss.fff", CultureInfo.InvariantCulture) + ".mp4";
         AndroidStaticCall("startCapturing", videoDir + lastFileName);
+        recordingPlugin = new JavaClass(PluginClass);
         startTime = HostClock.Time;
         nextCaptureTime = 0f;
         isRunning = true;
@@ -73,23 +79,35 @@ public sealed class Capture : Behaviour
         nextCaptureTime += 1f / videoFrameRate;
     }
 
-    public void CaptureFrame(int textureID) => AndroidStaticCall("captureFrame", textureID);
+    public void CaptureFrame(int textureID)
+    {
+        // The id of one camera texture is boxed once.
+        if (boxedTextureId is not int id || id != textureID) boxedTextureId = textureID;
+        frameArguments[0] = boxedTextureId;
+        StaticCall(recordingPlugin ??= new JavaClass(PluginClass), "captureFrame", frameArguments);
+    }
 
     public void StopCapturing()
     {
         isRunning = false;
         if (callbackJar == null) callbackJar = JarCallback.Create();
         callbackJar!.Await(GalleryPath, lastFileName);
+        recordingPlugin = null;
         AndroidStaticCall("stopCapturing");
     }
 
     /// <summary>A static call of the plug-in; false, logged, when it failed.</summary>
     public static bool AndroidStaticCall(string name, params object?[] args)
     {
+        using var plugin = new JavaClass(PluginClass);
+        return StaticCall(plugin, name, args);
+    }
+
+    private static bool StaticCall(JavaClass plugin, string name, object?[] args)
+    {
         try
         {
             using var activity = JavaBridge.CurrentActivity;
-            using var plugin = new JavaClass(PluginClass);
             plugin.CallStatic(name, args);
             return plugin.Exists;
         }

@@ -146,7 +146,12 @@ public static class Runtime
         }
     }
 
-    public static void SendAppPause(bool paused) => Lifecycle.SendAppPause(paused);
+    /// <summary>Tells the app it pauses or resumes; a pause then gives long-lived workers their bounded time to finish.</summary>
+    public static void SendAppPause(bool paused)
+    {
+        Lifecycle.SendAppPause(paused);
+        if (paused) Workers.AwaitQueuesForPause();
+    }
     public static void SendAppFocus(bool focused) => Lifecycle.SendAppFocus(focused);
 
     internal static void RequestDestroy(HostObject o) => Lifecycle.RequestDestroy(o);

@@ -7,18 +7,33 @@ namespace Platform;
 /// in earlier frames, so that what a worker hands over lands in the same frame in every run, however
 /// fast the worker or busy the machine. The wait is bounded: a worker still running after <see cref="WaitLimit"/> is
 /// logged once and not waited for again (a test may hold one for several frames). The wall clock
-/// never waits. A worker's unhandled failure is logged, never thrown into the process.
+/// never waits. A worker's unhandled failure is logged, never thrown into the process. A long-lived
+/// worker with a queue (<see cref="WorkerQueue{T}"/>) is waited for until the items handed over in
+/// earlier frames are done, not until its thread ends; when the app pauses, each such worker is given
+/// up to the wait limit to finish what it holds, as a phone's plug-in finishes before the process may
+/// be stopped, and a reset of the runtime stops them.
 /// </summary>
 public static class Workers
 {
     // Long enough for a first decode that still compiles its reader on a busy machine.
     public static readonly TimeSpan DefaultWaitLimit = TimeSpan.FromSeconds(5);
 
-    private sealed class Worker(string name, Thread thread, int frame)
+    /// <summary>A long-lived worker's queue as the frame loop waits for it.</summary>
+    internal interface IQueue
+    {
+        /// <summary>Waits until the items handed over before <paramref name="frame"/> are done; false when not within the limit.</summary>
+        bool AwaitHandedBefore(int frame, TimeSpan limit);
+
+        /// <summary>Drops what is queued: the worker ends after the item it is doing.</summary>
+        void Cancel();
+    }
+
+    private sealed class Worker(string name, Thread thread, int frame, IQueue? queue)
     {
         public readonly string Name = name;
         public readonly Thread Thread = thread;
         public readonly int Frame = frame;
+        public readonly IQueue? Queue = queue;
         public bool GaveUp;
     }
 
@@ -31,10 +46,18 @@ public static class Workers
     [ResetWithRuntime]
     private static void ResetStatics()
     {
+        Worker[] queues;
         lock (gate)
         {
+            queues = running.Where(w => w.Queue is not null).ToArray();
             running.Clear();
             deferred.Clear();
+        }
+        // Stopped before the fresh runtime exists, so that nothing they hand back lands in it.
+        foreach (var w in queues)
+        {
+            w.Queue!.Cancel();
+            if (w.Thread.ThreadState != ThreadState.Unstarted) w.Thread.Join(WaitLimit);
         }
         started = 0;
         WaitLimit = DefaultWaitLimit;
@@ -54,7 +77,12 @@ public static class Workers
     /// Starts <paramref name="work"/> on a new thread named <paramref name="name"/>: at once, or on the
     /// virtual clock during a frame when the frame ends.
     /// </summary>
-    public static void Start(string name, Action work)
+    public static void Start(string name, Action work) => Start(name, work, null);
+
+    /// <summary>Starts the thread of a long-lived worker with a queue, as <see cref="Start(string, Action)"/> starts any.</summary>
+    internal static void StartQueue(string name, Action run, IQueue queue) => Start(name, run, queue);
+
+    private static void Start(string name, Action work, IQueue? queue)
     {
         ArgumentNullException.ThrowIfNull(work);
         var thread = new Thread(() => Run(name, work)) { IsBackground = true, Name = name, Priority = ThreadPriority.Normal };
@@ -62,7 +90,7 @@ public static class Workers
         lock (gate)
         {
             running.RemoveAll(Finished);
-            running.Add(new Worker(name, thread, HostClock.FrameCount));
+            running.Add(new Worker(name, thread, HostClock.FrameCount, queue));
             if (defer) deferred.Add(thread);
         }
         Interlocked.Increment(ref started);
@@ -100,12 +128,26 @@ public static class Workers
                 if (i >= running.Count) break;
                 w = running[i];
             }
-            if (w.GaveUp || w.Frame >= frame) continue;
-            if (w.Thread.Join(limit)) continue;
+            if (w.GaveUp) continue;
+            if (w.Queue is { } queue)
+            {
+                if (queue.AwaitHandedBefore(frame, TimeSpan.FromMilliseconds(limit))) continue;
+            }
+            else if (w.Frame >= frame || w.Thread.Join(limit)) continue;
             w.GaveUp = true;
             DebugLog.Warning("Worker '" + w.Name + "' still running after " + limit + " ms; the frames go on without waiting for it");
         }
         lock (gate) running.RemoveAll(Finished);
+    }
+
+    /// <summary>The app pauses: each long-lived worker gets up to the wait limit to finish what it was handed (logged when it does not).</summary>
+    internal static void AwaitQueuesForPause()
+    {
+        Worker[] queues;
+        lock (gate) queues = running.Where(w => w.Queue is not null && w.Thread.IsAlive).ToArray();
+        foreach (var w in queues)
+            if (!w.Queue!.AwaitHandedBefore(int.MaxValue, WaitLimit))
+                DebugLog.Warning("Worker '" + w.Name + "' had not finished after " + (int)WaitLimit.TotalMilliseconds + " ms when the app paused");
     }
 
     // A thread added by another thread's start and not yet started is not finished.

@@ -111,6 +111,70 @@ public sealed class VideoTests
     }
 
     [Fact]
+    public void EachRecordingIsEncodedByOneWorkerOffTheMainThread()
+    {
+        using var rig = new LiveRig(screen: (960, 540));
+        StartFilming(rig);
+        rig.Host.Seconds(2f);
+        rig.Tap(LiveRig.VideoButton);
+        rig.Host.Seconds(0.5f);
+        Assert.Equal(1, Workers.Started);
+        rig.Ok();
+        rig.Tap(LiveRig.VideoButton);
+        rig.Host.Seconds(1f);
+        rig.Tap(LiveRig.VideoButton);
+        rig.Host.Seconds(0.5f);
+        Assert.Equal(2, Workers.Started);
+        Assert.Equal(2, rig.Capture!.Written.Count);
+        Assert.Equal(rig.Capture.FrameCount, new Mp4Reading(File.ReadAllBytes(rig.Capture.Written[1])).SampleSizes.Count);
+    }
+
+    [Fact]
+    public void EveryFrameOfTheVideoIsTheCameraPictureOfTheFrameThatFilmedIt()
+    {
+        // A new picture in every frame, each one grey level brighter than the one before.
+        var feed = CameraFeed.Generated(64, 48, (n, pixels) => Array.Fill(pixels, new System.Numerics.Vector4((n % 50) * 5 / 255f, 0.5f, 0.5f, 1f)));
+        feed.FrameRate = 60f;
+        using var rig = new LiveRig(screen: (960, 540), cameras: [new CameraDevice("Back Camera", false, 90, feed)]);
+        var filmed = new List<float>();
+        JavaBridge.Called += c =>
+        {
+            if (c.Method == "captureFrame") filmed.Add(DeviceCameraController.Texture()!.GetPixel(0, 0).X * 255f);
+        };
+        StartFilming(rig);
+        rig.Host.Seconds(2f);
+        rig.Tap(LiveRig.VideoButton);
+        rig.Host.Seconds(0.5f);
+        var mp4 = new Mp4Reading(File.ReadAllBytes(Assert.Single(rig.Capture!.Written)));
+        Assert.Equal(filmed.Count, mp4.SampleSizes.Count);
+        Assert.True(filmed.Distinct().Count() > 10);
+        for (int i = 0; i < filmed.Count; i++)
+        {
+            using var frame = SKBitmap.Decode(mp4.Sample(i));
+            Assert.InRange(frame.GetPixel(frame.Width / 2, frame.Height / 2).Red, filmed[i] - 3, filmed[i] + 3);
+        }
+    }
+
+    [Fact]
+    public void AVideoStoppedRightBeforeTheAppPausesIsWholeWhenThePauseBegins()
+    {
+        using var rig = new LiveRig(screen: (960, 540));
+        StartFilming(rig);
+        rig.Host.Seconds(3f);
+        rig.Tap(LiveRig.VideoButton);
+        Runtime.SendAppPause(true);
+        var file = Assert.Single(Directory.GetFiles(rig.CameraFolder, "*.mp4"));
+        Assert.Empty(AtomicFile.Leftovers(rig.CameraFolder));
+        var mp4 = new Mp4Reading(File.ReadAllBytes(file));
+        Assert.Equal(["ftyp", "mdat", "moov"], mp4.TopLevel);
+        Assert.Equal(rig.Capture!.FrameCount, mp4.SampleSizes.Count);
+        Runtime.SendAppPause(false);
+        rig.Host.Frames(1);
+        Assert.Equal([file], rig.Capture.Written);
+        Assert.Equal([file], rig.Scanner.Scanned);
+    }
+
+    [Fact]
     public void LeavingWithoutARobotInTheFrameOfTheVideoTapOpensNoVideo()
     {
         using var rig = new LiveRig(connect: false, screen: (960, 540));
