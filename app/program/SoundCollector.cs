@@ -83,10 +83,25 @@ public sealed class SoundCollector
         // so the recordings on disk are listed again and new ones added.
         bool empty = text is not null && text.Trim().Length == 0;
         if (empty && Storage.FileExists(recordsPath)) DebugLog.Warning("SoundCollector: " + recordsPath + " is empty; it is taken as a list without recordings");
-        var items = empty ? new JsonArray() : EntryArray(text ?? "", "Items");
+        var items = empty ? new JsonArray() : RecordItems(text ?? "");
         recordsReadable = items is not null;
         recordsArray = items ?? new JsonArray();
         if (!recordsReadable) DebugLog.Error("SoundCollector: " + recordsPath + " is not a recording list; it is left as it is");
+    }
+
+    // The list's last text and what it parsed to: every look-up reads the file again (it may have
+    // changed meanwhile), but the same text is the same list and is not parsed again.
+    private string? parsedText;
+    private JsonArray? parsedItems;
+
+    private JsonArray? RecordItems(string text)
+    {
+        if (!string.Equals(text, parsedText, StringComparison.Ordinal))
+        {
+            parsedItems = EntryArray(text, "Items");
+            parsedText = text;
+        }
+        return parsedItems;
     }
 
     public void UpdateRecordsList()
