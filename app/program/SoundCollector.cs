@@ -115,12 +115,18 @@ public sealed class SoundCollector
             if (e.id < 0) DebugLog.Warning("SoundCollector: the recording \"" + e.name + "\" has the id " + LogicText.Write(e.id) + ", which no sound block names");
             _ar_records.Add(e);
         }
-        UpdateFirstAvailableID();
+        // The list just read: a second read of the file would find the same text.
+        FirstAvailableID();
     }
 
     public void UpdateFirstAvailableID()
     {
         UpdateRecordsArray();
+        FirstAvailableID();
+    }
+
+    private void FirstAvailableID()
+    {
         if (recordsArray.Count == 0)
         {
             firstAvailableIdx = 0;

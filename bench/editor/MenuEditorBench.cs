@@ -9,9 +9,9 @@ namespace Bench.Editor;
 /// through the connection popup, the 100-block program of every kind loaded through the load dialog).
 /// Frames: idle; a block held on its place; a block swept along the chain; the program running on
 /// the robot (inside its repeat of an LED, a turn and a move, after long enough for the robot's and
-/// the bridge's records to be full). And the program rebuilt through the load dialog: the frame in
-/// which the finger leaves its load button, at whose end the blocks are placed (the dialog opened,
-/// the row selected and the button pressed before). The floor beside them is the program's 101 blocks made and destroyed in a frame.
+/// the bridge's records to be full). And the program rebuilt through the load dialog: the toolbar's
+/// load button tapped, the program's row selected and the dialog's load button tapped, at the end of
+/// whose frame the blocks are placed. The floor beside them is the program's 101 blocks made and destroyed in a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class MenuEditorBench
@@ -47,16 +47,6 @@ public class MenuEditorBench
         if (!LogicBlockManager.isPlaying || road.Robot.Writes.Count < road.Robot.Writes.Capacity) throw new InvalidOperationException("the run is not in its steady state");
     }
 
-    /// <summary>Opens the dialog, selects the program's row and presses the load button, whose release is measured.</summary>
-    [IterationSetup(Target = nameof(Rebuild))]
-    public void OpenDialog()
-    {
-        if (!road.Editor.Select(MenuRoad.ProgramName)) throw new InvalidOperationException("the load dialog did not select the program");
-        var load = (RectTransform)Host.Get(VoxletHost.EditorRoad.LoadButton).transform;
-        Host.Ui.Finger(0).Down(load.worldRect.center);
-        Host.Frames(1);
-    }
-
     [Benchmark(Baseline = true)]
     public void Floor() => BenchEditor.MakeAndDestroy(templates);
 
@@ -75,8 +65,8 @@ public class MenuEditorBench
     [Benchmark]
     public void Rebuild()
     {
-        Host.Ui.Finger(0).Up();
-        Runtime.Step(1f / 60f);
+        if (!road.Editor.Select(MenuRoad.ProgramName)) throw new InvalidOperationException("the load dialog did not select the program");
+        Host.Ui.Tap(VoxletHost.EditorRoad.LoadButton);
     }
 
     [GlobalCleanup]
