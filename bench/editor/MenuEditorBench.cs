@@ -8,10 +8,11 @@ namespace Bench.Editor;
 /// The block editor as a child reaches it (<see cref="MenuRoad"/>: the main menu, the robot connected
 /// through the connection popup, the 100-block program of every kind loaded through the load dialog).
 /// Frames: idle; a block held on its place; a block swept along the chain; the program running on
-/// the robot (inside its repeat of an LED, a turn and a move, after long enough for the robot's and
-/// the bridge's records to be full). And the program rebuilt through the load dialog: the toolbar's
-/// load button tapped, the program's row selected and the dialog's load button tapped, at the end of
-/// whose frame the blocks are placed. The floor beside them is the program's 101 blocks made and destroyed in a frame.
+/// the robot (inside its repeat of an LED, the moves and turns and a pause, after long enough for the
+/// robot's and the bridge's records to be full). And the program rebuilt through the load dialog: the
+/// toolbar's load button tapped, the program's row selected and the dialog's load button tapped, at
+/// the end of whose frame the blocks are placed. The floor beside them is the program's 101 blocks
+/// made and destroyed in a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class MenuEditorBench
