@@ -25,51 +25,80 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run) : Road(run
     {
         var robot = VoiceRoad.ConnectedRobot();
         if (robot is null) return Fail("no robot connected");
-        Console.WriteLine("The child opens block programming from the main menu.");
-        Ui.Tap("MainMenu/ProgramGroup/ProgramButton");
-        Run(0.5f);
-        Ui.Tap("MainMenu/ProgramGroup/ProgramModesMenu/Programming");
-        if (!RunUntil(() => Scenes.ActiveName == "BlocksProg" && BlockManager.GetBlocks().Count > 0, 3f)) return Fail("the block editor did not open");
-        Run(0.2f);
-        // A working program of an earlier run is cleared first, as the reset button does.
-        if (BlockManager.GetBlocks().Count > 1 && !Reset()) return false;
+        if (!Open()) return false;
 
         if (!Build()) return false;
         Console.WriteLine("Program: " + Describe());
         var first = RunProgram(robot);
         if (first is null) return false;
 
-        Console.WriteLine("The child saves the program as \"" + ProgramName + "\".");
-        Ui.Tap("BlocksProg/Toolbar/Save");
-        Run(0.1f);
-        Ui.Type(Dialog + "/Name", ProgramName);
-        Ui.Tap(Dialog + "/Save");
-        if (Answer("Ok") is not { } saved) return Fail("no message after the save");
-        Console.WriteLine("  the popup says: " + OneLine(saved));
-        Console.WriteLine("  the dialog lists: " + string.Join(", ", Rows()));
-        Ui.Tap(Dialog + "/Close");
-        Run(0.5f);
+        if (!Save(ProgramName)) return false;
 
         Console.WriteLine("The child resets the program.");
         if (!Reset()) return false;
         Console.WriteLine("Program: " + (Describe() is { Length: > 0 } d ? d : "(the Start block alone)"));
 
-        Console.WriteLine("The child loads \"" + ProgramName + "\".");
-        Ui.Tap("BlocksProg/Toolbar/Load");
-        Run(0.1f);
-        var rows = host.Get(Dialog + "/List/Content").Children;
-        var row = rows.FirstOrDefault(r => r.GetComponentInChildren<Label>()?.text == ProgramName);
-        if (row is null) return Fail("the load dialog does not list " + ProgramName);
-        Ui.Tap(row.Path + "/Select");
-        Run(0.05f);
-        Ui.Tap(Dialog + "/Load");
-        Run(0.2f);
+        if (!Load(ProgramName)) return false;
         Console.WriteLine("Program: " + Describe());
         var second = RunProgram(robot);
         if (second is null) return false;
         bool same = first.Count == second.Count && first.Zip(second).All(p => p.First.Step == p.Second.Step && Near(p.First.Pose, p.Second.Pose));
         Console.WriteLine(same ? "The loaded program made the same moves." : "The loaded program made other moves.");
         return same;
+    }
+
+    /// <summary>Opens block programming from the main menu's buttons, an earlier run's working program cleared as the reset button does.</summary>
+    public bool Open()
+    {
+        Console.WriteLine("The child opens block programming from the main menu.");
+        Ui.Tap("MainMenu/ProgramGroup/ProgramButton");
+        Run(0.5f);
+        Ui.Tap("MainMenu/ProgramGroup/ProgramModesMenu/Programming");
+        if (!RunUntil(() => Scenes.ActiveName == "BlocksProg" && BlockManager.GetBlocks().Count > 0, 3f)) return Fail("the block editor did not open");
+        Run(0.2f);
+        return BlockManager.GetBlocks().Count == 1 || Reset();
+    }
+
+    /// <summary>Saves the program under a name through the save dialog and closes the dialog.</summary>
+    public bool Save(string name)
+    {
+        Console.WriteLine("The child saves the program as \"" + name + "\".");
+        Ui.Tap("BlocksProg/Toolbar/Save");
+        Run(0.1f);
+        Ui.Type(Dialog + "/Name", name);
+        Ui.Tap(Dialog + "/Save");
+        if (Answer("Ok") is not { } saved) return Fail("no message after the save");
+        Console.WriteLine("  the popup says: " + OneLine(saved));
+        Console.WriteLine("  the dialog lists: " + string.Join(", ", Rows()));
+        Ui.Tap(Dialog + "/Close");
+        Run(0.5f);
+        return true;
+    }
+
+    /// <summary>Opens the load dialog and selects the program's row, so that the next tap of <see cref="LoadButton"/> loads it.</summary>
+    public bool Select(string name)
+    {
+        Ui.Tap("BlocksProg/Toolbar/Load");
+        Run(0.1f);
+        var rows = host.Get(Dialog + "/List/Content").Children;
+        var row = rows.FirstOrDefault(r => r.GetComponentInChildren<Label>()?.text == name);
+        if (row is null) return Fail("the load dialog does not list " + name);
+        Ui.Tap(row.Path + "/Select");
+        Run(0.05f);
+        return true;
+    }
+
+    /// <summary>The load dialog's load button.</summary>
+    public const string LoadButton = Dialog + "/Load";
+
+    /// <summary>Loads a saved program through the load dialog; the program is rebuilt at the end of the next frame.</summary>
+    public bool Load(string name)
+    {
+        Console.WriteLine("The child loads \"" + name + "\".");
+        if (!Select(name)) return false;
+        Ui.Tap(LoadButton);
+        Run(0.2f);
+        return true;
     }
 
     // ---- the program ----
@@ -240,7 +269,8 @@ internal sealed class EditorRoad(HostHarness host, Action<float> run) : Road(run
         return steps;
     }
 
-    private bool Reset()
+    /// <summary>Answers the reset button's question with YES.</summary>
+    public bool Reset()
     {
         Ui.Tap("BlocksProg/Toolbar/Reset");
         if (Answer("Yes") is not { } question) return Fail("no reset question");

@@ -94,7 +94,7 @@ public sealed class SoundCollector
         // so the recordings on disk are listed again and new ones added.
         bool empty = text is not null && text.Trim().Length == 0;
         if (empty && Storage.FileExists(recordsPath)) DebugLog.Warning("SoundCollector: " + recordsPath + " is empty; it is taken as a list without recordings");
-        var items = empty ? new JsonArray() : EntryArray(text ?? "", "Items");
+        var items = empty ? new JsonArray() : RecordItems(text ?? "");
         recordsReadable = items is not null;
         recordsArray = items ?? new JsonArray();
         if (!recordsReadable) Remake(text);
@@ -182,6 +182,21 @@ public sealed class SoundCollector
         return found;
     }
 
+    // The list's last text and what it parsed to: every look-up reads the file again (it may have
+    // changed meanwhile), but the same text is the same list and is not parsed again.
+    private string? parsedText;
+    private JsonArray? parsedItems;
+
+    private JsonArray? RecordItems(string text)
+    {
+        if (!string.Equals(text, parsedText, StringComparison.Ordinal))
+        {
+            parsedItems = EntryArray(text, "Items");
+            parsedText = text;
+        }
+        return parsedItems;
+    }
+
     public void UpdateRecordsList()
     {
         UpdateRecordsArray();
@@ -193,12 +208,18 @@ public sealed class SoundCollector
             if (e.id < 0) DebugLog.Warning("SoundCollector: the recording \"" + e.name + "\" has the id " + LogicText.Write(e.id) + ", which no sound block names");
             _ar_records.Add(e);
         }
-        UpdateFirstAvailableID();
+        // The list just read: a second read of the file would find the same text.
+        FirstAvailableID();
     }
 
     public void UpdateFirstAvailableID()
     {
         UpdateRecordsArray();
+        FirstAvailableID();
+    }
+
+    private void FirstAvailableID()
+    {
         if (recordsArray.Count == 0)
         {
             firstAvailableIdx = 0;

@@ -18,11 +18,9 @@ namespace Bench.Editor;
 public class EditorBench
 {
     private HostHarness host = null!;
-    private Finger finger = null!;
-    private Vector2 grip;
+    private HeldBlock held = null!;
     private int step;
     private bool pinching;
-    private Block held = null!;
     private QueryFloor floor = null!;
     private readonly List<BoxCollider> hits = new(16);
 
@@ -32,14 +30,9 @@ public class EditorBench
         host = BenchEditor.Open(connect: false).Host;
         BenchEditor.BuildProgram();
         host.Frames(2);
-        held = BlockManager.GetBlocks().First(b => b is PauseBlock);
-        grip = new Vector2(held.transform.position.X + held.Width / 2, held.transform.position.Y);
-        finger = host.Ui.Finger(0);
-        finger.Down(grip);
-        host.Frames(1);
-        host.Seconds(0.4f);
-        for (int i = 0; i < 200; i++) Steady();
+        held = new HeldBlock(host);
         floor = QueryFloor.Snapshot();
+        var grip = held.Grip;
         if (floor.HitAt(grip + new Vector2(12f, 0f)) != PointerRouter.HitAt(grip + new Vector2(12f, 0f)) || Floor() == 0)
             throw new InvalidOperationException("the floor does not answer as the frame's queries do");
     }
@@ -50,33 +43,24 @@ public class EditorBench
     [Benchmark(Baseline = true)]
     public int Floor()
     {
-        var p = grip + new Vector2((step++ & 1) == 0 ? 12f : 14f, 0f);
+        var p = held.NextSteady();
         int n = floor.HitAt(p) is null ? 0 : 1;
         float k = BlockManager.instance!.canvas!.scaleFactor;
-        var at = held.transform.position;
+        var b = held.Block;
+        var at = b.transform.position;
         var half = new Vector3(45f * k, 45f * k, k);
         n += floor.Overlap(new Vector3(0.95f * at.X, at.Y, at.Z), half, Horizontal, hits);
-        n += floor.Overlap(new Vector3(at.X + 0.5f * held.Width * k, at.Y + 0.55f * held.Height * k, at.Z), half, Vertical, hits);
+        n += floor.Overlap(new Vector3(at.X + 0.5f * b.Width * k, at.Y + 0.55f * b.Height * k, at.Z), half, Vertical, hits);
         return n;
     }
 
     /// <summary>The held block moves by a pixel back and forth on its own place.</summary>
     [Benchmark]
-    public void Steady()
-    {
-        finger.MoveTo(grip + new Vector2((step++ & 1) == 0 ? 12f : 14f, 0f));
-        host.Frames(1);
-    }
+    public void Steady() => held.Steady();
 
     /// <summary>The held block sweeps along the first 1,000 px of the program, 25 px a frame.</summary>
     [Benchmark]
-    public void Sweep()
-    {
-        int i = step++ % 80;
-        float x = i < 40 ? i * 25f : (80 - i) * 25f;
-        finger.MoveTo(new Vector2(300f + x, grip.Y));
-        host.Frames(1);
-    }
+    public void Sweep() => held.Sweep();
 
     [Benchmark]
     public bool BuildRun() => BlockManager.InitializeLogic();
@@ -91,8 +75,7 @@ public class EditorBench
         if (!pinching)
         {
             pinching = true;
-            finger.Up();
-            host.Frames(2);
+            held.Release();
             host.Ui.Finger(0).Down(new Vector2(1200f, 300f));
             host.Ui.Finger(1).Down(new Vector2(1400f, 300f));
             host.Frames(1);

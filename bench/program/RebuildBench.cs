@@ -23,7 +23,7 @@ public class RebuildBench
         host = BenchEditor.Open(connect: false).Host;
         BenchEditor.BuildProgram();
         host.Frames(1);
-        templates = BlockManager.GetAllBlocks().Select(b => Resources.Load<SceneObject>(BlockTemplates.Folder + b.prefabName)!).ToArray();
+        templates = BenchEditor.Templates();
         Directory.CreateDirectory(SchemeSerializer.WorkingFolder);
         if (!SchemeSerializer.SaveCurrentState()) throw new InvalidOperationException("the program was not written");
         Rebuild();
@@ -31,12 +31,7 @@ public class RebuildBench
     }
 
     [Benchmark(Baseline = true)]
-    public void Floor()
-    {
-        var parent = DraggableItemsManager.instance!.container!.transform;
-        foreach (var t in templates) HostObject.Destroy(HostObject.Instantiate(t, parent));
-        Runtime.Step(1f / 60f);
-    }
+    public void Floor() => BenchEditor.MakeAndDestroy(templates);
 
     [Benchmark]
     public void Rebuild()

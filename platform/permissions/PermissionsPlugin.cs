@@ -98,10 +98,17 @@ public sealed class PermissionsPlugin
     private void DeliverDue()
     {
         var now = HostClock.UnscaledTime;
-        // Most frames nothing is due: they make no list.
-        bool any = false;
-        foreach (var p in pending) any |= p.Due <= now;
-        if (!any) return;
+        // Most frames nothing is due: they make no list, nor the closure that the sorting captures.
+        foreach (var p in pending)
+        {
+            if (p.Due > now) continue;
+            DeliverDue(now);
+            return;
+        }
+    }
+
+    private void DeliverDue(float now)
+    {
         var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Order).ToArray();
         foreach (var p in due)
         {

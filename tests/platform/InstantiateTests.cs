@@ -160,6 +160,48 @@ public sealed class InstantiateTests : HostTest
         Assert.Empty(c.Handlers);
     }
 
+    private sealed class Spawner : Behaviour
+    {
+        public SceneObject? Template;
+        public SceneObject? Own;
+        [NonSerialized] public SceneObject? Made;
+
+        protected override void OnCreate()
+        {
+            if (Template != null) Made = Instantiate(Template, transform);
+        }
+    }
+
+    /// <summary>
+    /// Clones made one after another, and one made by a creation callback of another while that one is
+    /// put in place: each clone's references lead into its own tree, none into another clone's.
+    /// </summary>
+    [Fact]
+    public void EachCloneMadeInTurnOrByACallbackPointsIntoItsOwnTree()
+    {
+        var inner = new SceneObject("Inner");
+        inner.AddComponent<Spawner>().Own = new SceneObject("InnerPart", inner.transform);
+        var outer = new SceneObject("Outer");
+        var spawner = outer.AddComponent<Spawner>();
+        spawner.Own = new SceneObject("OuterPart", outer.transform);
+        spawner.Template = inner;
+
+        var clones = new[] { HostObject.Instantiate(outer), HostObject.Instantiate(outer) };
+        foreach (var clone in clones)
+        {
+            var s = clone.GetComponent<Spawner>()!;
+            Assert.Same(clone.transform.GetChild(0).gameObject, s.Own);
+            Assert.Same(inner, s.Template);
+            var made = s.Made!;
+            Assert.Same(clone.transform, made.transform.parent);
+            var m = made.GetComponent<Spawner>()!;
+            Assert.Same(made.transform.GetChild(0).gameObject, m.Own);
+            Assert.Null(m.Made);
+        }
+        Assert.NotSame(clones[0].GetComponent<Spawner>()!.Own, clones[1].GetComponent<Spawner>()!.Own);
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void ALongChainOfStoredDataIsCopiedWithoutNesting()
     {

@@ -96,6 +96,33 @@ public sealed class SoundCollectorTests : IDisposable
         }
     }
 
+    /// <summary>Each look-up follows the file as it stands, whatever an earlier look-up read.</summary>
+    [Fact]
+    public void EveryLookUpSeesTheListAsTheFileNowHoldsIt()
+    {
+        static string List(params string[] names) =>
+            "{\"Items\":[" + string.Join(",", names.Select((n, i) => "{\"id\":" + i + ",\"name\":\"" + n + "\",\"short_name\":\"" + n + "\",\"Active\":true}")) + "]}";
+        var c = new SoundCollector();
+        c.Initialize();
+        (string Text, string Listed, int Free, bool Readable)[] steps =
+        [
+            (List("a"), "a", 1, true),
+            (List("a", "b"), "a b", 2, true),
+            ("not json", "", 0, false),
+            (List("a", "b"), "a b", 2, true),
+            (List("c"), "c", 1, true),
+            (List("c"), "c", 1, true),
+        ];
+        foreach (var (text, listed, free, readable) in steps)
+        {
+            File.WriteAllText(FilePath, text);
+            DebugLog.Clear();
+            Assert.Equal(listed, string.Join(" ", c.GetAllRecordSources().Select(r => r.name)));
+            Assert.Equal(free, c.firstAvailableIdx);
+            Assert.Equal(!readable, host.Logged("is not a recording list", LogLevel.Error));
+        }
+    }
+
     [Fact]
     public void AFolderWhereTheRecordingListBelongsIsMovedAsideAndTheListMadeFromTheRecordings()
     {

@@ -19,7 +19,16 @@ internal sealed class Cloner
     // Hashed collections are filled once what their keys point to is filled, so that keys hash as they will stay.
     private readonly Queue<(object From, object To, Action<object, object, Cloner> Fill)> hashed = new();
 
-    private Cloner(int components) => map = new(components * 3, ReferenceEqualityComparer.Instance);
+    private readonly List<(Component From, Component To)> pairs = new();
+
+    // The tables of the last instantiation serve the next, cleared: each one made its own, garbage that a
+    // program's rebuild (a hundred blocks in one frame) had collected among the blocks it kept. One taken
+    // is not there for an instantiation made meanwhile (by a creation callback), which makes its own; a
+    // very large one is not kept, so that clearing it does not slow the small ones after it.
+    [ThreadStatic] private static Cloner? spare;
+    private const int KeptEntries = 4096;
+
+    private Cloner() => map = new(ReferenceEqualityComparer.Instance);
 
     public static T Instantiate<T>(T original, Transform? parent) where T : HostObject
     {
@@ -32,8 +41,11 @@ internal sealed class Cloner
         };
 
         int components = CountComponents(source);
-        var cloner = new Cloner(components);
-        var pairs = new List<(Component From, Component To)>(components);
+        var cloner = spare ?? new Cloner();
+        spare = null;
+        cloner.map.EnsureCapacity(components * 3);
+        var pairs = cloner.pairs;
+        pairs.EnsureCapacity(components);
         var clone = cloner.CloneTree(source, pairs);
         clone.name = source.name + "(Clone)";
         foreach (var (from, to) in pairs)
@@ -48,13 +60,26 @@ internal sealed class Cloner
         // Registered while the whole tree is inactive, so that creation callbacks run once
         // everything is in place, in tree order.
         foreach (var (_, to) in pairs) Lifecycle.Created(to);
+        var result = (T)cloner.map[original];
+        cloner.Release();
         if (parent is not null) clone.transform.SetParent(parent, false);
         else
         {
             Scenes.AddRoot(clone);
             Lifecycle.RefreshActive(clone);
         }
-        return (T)cloner.map[original];
+        return result;
+    }
+
+    /// <summary>Clears the tables for the next instantiation (before any callback of this one's can start one).</summary>
+    private void Release()
+    {
+        if (map.Count > KeptEntries) return;
+        map.Clear();
+        fills.Clear();
+        hashed.Clear();
+        pairs.Clear();
+        spare = this;
     }
 
     private static int CountComponents(SceneObject o)
