@@ -18,6 +18,9 @@ public static class ScreenCapture
     private static readonly List<Copy> copies = new();
     private static IReadOnlyList<ScreenElement> lastElements = [];
 
+    // Scratch for every paint, which clears it whole: it may outlive a runtime.
+    private static SKBitmap? screen;
+
     [ResetWithRuntime]
     private static void ResetStatics()
     {
@@ -46,19 +49,67 @@ public static class ScreenCapture
     public static void ReadPixels(Texture into, RectF area, int destX, int destY)
     {
         ArgumentNullException.ThrowIfNull(into);
-        var source = RenderTexture.active ?? Paint();
+        if (RenderTexture.active is { } target) ReadTexture(target, into, area, destX, destY);
+        else ReadPicture(Paint(record: true), into, area, destX, destY);
+    }
+
+    /// <summary>
+    /// Makes ready what a first read of the screen would otherwise set up in its frame: the screen-size
+    /// picture, the default font, and the painter's, reader's and encoder's code run once over the
+    /// screen as it is now (a corner of it read and encoded). Nothing is recorded.
+    /// </summary>
+    public static void Prepare()
+    {
+        _ = Typeface.Value;
+        var picture = Paint(record: false);
+        var corner = new Texture(16, 16, TextureFormat.RGBA32, "Prepared");
+        ReadPicture(picture, corner, new RectF(0, 0, 16, 16), 0, 0);
+        ImageCodec.EncodeToJpg(corner);
+    }
+
+    /// <summary>The part of an area that lies inside both the source and the destination: its first source and destination pixels, and its size.</summary>
+    private static (int Sx, int Sy, int Dx, int Dy, int Width, int Height) Clip(RectF area, int destX, int destY, int sourceWidth, int sourceHeight, Texture into)
+    {
         int x0 = (int)area.x, y0 = (int)area.y, w = (int)area.width, h = (int)area.height;
-        var row = new Vector4[Math.Max(0, w)];
-        for (int r = 0; r < h; r++)
+        int sx = Math.Max(0, x0), dx = destX + (sx - x0);
+        int n = Math.Min(Math.Min(w - (sx - x0), sourceWidth - sx), into.width - dx);
+        if (dx < 0) { sx -= dx; n += dx; dx = 0; }
+        // Rows: r from 0 to h − 1, with y0 + r inside the source and destY + r inside the destination.
+        int r0 = Math.Max(0, Math.Max(-y0, -destY)), r1 = Math.Min(h, Math.Min(sourceHeight - y0, into.height - destY));
+        return (sx, y0 + r0, dx, destY + r0, Math.Max(0, n), Math.Max(0, r1 - r0));
+    }
+
+    /// <summary>Reads from the painted screen (top row first, 8 bits a channel): the bytes as they are, as floats only for a float texture.</summary>
+    private static void ReadPicture(SKBitmap picture, Texture into, RectF area, int destX, int destY)
+    {
+        var (sx, sy, dx, dy, n, rows) = Clip(area, destX, destY, picture.Width, picture.Height, into);
+        if (n == 0 || rows == 0) return;
+        ReadOnlySpan<byte> from = picture.GetPixelSpan();
+        int stride = picture.RowBytes;
+        var bytes = into.PixelBytes;
+        var floats = into.PixelFloats;
+        for (int r = 0; r < rows; r++)
         {
-            int sy = y0 + r, dy = destY + r;
-            if (sy < 0 || sy >= source.height || dy < 0 || dy >= into.height) continue;
-            int sx = Math.Max(0, x0), dx = destX + (sx - x0);
-            int n = Math.Min(Math.Min(w - (sx - x0), source.width - sx), into.width - dx);
-            if (dx < 0) { sx -= dx; n += dx; dx = 0; }
-            if (n <= 0) continue;
-            source.GetPixels(sx, sy, n, 1, row);
-            for (int i = 0; i < n; i++) into.SetPixel(dx + i, dy, row[i]);
+            var row = from.Slice((picture.Height - 1 - (sy + r)) * stride + 4 * sx, 4 * n);
+            int to = (dy + r) * into.width + dx;
+            if (bytes is null) PixelConversion.ToFloats(row, floats.Slice(to, n));
+            else row.CopyTo(bytes.AsSpan(((into.height - 1 - (dy + r)) * into.width + dx) * 4, 4 * n));
+        }
+    }
+
+    /// <summary>Reads from a render texture, as its pixels' floats are written into any texture.</summary>
+    private static void ReadTexture(Texture source, Texture into, RectF area, int destX, int destY)
+    {
+        var (sx, sy, dx, dy, n, rows) = Clip(area, destX, destY, source.width, source.height, into);
+        if (n == 0 || rows == 0) return;
+        var row = new Vector4[n];
+        var bytes = into.PixelBytes;
+        var floats = into.PixelFloats;
+        for (int r = 0; r < rows; r++)
+        {
+            source.GetPixels(sx, sy + r, n, 1, row);
+            if (bytes is null) row.CopyTo(floats.Slice((dy + r) * into.width + dx, n));
+            else PixelConversion.ToBytesTruncated(row, bytes.AsSpan(((into.height - 1 - (dy + r)) * into.width + dx) * 4, 4 * n));
         }
     }
 
@@ -80,22 +131,27 @@ public static class ScreenCapture
         destination.Apply();
     }
 
-    /// <summary>The screen painted now, as a texture; <see cref="LastElements"/> lists what it shows.</summary>
-    private static Texture Paint()
+    /// <summary>
+    /// The screen painted now, into the one screen-size picture that every paint reuses (top row
+    /// first); when <paramref name="record"/>, <see cref="LastElements"/> lists what it shows.
+    /// </summary>
+    private static SKBitmap Paint(bool record)
     {
         int width = InputState.ScreenWidth, height = InputState.ScreenHeight;
         var visuals = new List<Visual>();
         var elements = ScreenDriver.Visible(visuals);
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
+        if (screen is null || screen.Width != width || screen.Height != height)
+        {
+            screen?.Dispose();
+            screen = new SKBitmap(ImageCodec.Info(width, height));
+        }
+        using (var canvas = new SKCanvas(screen))
         {
             canvas.Clear(SKColors.Black);
             for (int i = 0; i < visuals.Count; i++) Draw(canvas, visuals[i], elements[i].Rect, height);
         }
-        lastElements = elements;
-        var t = new Texture(width, height, "Screen");
-        ImageCodec.FromBitmap(bitmap, t);
-        return t;
+        if (record) lastElements = elements;
+        return screen;
     }
 
     private static void Draw(SKCanvas canvas, Visual v, RectF visible, int screenHeight)

@@ -26,6 +26,9 @@ public sealed class TakeCameraScreenshot : Behaviour
         croppedCapture = NewCapture();
     }
 
+    /// <summary>The screen's capture is made ready as the screen opens, so that the child's first photo does not wait for it.</summary>
+    protected override void OnStart() => ScreenCapture.Prepare();
+
     /// <summary>A capture texture of the screen's size, 32 bits a pixel.</summary>
     private static Platform.Texture NewCapture() =>
         new(DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight, TextureFormat.RGBA32, "CroppedCapture");
