@@ -18,8 +18,9 @@ public static class ScreenCapture
     private static readonly List<Copy> copies = new();
     private static IReadOnlyList<ScreenElement> lastElements = [];
 
-    // Scratch for every paint, which clears it whole: it may outlive a runtime.
-    private static SKBitmap? screen;
+    // Scratch for every paint, which clears it whole: it may outlive a runtime. The second bitmap is
+    // the same pixels seen as opaque (what every paint leaves them: a black clear and src-over draws).
+    private static SKBitmap? screen, screenOpaque;
 
     [ResetWithRuntime]
     private static void ResetStatics()
@@ -55,16 +56,16 @@ public static class ScreenCapture
 
     /// <summary>
     /// Makes ready what a first read of the screen would otherwise set up in its frame: the screen-size
-    /// picture, the default font, and the painter's, reader's and encoder's code run once over the
-    /// screen as it is now (a corner of it read and encoded). Nothing is recorded.
+    /// picture, the default font, and the painter's, reader's and encoder's code run once, the screen
+    /// as it is now read into the texture that will take the first picture (a small picture encoded).
+    /// Nothing is recorded.
     /// </summary>
-    public static void Prepare()
+    public static void Prepare(Texture capture)
     {
+        ArgumentNullException.ThrowIfNull(capture);
         _ = Typeface.Value;
-        var picture = Paint(record: false);
-        var corner = new Texture(16, 16, TextureFormat.RGBA32, "Prepared");
-        ReadPicture(picture, corner, new RectF(0, 0, 16, 16), 0, 0);
-        ImageCodec.EncodeToJpg(corner);
+        ReadPicture(Paint(record: false), capture, new RectF(0, 0, capture.width, capture.height), 0, 0);
+        ImageCodec.EncodeToJpg(new Texture(16, 16, TextureFormat.RGBA32, "Prepared"));
     }
 
     /// <summary>The part of an area that lies inside both the source and the destination: its first source and destination pixels, and its size.</summary>
@@ -143,18 +144,27 @@ public static class ScreenCapture
         if (screen is null || screen.Width != width || screen.Height != height)
         {
             screen?.Dispose();
+            screenOpaque?.Dispose();
             screen = new SKBitmap(ImageCodec.Info(width, height));
+            screenOpaque = new SKBitmap();
+            screenOpaque.InstallPixels(screen.Info.WithAlphaType(SKAlphaType.Opaque), screen.GetPixels(), screen.RowBytes);
         }
         using (var canvas = new SKCanvas(screen))
+        using (var opaque = new SKCanvas(screenOpaque))
         {
             canvas.Clear(SKColors.Black);
-            for (int i = 0; i < visuals.Count; i++) Draw(canvas, visuals[i], elements[i].Rect, height);
+            for (int i = 0; i < visuals.Count; i++) Draw(canvas, opaque, visuals[i], elements[i].Rect, height);
         }
         if (record) lastElements = elements;
         return screen;
     }
 
-    private static void Draw(SKCanvas canvas, Visual v, RectF visible, int screenHeight)
+    /// <summary>
+    /// Paints one element. An opaque picture without a tint covers what lies under it, however it is
+    /// blended: it goes through the screen's opaque view, where SkiaSharp samples it many times faster
+    /// into the same bytes.
+    /// </summary>
+    private static void Draw(SKCanvas canvas, SKCanvas opaque, Visual v, RectF visible, int screenHeight)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         v.rectTransform.GetWorldCorners(corners);
@@ -165,32 +175,36 @@ public static class ScreenCapture
         var toScreen = new SKMatrix((topRight.X - topLeft.X) / w, (bottomLeft.X - topLeft.X) / h, topLeft.X,
             (topRight.Y - topLeft.Y) / w, (bottomLeft.Y - topLeft.Y) / h, topLeft.Y, 0, 0, 1);
         var box = new SKRect(0, 0, w, h);
-        canvas.Save();
-        canvas.ClipRect(Sk(visible, screenHeight));
-        canvas.Concat(in toScreen);
+        using var picture = v is TextureView tv && tv.texture != null && tv.texture!.width > 0 ? ImageCodec.ToBitmap(tv.texture!) : null;
+        bool covers = picture is not null && v.color == Vector4.One && PixelConversion.AllOpaque(picture.GetPixelSpan());
+        var target = covers ? opaque : canvas;
+        target.Save();
+        target.ClipRect(Sk(visible, screenHeight));
+        target.Concat(in toScreen);
         using var paint = new SKPaint { Color = Colour(v.color), IsAntialias = false };
         switch (v)
         {
-            case TextureView tv when tv.texture != null && tv.texture!.width > 0:
-                DrawTexture(canvas, tv.texture!, tv.uvRect, box, v.color);
+            case TextureView view when picture is not null:
+                DrawTexture(target, picture, covers, view.uvRect, box, v.color);
                 break;
             case Label label when label.text.Length > 0:
-                DrawText(canvas, label.text, box, paint);
+                DrawText(target, label.text, box, paint);
                 break;
             case Label:
                 break;
             default:
-                canvas.DrawRect(box, paint);
+                target.DrawRect(box, paint);
                 break;
         }
-        canvas.Restore();
+        target.Restore();
     }
 
-    private static void DrawTexture(SKCanvas canvas, Texture texture, RectF uv, SKRect dst, Vector4 tint)
+    private static void DrawTexture(SKCanvas canvas, SKBitmap picture, bool opaque, RectF uv, SKRect dst, Vector4 tint)
     {
-        using var bitmap = ImageCodec.ToBitmap(texture);
-        using var image = SKImage.FromBitmap(bitmap);
-        int w = texture.width, h = texture.height;
+        var info = opaque ? picture.Info.WithAlphaType(SKAlphaType.Opaque) : picture.Info;
+        using var pixels = new SKPixmap(info, picture.GetPixels(), picture.RowBytes);
+        using var image = SKImage.FromPixels(pixels);
+        int w = picture.Width, h = picture.Height;
         // The uv rect in texture pixels, bottom-up; the bitmap is top-down.
         float u0 = MathF.Min(uv.x, uv.x + uv.width) * w, u1 = MathF.Max(uv.x, uv.x + uv.width) * w;
         float v0 = MathF.Min(uv.y, uv.y + uv.height) * h, v1 = MathF.Max(uv.y, uv.y + uv.height) * h;

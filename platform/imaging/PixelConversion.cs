@@ -74,6 +74,26 @@ internal static class PixelConversion
         return Vector.AsVectorUInt32(Vector.ConvertToInt32(v));
     }
 
+    /// <summary>Whether every pixel of 8-bit RGBA bytes has an alpha of 255.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var words = MemoryMarshal.Cast<byte, uint>(rgba);
+        // Alpha is the fourth byte: the top byte of each little-endian word.
+        const uint alpha = 0xFF000000;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var mask = new Vector<uint>(alpha);
+            var all = mask;
+            for (; i <= words.Length - Vector<uint>.Count; i += Vector<uint>.Count) all &= new Vector<uint>(words.Slice(i));
+            if (!Vector.EqualsAll(all & mask, mask)) return false;
+        }
+        for (; i < words.Length; i++)
+            if ((words[i] & alpha) != alpha) return false;
+        return true;
+    }
+
     public static byte Truncated(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f);
 
     public static byte Rounded(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f);
