@@ -64,6 +64,8 @@ public static class ScreenCapture
     {
         ArgumentNullException.ThrowIfNull(capture);
         _ = Typeface.Value;
+        Screen(InputState.ScreenWidth, InputState.ScreenHeight);
+        WarmPictures();
         ReadPicture(Paint(record: false), capture, new RectF(0, 0, capture.width, capture.height), 0, 0);
         ImageCodec.EncodeToJpg(new Texture(16, 16, TextureFormat.RGBA32, "Prepared"));
     }
@@ -141,6 +143,20 @@ public static class ScreenCapture
         int width = InputState.ScreenWidth, height = InputState.ScreenHeight;
         var visuals = new List<Visual>();
         var elements = ScreenDriver.Visible(visuals);
+        var picture = Screen(width, height);
+        using (var canvas = new SKCanvas(picture))
+        using (var opaque = new SKCanvas(screenOpaque))
+        {
+            canvas.Clear(SKColors.Black);
+            for (int i = 0; i < visuals.Count; i++) Draw(canvas, opaque, visuals[i], elements[i].Rect, height);
+        }
+        if (record) lastElements = elements;
+        return picture;
+    }
+
+    /// <summary>The screen-size picture and its opaque view, made anew when the screen's size changed.</summary>
+    private static SKBitmap Screen(int width, int height)
+    {
         if (screen is null || screen.Width != width || screen.Height != height)
         {
             screen?.Dispose();
@@ -149,20 +165,30 @@ public static class ScreenCapture
             screenOpaque = new SKBitmap();
             screenOpaque.InstallPixels(screen.Info.WithAlphaType(SKAlphaType.Opaque), screen.GetPixels(), screen.RowBytes);
         }
-        using (var canvas = new SKCanvas(screen))
-        using (var opaque = new SKCanvas(screenOpaque))
-        {
-            canvas.Clear(SKColors.Black);
-            for (int i = 0; i < visuals.Count; i++) Draw(canvas, opaque, visuals[i], elements[i].Rect, height);
-        }
-        if (record) lastElements = elements;
         return screen;
+    }
+
+    /// <summary>
+    /// The picture routines run once over a corner of the screen picture (which every paint clears):
+    /// a turned opaque picture in bands, a tinted one on the plain canvas.
+    /// </summary>
+    private static void WarmPictures()
+    {
+        var small = new Texture(4, 4, "Prepared");
+        small.SetPixels(Enumerable.Repeat(Vector4.One, 16).ToArray());
+        using var picture = ImageCodec.ToBitmap(small);
+        var box = new SKRect(0, 0, 16, 16);
+        if (PixelConversion.AllOpaque(picture.GetPixelSpan())) DrawInBands(picture, new RectF(0, 1, 1, -1), box, box, SKMatrix.CreateRotationDegrees(90, 8, 8));
+        using var canvas = new SKCanvas(screen);
+        using var image = Image(picture, opaque: false);
+        using var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(SKColors.Gray, SKBlendMode.Modulate) };
+        DrawPicture(canvas, image, new RectF(0, 0, 1, 1), box, tint);
     }
 
     /// <summary>
     /// Paints one element. An opaque picture without a tint covers what lies under it, however it is
     /// blended: it goes through the screen's opaque view, where SkiaSharp samples it many times faster
-    /// into the same bytes.
+    /// into the same bytes, and a large one is drawn in bands of rows at once.
     /// </summary>
     private static void Draw(SKCanvas canvas, SKCanvas opaque, Visual v, RectF visible, int screenHeight)
     {
@@ -175,17 +201,28 @@ public static class ScreenCapture
         var toScreen = new SKMatrix((topRight.X - topLeft.X) / w, (bottomLeft.X - topLeft.X) / h, topLeft.X,
             (topRight.Y - topLeft.Y) / w, (bottomLeft.Y - topLeft.Y) / h, topLeft.Y, 0, 0, 1);
         var box = new SKRect(0, 0, w, h);
+        var clip = Sk(visible, screenHeight);
         using var picture = v is TextureView tv && tv.texture != null && tv.texture!.width > 0 ? ImageCodec.ToBitmap(tv.texture!) : null;
         bool covers = picture is not null && v.color == Vector4.One && PixelConversion.AllOpaque(picture.GetPixelSpan());
+        if (covers && clip.Width * clip.Height >= BandedArea)
+        {
+            DrawInBands(picture!, ((TextureView)v).uvRect, box, clip, toScreen);
+            return;
+        }
         var target = covers ? opaque : canvas;
         target.Save();
-        target.ClipRect(Sk(visible, screenHeight));
+        target.ClipRect(clip);
         target.Concat(in toScreen);
         using var paint = new SKPaint { Color = Colour(v.color), IsAntialias = false };
         switch (v)
         {
             case TextureView view when picture is not null:
-                DrawTexture(target, picture, covers, view.uvRect, box, v.color);
+                using (var image = Image(picture, covers))
+                using (var plain = new SKPaint())
+                {
+                    if (v.color != Vector4.One) plain.ColorFilter = SKColorFilter.CreateBlendMode(Colour(v.color), SKBlendMode.Modulate);
+                    DrawPicture(target, image, view.uvRect, box, plain);
+                }
                 break;
             case Label label when label.text.Length > 0:
                 DrawText(target, label.text, box, paint);
@@ -199,20 +236,59 @@ public static class ScreenCapture
         target.Restore();
     }
 
-    private static void DrawTexture(SKCanvas canvas, SKBitmap picture, bool opaque, RectF uv, SKRect dst, Vector4 tint)
+    /// <summary>Pixels of the screen from which a covering picture is drawn in bands.</summary>
+    private const float BandedArea = 256 * 1024;
+
+    private const int MaxBands = 4;
+
+    /// <summary>
+    /// Draws a covering picture in bands of rows at once, each on a canvas of its own over the whole
+    /// opaque view, clipped to its band: every pixel is sampled through the same matrix as on one
+    /// canvas, and no two bands write the same pixel, so the bytes are those of one drawing.
+    /// </summary>
+    private static void DrawInBands(SKBitmap picture, RectF uv, SKRect box, SKRect clip, SKMatrix toScreen)
+    {
+        var view = screenOpaque!;
+        int top = Math.Max(0, (int)MathF.Floor(clip.Top)), bottom = Math.Min(view.Height, (int)MathF.Ceiling(clip.Bottom));
+        int n = Math.Clamp(Math.Min(Environment.ProcessorCount, (bottom - top) / 16), 1, MaxBands);
+        using var image = Image(picture, opaque: true);
+        using var paint = new SKPaint();
+        var canvases = new SKCanvas[n];
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = canvases[i] = new SKCanvas(view);
+                c.ClipRect(new SKRect(0, top + (bottom - top) * i / n, view.Width, top + (bottom - top) * (i + 1) / n));
+                c.ClipRect(clip);
+                c.Concat(in toScreen);
+            }
+            Parallel.For(0, n, i => DrawPicture(canvases[i], image, uv, box, paint));
+        }
+        finally
+        {
+            foreach (var c in canvases) c?.Dispose();
+        }
+    }
+
+    /// <summary>The picture as an image over its own pixels; an opaque one says so, for SkiaSharp's faster routines.</summary>
+    private static SKImage Image(SKBitmap picture, bool opaque)
     {
         var info = opaque ? picture.Info.WithAlphaType(SKAlphaType.Opaque) : picture.Info;
         using var pixels = new SKPixmap(info, picture.GetPixels(), picture.RowBytes);
-        using var image = SKImage.FromPixels(pixels);
-        int w = picture.Width, h = picture.Height;
+        return SKImage.FromPixels(pixels);
+    }
+
+    /// <summary>The image's uv rect drawn, sampled nearest, over the element's box (flipped where the uv rect is).</summary>
+    private static void DrawPicture(SKCanvas canvas, SKImage image, RectF uv, SKRect dst, SKPaint paint)
+    {
+        int w = image.Width, h = image.Height;
         // The uv rect in texture pixels, bottom-up; the bitmap is top-down.
         float u0 = MathF.Min(uv.x, uv.x + uv.width) * w, u1 = MathF.Max(uv.x, uv.x + uv.width) * w;
         float v0 = MathF.Min(uv.y, uv.y + uv.height) * h, v1 = MathF.Max(uv.y, uv.y + uv.height) * h;
         var src = new SKRect(u0, h - v1, u1, h - v0);
         canvas.Save();
         canvas.Scale(uv.width < 0 ? -1 : 1, uv.height < 0 ? -1 : 1, dst.MidX, dst.MidY);
-        using var paint = new SKPaint();
-        if (tint != Vector4.One) paint.ColorFilter = SKColorFilter.CreateBlendMode(Colour(tint), SKBlendMode.Modulate);
         canvas.DrawImage(image, src, dst, new SKSamplingOptions(SKFilterMode.Nearest), paint);
         canvas.Restore();
     }
