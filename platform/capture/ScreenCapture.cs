@@ -170,7 +170,7 @@ public static class ScreenCapture
 
     /// <summary>
     /// The picture routines run once over a corner of the screen picture (which every paint clears):
-    /// a turned opaque picture in bands, a tinted one on the plain canvas.
+    /// a turned opaque picture through the opaque view, a tinted one on the plain canvas.
     /// </summary>
     private static void WarmPictures()
     {
@@ -178,17 +178,25 @@ public static class ScreenCapture
         small.SetPixels(Enumerable.Repeat(Vector4.One, 16).ToArray());
         using var picture = ImageCodec.ToBitmap(small);
         var box = new SKRect(0, 0, 16, 16);
-        if (PixelConversion.AllOpaque(picture.GetPixelSpan())) DrawInBands(picture, new RectF(0, 1, 1, -1), box, box, SKMatrix.CreateRotationDegrees(90, 8, 8));
-        using var canvas = new SKCanvas(screen);
-        using var image = Image(picture, opaque: false);
-        using var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(SKColors.Gray, SKBlendMode.Modulate) };
-        DrawPicture(canvas, image, new RectF(0, 0, 1, 1), box, tint);
+        bool opaque = PixelConversion.AllOpaque(picture.GetPixelSpan());
+        using (var canvas = new SKCanvas(screenOpaque))
+        using (var image = Image(picture, opaque))
+        using (var plain = new SKPaint())
+        {
+            canvas.ClipRect(box);
+            canvas.RotateDegrees(90, 8, 8);
+            DrawPicture(canvas, image, new RectF(0, 1, 1, -1), box, plain);
+        }
+        using (var canvas = new SKCanvas(screen))
+        using (var image = Image(picture, opaque: false))
+        using (var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(SKColors.Gray, SKBlendMode.Modulate) })
+            DrawPicture(canvas, image, new RectF(0, 0, 1, 1), box, tint);
     }
 
     /// <summary>
     /// Paints one element. An opaque picture without a tint covers what lies under it, however it is
     /// blended: it goes through the screen's opaque view, where SkiaSharp samples it many times faster
-    /// into the same bytes, and a large one is drawn in bands of rows at once.
+    /// into the same bytes.
     /// </summary>
     private static void Draw(SKCanvas canvas, SKCanvas opaque, Visual v, RectF visible, int screenHeight)
     {
@@ -204,11 +212,6 @@ public static class ScreenCapture
         var clip = Sk(visible, screenHeight);
         using var picture = v is TextureView tv && tv.texture != null && tv.texture!.width > 0 ? ImageCodec.ToBitmap(tv.texture!) : null;
         bool covers = picture is not null && v.color == Vector4.One && PixelConversion.AllOpaque(picture.GetPixelSpan());
-        if (covers && clip.Width * clip.Height >= BandedArea)
-        {
-            DrawInBands(picture!, ((TextureView)v).uvRect, box, clip, toScreen);
-            return;
-        }
         var target = covers ? opaque : canvas;
         target.Save();
         target.ClipRect(clip);
@@ -234,41 +237,6 @@ public static class ScreenCapture
                 break;
         }
         target.Restore();
-    }
-
-    /// <summary>Pixels of the screen from which a covering picture is drawn in bands.</summary>
-    private const float BandedArea = 256 * 1024;
-
-    private const int MaxBands = 4;
-
-    /// <summary>
-    /// Draws a covering picture in bands of rows at once, each on a canvas of its own over the whole
-    /// opaque view, clipped to its band: every pixel is sampled through the same matrix as on one
-    /// canvas, and no two bands write the same pixel, so the bytes are those of one drawing.
-    /// </summary>
-    private static void DrawInBands(SKBitmap picture, RectF uv, SKRect box, SKRect clip, SKMatrix toScreen)
-    {
-        var view = screenOpaque!;
-        int top = Math.Max(0, (int)MathF.Floor(clip.Top)), bottom = Math.Min(view.Height, (int)MathF.Ceiling(clip.Bottom));
-        int n = Math.Clamp(Math.Min(Environment.ProcessorCount, (bottom - top) / 16), 1, MaxBands);
-        using var image = Image(picture, opaque: true);
-        using var paint = new SKPaint();
-        var canvases = new SKCanvas[n];
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var c = canvases[i] = new SKCanvas(view);
-                c.ClipRect(new SKRect(0, top + (bottom - top) * i / n, view.Width, top + (bottom - top) * (i + 1) / n));
-                c.ClipRect(clip);
-                c.Concat(in toScreen);
-            }
-            Parallel.For(0, n, i => DrawPicture(canvases[i], image, uv, box, paint));
-        }
-        finally
-        {
-            foreach (var c in canvases) c?.Dispose();
-        }
     }
 
     /// <summary>The picture as an image over its own pixels; an opaque one says so, for SkiaSharp's faster routines.</summary>
