@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Platform;
@@ -18,9 +19,9 @@ public static class ScreenCapture
     private static readonly List<Copy> copies = new();
     private static IReadOnlyList<ScreenElement> lastElements = [];
 
-    // Scratch for every paint, which clears it whole: it may outlive a runtime. The second bitmap is
-    // the same pixels seen as opaque (what every paint leaves them: a black clear and src-over draws).
-    private static SKBitmap? screen, screenOpaque;
+    // Scratch that every paint overwrites whole, and may outlive a runtime: the screen picture for
+    // reads of part of the screen, and the last picture of a texture.
+    private static SKBitmap? screen, texturePicture;
 
     [ResetWithRuntime]
     private static void ResetStatics()
@@ -51,22 +52,46 @@ public static class ScreenCapture
     {
         ArgumentNullException.ThrowIfNull(into);
         if (RenderTexture.active is { } target) ReadTexture(target, into, area, destX, destY);
-        else ReadPicture(Paint(record: true), into, area, destX, destY);
+        else ReadScreen(into, area, destX, destY, record: true);
     }
 
     /// <summary>
-    /// Makes ready what a first read of the screen would otherwise set up in its frame: the screen-size
-    /// picture, the default font, and the painter's, reader's and encoder's code run once, the screen
-    /// as it is now read into the texture that will take the first picture (a small picture encoded).
-    /// Nothing is recorded.
+    /// Reads the screen. The whole screen into a 32-bit texture of its size is painted straight into
+    /// the texture's bytes; anything else is painted into the screen picture and copied from there.
+    /// </summary>
+    private static void ReadScreen(Texture into, RectF area, int destX, int destY, bool record)
+    {
+        int width = InputState.ScreenWidth, height = InputState.ScreenHeight;
+        if (into.isReadable && into.PixelBytes is { } store && into.width == width && into.height == height && destX == 0 && destY == 0
+            && area == new RectF(0, 0, width, height))
+        {
+            var handle = GCHandle.Alloc(store, GCHandleType.Pinned);
+            try
+            {
+                Paint(handle.AddrOfPinnedObject(), width, height, record);
+            }
+            finally
+            {
+                handle.Free();
+            }
+            return;
+        }
+        var picture = Screen(width, height);
+        Paint(picture.GetPixels(), width, height, record);
+        ReadPicture(picture, into, area, destX, destY);
+    }
+
+    /// <summary>
+    /// Makes ready what a first read of the screen would otherwise set up in its frame: the default
+    /// font, and the painter's, reader's and encoder's code run once, the screen as it is now painted
+    /// into the texture that will take the first picture (a small picture encoded). Nothing is recorded.
     /// </summary>
     public static void Prepare(Texture capture)
     {
         ArgumentNullException.ThrowIfNull(capture);
         _ = Typeface.Value;
-        Screen(InputState.ScreenWidth, InputState.ScreenHeight);
         WarmPictures();
-        ReadPicture(Paint(record: false), capture, new RectF(0, 0, capture.width, capture.height), 0, 0);
+        ReadScreen(capture, new RectF(0, 0, capture.width, capture.height), 0, 0, record: false);
         ImageCodec.EncodeToJpg(new Texture(16, 16, TextureFormat.RGBA32, "Prepared"));
     }
 
@@ -135,51 +160,66 @@ public static class ScreenCapture
     }
 
     /// <summary>
-    /// The screen painted now, into the one screen-size picture that every paint reuses (top row
-    /// first); when <paramref name="record"/>, <see cref="LastElements"/> lists what it shows.
+    /// The screen painted now into 8-bit RGBA memory of its size, top row first; when
+    /// <paramref name="record"/>, <see cref="LastElements"/> lists what it shows.
     /// </summary>
-    private static SKBitmap Paint(bool record)
+    private static void Paint(IntPtr pixels, int width, int height, bool record)
     {
-        int width = InputState.ScreenWidth, height = InputState.ScreenHeight;
         var visuals = new List<Visual>();
         var elements = ScreenDriver.Visible(visuals);
-        var picture = Screen(width, height);
-        using (var canvas = new SKCanvas(picture))
-        using (var opaque = new SKCanvas(screenOpaque))
+        var info = ImageCodec.Info(width, height);
+        using (var plain = new SKBitmap())
+        using (var seenOpaque = new SKBitmap())
         {
+            plain.InstallPixels(info, pixels, info.RowBytes);
+            // The same pixels seen as opaque, which every paint leaves them: a black clear and src-over draws.
+            seenOpaque.InstallPixels(info.WithAlphaType(SKAlphaType.Opaque), pixels, info.RowBytes);
+            using var canvas = new SKCanvas(plain);
+            using var opaque = new SKCanvas(seenOpaque);
             canvas.Clear(SKColors.Black);
             for (int i = 0; i < visuals.Count; i++) Draw(canvas, opaque, visuals[i], elements[i].Rect, height);
         }
         if (record) lastElements = elements;
-        return picture;
     }
 
-    /// <summary>The screen-size picture and its opaque view, made anew when the screen's size changed.</summary>
+    /// <summary>The screen-size picture, made anew when the screen's size changed.</summary>
     private static SKBitmap Screen(int width, int height)
     {
         if (screen is null || screen.Width != width || screen.Height != height)
         {
             screen?.Dispose();
-            screenOpaque?.Dispose();
             screen = new SKBitmap(ImageCodec.Info(width, height));
-            screenOpaque = new SKBitmap();
-            screenOpaque.InstallPixels(screen.Info.WithAlphaType(SKAlphaType.Opaque), screen.GetPixels(), screen.RowBytes);
         }
         return screen;
     }
 
+    /// <summary>A picture of the texture, in a bitmap that serves again for the next texture of its size.</summary>
+    private static SKBitmap PictureOf(Texture texture)
+    {
+        if (texturePicture is null || texturePicture.Width != texture.width || texturePicture.Height != texture.height)
+        {
+            texturePicture?.Dispose();
+            texturePicture = new SKBitmap(ImageCodec.Info(texture.width, texture.height));
+        }
+        ImageCodec.Fill(texturePicture, texture);
+        return texturePicture;
+    }
+
     /// <summary>
-    /// The picture routines run once over a corner of the screen picture (which every paint clears):
-    /// a turned opaque picture through the opaque view, a tinted one on the plain canvas.
+    /// The picture routines run once over a small picture: a turned opaque picture through an opaque
+    /// view, a tinted one on the plain canvas.
     /// </summary>
     private static void WarmPictures()
     {
         var small = new Texture(4, 4, "Prepared");
         small.SetPixels(Enumerable.Repeat(Vector4.One, 16).ToArray());
-        using var picture = ImageCodec.ToBitmap(small);
-        var box = new SKRect(0, 0, 16, 16);
+        var picture = PictureOf(small);
         bool opaque = PixelConversion.AllOpaque(picture.GetPixelSpan());
-        using (var canvas = new SKCanvas(screenOpaque))
+        var box = new SKRect(0, 0, 16, 16);
+        using var corner = new SKBitmap(ImageCodec.Info(16, 16));
+        using var seenOpaque = new SKBitmap();
+        seenOpaque.InstallPixels(corner.Info.WithAlphaType(SKAlphaType.Opaque), corner.GetPixels(), corner.RowBytes);
+        using (var canvas = new SKCanvas(seenOpaque))
         using (var image = Image(picture, opaque))
         using (var plain = new SKPaint())
         {
@@ -187,7 +227,7 @@ public static class ScreenCapture
             canvas.RotateDegrees(90, 8, 8);
             DrawPicture(canvas, image, new RectF(0, 1, 1, -1), box, plain);
         }
-        using (var canvas = new SKCanvas(screen))
+        using (var canvas = new SKCanvas(corner))
         using (var image = Image(picture, opaque: false))
         using (var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(SKColors.Gray, SKBlendMode.Modulate) })
             DrawPicture(canvas, image, new RectF(0, 0, 1, 1), box, tint);
@@ -210,7 +250,7 @@ public static class ScreenCapture
             (topRight.Y - topLeft.Y) / w, (bottomLeft.Y - topLeft.Y) / h, topLeft.Y, 0, 0, 1);
         var box = new SKRect(0, 0, w, h);
         var clip = Sk(visible, screenHeight);
-        using var picture = v is TextureView tv && tv.texture != null && tv.texture!.width > 0 ? ImageCodec.ToBitmap(tv.texture!) : null;
+        var picture = v is TextureView tv && tv.texture != null && tv.texture!.width > 0 ? PictureOf(tv.texture!) : null;
         bool covers = picture is not null && v.color == Vector4.One && PixelConversion.AllOpaque(picture.GetPixelSpan());
         var target = covers ? opaque : canvas;
         target.Save();

@@ -70,18 +70,25 @@ public static class ImageCodec
     /// <summary>A top-row-first 8-bit bitmap of the texture (colours clamped to [0, 1]).</summary>
     internal static SKBitmap ToBitmap(Texture texture)
     {
+        var bitmap = new SKBitmap(Info(texture.width, texture.height));
+        Fill(bitmap, texture);
+        return bitmap;
+    }
+
+    /// <summary>Fills an 8-bit RGBA bitmap of the texture's size with the texture, top row first (colours clamped to [0, 1]).</summary>
+    internal static void Fill(SKBitmap bitmap, Texture texture)
+    {
         int w = texture.width, h = texture.height;
-        var bitmap = new SKBitmap(Info(w, h));
+        if (bitmap.Width != w || bitmap.Height != h) throw new ArgumentException("the bitmap is not of the texture's size", nameof(bitmap));
         var into = bitmap.GetPixelSpan();
         if (texture.PixelBytes is { } store)
         {
             CopyRows(store, w * 4, into, bitmap.RowBytes, h);
-            return bitmap;
+            return;
         }
         var floats = texture.PixelFloats;
         for (int y = 0; y < h; y++)
             PixelConversion.ToBytesRounded(floats.Slice((h - 1 - y) * w, w), into.Slice(y * bitmap.RowBytes, w * 4));
-        return bitmap;
     }
 
     /// <summary>Fills the texture from an 8-bit RGBA bitmap, flipping it to bottom row first.</summary>
