@@ -56,29 +56,35 @@ public static class ScreenCapture
     }
 
     /// <summary>
-    /// Reads the screen. The whole screen into a 32-bit texture of its size is painted straight into
-    /// the texture's bytes; anything else is painted into the screen picture and copied from there.
+    /// Reads the screen. The whole screen into a 32-bit texture of its size (one that the screen does
+    /// not show) is painted straight into the texture's bytes; anything else is painted into the
+    /// screen picture and copied from there.
     /// </summary>
     private static void ReadScreen(Texture into, RectF area, int destX, int destY, bool record)
     {
         int width = InputState.ScreenWidth, height = InputState.ScreenHeight;
+        var visuals = new List<Visual>();
+        var elements = ScreenDriver.Visible(visuals);
         if (into.isReadable && into.PixelBytes is { } store && into.width == width && into.height == height && destX == 0 && destY == 0
-            && area == new RectF(0, 0, width, height))
+            && area == new RectF(0, 0, width, height) && !visuals.Exists(v => v is TextureView tv && ReferenceEquals(tv.texture, into)))
         {
             var handle = GCHandle.Alloc(store, GCHandleType.Pinned);
             try
             {
-                Paint(handle.AddrOfPinnedObject(), width, height, record);
+                Paint(handle.AddrOfPinnedObject(), width, height, visuals, elements);
             }
             finally
             {
                 handle.Free();
             }
-            return;
         }
-        var picture = Screen(width, height);
-        Paint(picture.GetPixels(), width, height, record);
-        ReadPicture(picture, into, area, destX, destY);
+        else
+        {
+            var picture = Screen(width, height);
+            Paint(picture.GetPixels(), width, height, visuals, elements);
+            ReadPicture(picture, into, area, destX, destY);
+        }
+        if (record) lastElements = elements;
     }
 
     /// <summary>
@@ -159,27 +165,19 @@ public static class ScreenCapture
         destination.Apply();
     }
 
-    /// <summary>
-    /// The screen painted now into 8-bit RGBA memory of its size, top row first; when
-    /// <paramref name="record"/>, <see cref="LastElements"/> lists what it shows.
-    /// </summary>
-    private static void Paint(IntPtr pixels, int width, int height, bool record)
+    /// <summary>The visible elements painted back to front into 8-bit RGBA memory of the screen's size, top row first.</summary>
+    private static void Paint(IntPtr pixels, int width, int height, List<Visual> visuals, IReadOnlyList<ScreenElement> elements)
     {
-        var visuals = new List<Visual>();
-        var elements = ScreenDriver.Visible(visuals);
         var info = ImageCodec.Info(width, height);
-        using (var plain = new SKBitmap())
-        using (var seenOpaque = new SKBitmap())
-        {
-            plain.InstallPixels(info, pixels, info.RowBytes);
-            // The same pixels seen as opaque, which every paint leaves them: a black clear and src-over draws.
-            seenOpaque.InstallPixels(info.WithAlphaType(SKAlphaType.Opaque), pixels, info.RowBytes);
-            using var canvas = new SKCanvas(plain);
-            using var opaque = new SKCanvas(seenOpaque);
-            canvas.Clear(SKColors.Black);
-            for (int i = 0; i < visuals.Count; i++) Draw(canvas, opaque, visuals[i], elements[i].Rect, height);
-        }
-        if (record) lastElements = elements;
+        using var plain = new SKBitmap();
+        using var seenOpaque = new SKBitmap();
+        plain.InstallPixels(info, pixels, info.RowBytes);
+        // The same pixels seen as opaque, which every paint leaves them: a black clear and src-over draws.
+        seenOpaque.InstallPixels(info.WithAlphaType(SKAlphaType.Opaque), pixels, info.RowBytes);
+        using var canvas = new SKCanvas(plain);
+        using var opaque = new SKCanvas(seenOpaque);
+        canvas.Clear(SKColors.Black);
+        for (int i = 0; i < visuals.Count; i++) Draw(canvas, opaque, visuals[i], elements[i].Rect, height);
     }
 
     /// <summary>The screen-size picture, made anew when the screen's size changed.</summary>

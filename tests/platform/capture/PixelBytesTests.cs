@@ -168,6 +168,19 @@ public sealed class PixelBytesTests : HostTest
         Assert.True(covering.Count(c => c != new Color32(0, 0, 255, 255)) > 900 * 1000);
     }
 
+    [Fact]
+    public void AScreenThatShowsTheTextureItIsReadIntoShowsWhatTheTextureHeldBefore()
+    {
+        var root = Scene();
+        var shot = new Texture(1920, 1080, TextureFormat.RGBA32, "Shot");
+        shot.SetPixels(Enumerable.Repeat(new Vector4(0, 1, 0, 1), 1920 * 1080).ToArray());
+        Child(root, "Shown", new RectF(0, 0, 1920, 1080)).AddComponent<TextureView>().texture = shot;
+        host.Frames(1);
+        ScreenCapture.ReadPixels(shot, new RectF(0, 0, 1920, 1080), 0, 0);
+        Assert.Equal(new Vector4(0, 1, 0, 1), shot.GetPixel(960, 540));
+        Assert.Equal(ScreenCapture.Capture().GetPixels32(), shot.GetPixels32());
+    }
+
     /// <summary>A screen of a blue background, a red block and a label.</summary>
     private static SceneObject Scene()
     {
