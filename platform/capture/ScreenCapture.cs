@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Platform;
@@ -17,6 +18,10 @@ public static class ScreenCapture
 
     private static readonly List<Copy> copies = new();
     private static IReadOnlyList<ScreenElement> lastElements = [];
+
+    // Scratch that every paint overwrites whole, and may outlive a runtime: the screen picture for
+    // reads of part of the screen, and the last picture of a texture.
+    private static SKBitmap? screen, texturePicture;
 
     [ResetWithRuntime]
     private static void ResetStatics()
@@ -46,19 +51,99 @@ public static class ScreenCapture
     public static void ReadPixels(Texture into, RectF area, int destX, int destY)
     {
         ArgumentNullException.ThrowIfNull(into);
-        var source = RenderTexture.active ?? Paint();
-        int x0 = (int)area.x, y0 = (int)area.y, w = (int)area.width, h = (int)area.height;
-        var row = new Vector4[Math.Max(0, w)];
-        for (int r = 0; r < h; r++)
+        if (RenderTexture.active is { } target) ReadTexture(target, into, area, destX, destY);
+        else ReadScreen(into, area, destX, destY, record: true);
+    }
+
+    /// <summary>
+    /// Reads the screen. The whole screen into a 32-bit texture of its size (one that the screen does
+    /// not show) is painted straight into the texture's bytes; anything else is painted into the
+    /// screen picture and copied from there.
+    /// </summary>
+    private static void ReadScreen(Texture into, RectF area, int destX, int destY, bool record)
+    {
+        int width = InputState.ScreenWidth, height = InputState.ScreenHeight;
+        var visuals = new List<Visual>();
+        var elements = ScreenDriver.Visible(visuals);
+        if (into.isReadable && into.PixelBytes is { } store && into.width == width && into.height == height && destX == 0 && destY == 0
+            && area == new RectF(0, 0, width, height) && !visuals.Exists(v => v is TextureView tv && ReferenceEquals(tv.texture, into)))
         {
-            int sy = y0 + r, dy = destY + r;
-            if (sy < 0 || sy >= source.height || dy < 0 || dy >= into.height) continue;
-            int sx = Math.Max(0, x0), dx = destX + (sx - x0);
-            int n = Math.Min(Math.Min(w - (sx - x0), source.width - sx), into.width - dx);
-            if (dx < 0) { sx -= dx; n += dx; dx = 0; }
-            if (n <= 0) continue;
-            source.GetPixels(sx, sy, n, 1, row);
-            for (int i = 0; i < n; i++) into.SetPixel(dx + i, dy, row[i]);
+            var handle = GCHandle.Alloc(store, GCHandleType.Pinned);
+            try
+            {
+                Paint(handle.AddrOfPinnedObject(), width, height, visuals, elements);
+            }
+            finally
+            {
+                handle.Free();
+            }
+        }
+        else
+        {
+            var picture = Screen(width, height);
+            Paint(picture.GetPixels(), width, height, visuals, elements);
+            ReadPicture(picture, into, area, destX, destY);
+        }
+        if (record) lastElements = elements;
+    }
+
+    /// <summary>
+    /// Makes ready what a first read of the screen would otherwise set up in its frame: the default
+    /// font, and the painter's, reader's and encoder's code run once, the screen as it is now painted
+    /// into the texture that will take the first picture (a small picture encoded). Nothing is recorded.
+    /// </summary>
+    public static void Prepare(Texture capture)
+    {
+        ArgumentNullException.ThrowIfNull(capture);
+        _ = Typeface.Value;
+        WarmPictures();
+        ReadScreen(capture, new RectF(0, 0, capture.width, capture.height), 0, 0, record: false);
+        ImageCodec.EncodeToJpg(new Texture(16, 16, TextureFormat.RGBA32, "Prepared"));
+    }
+
+    /// <summary>The part of an area that lies inside both the source and the destination: its first source and destination pixels, and its size.</summary>
+    private static (int Sx, int Sy, int Dx, int Dy, int Width, int Height) Clip(RectF area, int destX, int destY, int sourceWidth, int sourceHeight, Texture into)
+    {
+        int x0 = (int)area.x, y0 = (int)area.y, w = (int)area.width, h = (int)area.height;
+        int sx = Math.Max(0, x0), dx = destX + (sx - x0);
+        int n = Math.Min(Math.Min(w - (sx - x0), sourceWidth - sx), into.width - dx);
+        if (dx < 0) { sx -= dx; n += dx; dx = 0; }
+        // Rows: r from 0 to h − 1, with y0 + r inside the source and destY + r inside the destination.
+        int r0 = Math.Max(0, Math.Max(-y0, -destY)), r1 = Math.Min(h, Math.Min(sourceHeight - y0, into.height - destY));
+        return (sx, y0 + r0, dx, destY + r0, Math.Max(0, n), Math.Max(0, r1 - r0));
+    }
+
+    /// <summary>Reads from the painted screen (top row first, 8 bits a channel): the bytes as they are, as floats only for a float texture.</summary>
+    private static void ReadPicture(SKBitmap picture, Texture into, RectF area, int destX, int destY)
+    {
+        var (sx, sy, dx, dy, n, rows) = Clip(area, destX, destY, picture.Width, picture.Height, into);
+        if (n == 0 || rows == 0) return;
+        ReadOnlySpan<byte> from = picture.GetPixelSpan();
+        int stride = picture.RowBytes;
+        var bytes = into.PixelBytes;
+        var floats = into.PixelFloats;
+        for (int r = 0; r < rows; r++)
+        {
+            var row = from.Slice((picture.Height - 1 - (sy + r)) * stride + 4 * sx, 4 * n);
+            int to = (dy + r) * into.width + dx;
+            if (bytes is null) PixelConversion.ToFloats(row, floats.Slice(to, n));
+            else row.CopyTo(bytes.AsSpan(((into.height - 1 - (dy + r)) * into.width + dx) * 4, 4 * n));
+        }
+    }
+
+    /// <summary>Reads from a render texture, as its pixels' floats are written into any texture.</summary>
+    private static void ReadTexture(Texture source, Texture into, RectF area, int destX, int destY)
+    {
+        var (sx, sy, dx, dy, n, rows) = Clip(area, destX, destY, source.width, source.height, into);
+        if (n == 0 || rows == 0) return;
+        var row = new Vector4[n];
+        var bytes = into.PixelBytes;
+        var floats = into.PixelFloats;
+        for (int r = 0; r < rows; r++)
+        {
+            source.GetPixels(sx, sy + r, n, 1, row);
+            if (bytes is null) row.CopyTo(floats.Slice((dy + r) * into.width + dx, n));
+            else PixelConversion.ToBytesTruncated(row, bytes.AsSpan(((into.height - 1 - (dy + r)) * into.width + dx) * 4, 4 * n));
         }
     }
 
@@ -80,25 +165,78 @@ public static class ScreenCapture
         destination.Apply();
     }
 
-    /// <summary>The screen painted now, as a texture; <see cref="LastElements"/> lists what it shows.</summary>
-    private static Texture Paint()
+    /// <summary>The visible elements painted back to front into 8-bit RGBA memory of the screen's size, top row first.</summary>
+    private static void Paint(IntPtr pixels, int width, int height, List<Visual> visuals, IReadOnlyList<ScreenElement> elements)
     {
-        int width = InputState.ScreenWidth, height = InputState.ScreenHeight;
-        var visuals = new List<Visual>();
-        var elements = ScreenDriver.Visible(visuals);
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Black);
-            for (int i = 0; i < visuals.Count; i++) Draw(canvas, visuals[i], elements[i].Rect, height);
-        }
-        lastElements = elements;
-        var t = new Texture(width, height, "Screen");
-        ImageCodec.FromBitmap(bitmap, t);
-        return t;
+        var info = ImageCodec.Info(width, height);
+        using var plain = new SKBitmap();
+        using var seenOpaque = new SKBitmap();
+        plain.InstallPixels(info, pixels, info.RowBytes);
+        // The same pixels seen as opaque, which every paint leaves them: a black clear and src-over draws.
+        seenOpaque.InstallPixels(info.WithAlphaType(SKAlphaType.Opaque), pixels, info.RowBytes);
+        using var canvas = new SKCanvas(plain);
+        using var opaque = new SKCanvas(seenOpaque);
+        canvas.Clear(SKColors.Black);
+        for (int i = 0; i < visuals.Count; i++) Draw(canvas, opaque, visuals[i], elements[i].Rect, height);
     }
 
-    private static void Draw(SKCanvas canvas, Visual v, RectF visible, int screenHeight)
+    /// <summary>The screen-size picture, made anew when the screen's size changed.</summary>
+    private static SKBitmap Screen(int width, int height)
+    {
+        if (screen is null || screen.Width != width || screen.Height != height)
+        {
+            screen?.Dispose();
+            screen = new SKBitmap(ImageCodec.Info(width, height));
+        }
+        return screen;
+    }
+
+    /// <summary>A picture of the texture, in a bitmap that serves again for the next texture of its size.</summary>
+    private static SKBitmap PictureOf(Texture texture)
+    {
+        if (texturePicture is null || texturePicture.Width != texture.width || texturePicture.Height != texture.height)
+        {
+            texturePicture?.Dispose();
+            texturePicture = new SKBitmap(ImageCodec.Info(texture.width, texture.height));
+        }
+        ImageCodec.Fill(texturePicture, texture);
+        return texturePicture;
+    }
+
+    /// <summary>
+    /// The picture routines run once over a small picture: a turned opaque picture through an opaque
+    /// view, a tinted one on the plain canvas.
+    /// </summary>
+    private static void WarmPictures()
+    {
+        var small = new Texture(4, 4, "Prepared");
+        small.SetPixels(Enumerable.Repeat(Vector4.One, 16).ToArray());
+        var picture = PictureOf(small);
+        bool opaque = PixelConversion.AllOpaque(picture.GetPixelSpan());
+        var box = new SKRect(0, 0, 16, 16);
+        using var corner = new SKBitmap(ImageCodec.Info(16, 16));
+        using var seenOpaque = new SKBitmap();
+        seenOpaque.InstallPixels(corner.Info.WithAlphaType(SKAlphaType.Opaque), corner.GetPixels(), corner.RowBytes);
+        using (var canvas = new SKCanvas(seenOpaque))
+        using (var image = Image(picture, opaque))
+        using (var plain = new SKPaint())
+        {
+            canvas.ClipRect(box);
+            canvas.RotateDegrees(90, 8, 8);
+            DrawPicture(canvas, image, new RectF(0, 1, 1, -1), box, plain);
+        }
+        using (var canvas = new SKCanvas(corner))
+        using (var image = Image(picture, opaque: false))
+        using (var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(SKColors.Gray, SKBlendMode.Modulate) })
+            DrawPicture(canvas, image, new RectF(0, 0, 1, 1), box, tint);
+    }
+
+    /// <summary>
+    /// Paints one element. An opaque picture without a tint covers what lies under it, however it is
+    /// blended: it goes through the screen's opaque view, where SkiaSharp samples it many times faster
+    /// into the same bytes.
+    /// </summary>
+    private static void Draw(SKCanvas canvas, SKCanvas opaque, Visual v, RectF visible, int screenHeight)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         v.rectTransform.GetWorldCorners(corners);
@@ -109,40 +247,54 @@ public static class ScreenCapture
         var toScreen = new SKMatrix((topRight.X - topLeft.X) / w, (bottomLeft.X - topLeft.X) / h, topLeft.X,
             (topRight.Y - topLeft.Y) / w, (bottomLeft.Y - topLeft.Y) / h, topLeft.Y, 0, 0, 1);
         var box = new SKRect(0, 0, w, h);
-        canvas.Save();
-        canvas.ClipRect(Sk(visible, screenHeight));
-        canvas.Concat(in toScreen);
+        var clip = Sk(visible, screenHeight);
+        var picture = v is TextureView tv && tv.texture != null && tv.texture!.width > 0 ? PictureOf(tv.texture!) : null;
+        bool covers = picture is not null && v.color == Vector4.One && PixelConversion.AllOpaque(picture.GetPixelSpan());
+        var target = covers ? opaque : canvas;
+        target.Save();
+        target.ClipRect(clip);
+        target.Concat(in toScreen);
         using var paint = new SKPaint { Color = Colour(v.color), IsAntialias = false };
         switch (v)
         {
-            case TextureView tv when tv.texture != null && tv.texture!.width > 0:
-                DrawTexture(canvas, tv.texture!, tv.uvRect, box, v.color);
+            case TextureView view when picture is not null:
+                using (var image = Image(picture, covers))
+                using (var plain = new SKPaint())
+                {
+                    if (v.color != Vector4.One) plain.ColorFilter = SKColorFilter.CreateBlendMode(Colour(v.color), SKBlendMode.Modulate);
+                    DrawPicture(target, image, view.uvRect, box, plain);
+                }
                 break;
             case Label label when label.text.Length > 0:
-                DrawText(canvas, label.text, box, paint);
+                DrawText(target, label.text, box, paint);
                 break;
             case Label:
                 break;
             default:
-                canvas.DrawRect(box, paint);
+                target.DrawRect(box, paint);
                 break;
         }
-        canvas.Restore();
+        target.Restore();
     }
 
-    private static void DrawTexture(SKCanvas canvas, Texture texture, RectF uv, SKRect dst, Vector4 tint)
+    /// <summary>The picture as an image over its own pixels; an opaque one says so, for SkiaSharp's faster routines.</summary>
+    private static SKImage Image(SKBitmap picture, bool opaque)
     {
-        using var bitmap = ImageCodec.ToBitmap(texture);
-        using var image = SKImage.FromBitmap(bitmap);
-        int w = texture.width, h = texture.height;
+        var info = opaque ? picture.Info.WithAlphaType(SKAlphaType.Opaque) : picture.Info;
+        using var pixels = new SKPixmap(info, picture.GetPixels(), picture.RowBytes);
+        return SKImage.FromPixels(pixels);
+    }
+
+    /// <summary>The image's uv rect drawn, sampled nearest, over the element's box (flipped where the uv rect is).</summary>
+    private static void DrawPicture(SKCanvas canvas, SKImage image, RectF uv, SKRect dst, SKPaint paint)
+    {
+        int w = image.Width, h = image.Height;
         // The uv rect in texture pixels, bottom-up; the bitmap is top-down.
         float u0 = MathF.Min(uv.x, uv.x + uv.width) * w, u1 = MathF.Max(uv.x, uv.x + uv.width) * w;
         float v0 = MathF.Min(uv.y, uv.y + uv.height) * h, v1 = MathF.Max(uv.y, uv.y + uv.height) * h;
         var src = new SKRect(u0, h - v1, u1, h - v0);
         canvas.Save();
         canvas.Scale(uv.width < 0 ? -1 : 1, uv.height < 0 ? -1 : 1, dst.MidX, dst.MidY);
-        using var paint = new SKPaint();
-        if (tint != Vector4.One) paint.ColorFilter = SKColorFilter.CreateBlendMode(Colour(tint), SKBlendMode.Modulate);
         canvas.DrawImage(image, src, dst, new SKSamplingOptions(SKFilterMode.Nearest), paint);
         canvas.Restore();
     }

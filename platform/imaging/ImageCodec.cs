@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Platform;
@@ -18,6 +19,21 @@ public static class ImageCodec
 
     private static byte[] Encode(Texture texture, SKEncodedImageFormat format, int quality)
     {
+        // A 32-bit texture's store already lies as the encoder reads it: handed over where it is.
+        if (texture.PixelBytes is { } store)
+        {
+            var handle = GCHandle.Alloc(store, GCHandleType.Pinned);
+            try
+            {
+                using var pixmap = new SKPixmap(Info(texture.width, texture.height), handle.AddrOfPinnedObject(), texture.width * 4);
+                using var encoded = pixmap.Encode(format, quality) ?? throw new InvalidOperationException("SkiaSharp encoded no " + format + " of " + texture.width + "x" + texture.height);
+                return encoded.ToArray();
+            }
+            finally
+            {
+                handle.Free();
+            }
+        }
         using var bitmap = ToBitmap(texture);
         using var data = bitmap.Encode(format, quality);
         return data.ToArray();
@@ -39,7 +55,7 @@ public static class ImageCodec
             DebugLog.Warning("ImageCodec: the " + bytes.Length + " bytes are no picture that can be decoded");
             return false;
         }
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = Info(codec.Info.Width, codec.Info.Height);
         using var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
@@ -54,24 +70,25 @@ public static class ImageCodec
     /// <summary>A top-row-first 8-bit bitmap of the texture (colours clamped to [0, 1]).</summary>
     internal static SKBitmap ToBitmap(Texture texture)
     {
-        int w = texture.width, h = texture.height;
-        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        var row = new Vector4[w];
-        var bytes = new byte[w * 4];
-        for (int y = 0; y < h; y++)
-        {
-            texture.GetPixels(0, h - 1 - y, w, 1, row);
-            for (int x = 0; x < w; x++)
-            {
-                var c = row[x];
-                bytes[4 * x] = Byte(c.X);
-                bytes[4 * x + 1] = Byte(c.Y);
-                bytes[4 * x + 2] = Byte(c.Z);
-                bytes[4 * x + 3] = Byte(c.W);
-            }
-            System.Runtime.InteropServices.Marshal.Copy(bytes, 0, bitmap.GetPixels() + y * bitmap.RowBytes, bytes.Length);
-        }
+        var bitmap = new SKBitmap(Info(texture.width, texture.height));
+        Fill(bitmap, texture);
         return bitmap;
+    }
+
+    /// <summary>Fills an 8-bit RGBA bitmap of the texture's size with the texture, top row first (colours clamped to [0, 1]).</summary>
+    internal static void Fill(SKBitmap bitmap, Texture texture)
+    {
+        int w = texture.width, h = texture.height;
+        if (bitmap.Width != w || bitmap.Height != h) throw new ArgumentException("the bitmap is not of the texture's size", nameof(bitmap));
+        var into = bitmap.GetPixelSpan();
+        if (texture.PixelBytes is { } store)
+        {
+            CopyRows(store, w * 4, into, bitmap.RowBytes, h);
+            return;
+        }
+        var floats = texture.PixelFloats;
+        for (int y = 0; y < h; y++)
+            PixelConversion.ToBytesRounded(floats.Slice((h - 1 - y) * w, w), into.Slice(y * bitmap.RowBytes, w * 4));
     }
 
     /// <summary>Fills the texture from an 8-bit RGBA bitmap, flipping it to bottom row first.</summary>
@@ -79,18 +96,32 @@ public static class ImageCodec
     {
         int w = bitmap.Width, h = bitmap.Height;
         texture.Resize(w, h);
-        var pixels = new Vector4[w * h];
-        var bytes = new byte[w * 4];
-        for (int y = 0; y < h; y++)
+        ReadOnlySpan<byte> from = bitmap.GetPixelSpan();
+        if (texture.PixelBytes is { } store) CopyRows(from, bitmap.RowBytes, store, w * 4, h);
+        else
         {
-            System.Runtime.InteropServices.Marshal.Copy(bitmap.GetPixels() + y * bitmap.RowBytes, bytes, 0, bytes.Length);
-            int at = (h - 1 - y) * w;
-            for (int x = 0; x < w; x++)
-                pixels[at + x] = new Vector4(bytes[4 * x], bytes[4 * x + 1], bytes[4 * x + 2], bytes[4 * x + 3]) / 255f;
+            var pixels = new Vector4[w * h];
+            for (int y = 0; y < h; y++)
+                PixelConversion.ToFloats(from.Slice(y * bitmap.RowBytes, w * 4), pixels.AsSpan((h - 1 - y) * w, w));
+            texture.SetPixels(pixels);
         }
-        texture.SetPixels(pixels);
         texture.Apply();
     }
 
-    internal static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f);
+    /// <summary>The 8-bit unpremultiplied RGBA layout of every picture the host paints, encodes and decodes.</summary>
+    internal static SKImageInfo Info(int width, int height) => new(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+
+    /// <summary>Rows of 8-bit pixels, top row first in both, from one stride to another.</summary>
+    internal static void CopyRows(ReadOnlySpan<byte> from, int fromStride, Span<byte> to, int toStride, int rows)
+    {
+        if (fromStride == toStride)
+        {
+            from.Slice(0, fromStride * rows).CopyTo(to);
+            return;
+        }
+        int n = Math.Min(fromStride, toStride);
+        for (int y = 0; y < rows; y++) from.Slice(y * fromStride, n).CopyTo(to.Slice(y * toStride, n));
+    }
+
+    internal static byte Byte(float v) => PixelConversion.Rounded(v);
 }

@@ -18,13 +18,31 @@ public sealed class TakeCameraScreenshot : Behaviour
     public bool takeScreenshotWithGUI;
     public ScreenshotCallback? callback;
 
+    /// <summary>The capture texture made as the screen opens, for the first photo.</summary>
+    private Platform.Texture? ready;
+
+    /// <summary>
+    /// Arms a grab. The capture texture of the last grab serves again while the screen keeps its size:
+    /// every grab overwrites it whole, and a texture made per photo is a screenful of memory that the
+    /// engine does not collect.
+    /// </summary>
     public void TakeScreenshot(ScreenshotCallback Callback, bool withGUI)
     {
         callback = Callback;
         if (withGUI) takeScreenshotWithGUI = true;
         else takeScreenshot = true;
-        croppedCapture = NewCapture();
+        croppedCapture = ScreenSized(croppedCapture) ?? ScreenSized(ready) ?? NewCapture();
     }
+
+    /// <summary>The capture is made ready as the screen opens, so that the child's first photo does not wait for it.</summary>
+    protected override void OnStart()
+    {
+        ready = NewCapture();
+        ScreenCapture.Prepare(ready);
+    }
+
+    private static Platform.Texture? ScreenSized(Platform.Texture? t) =>
+        t != null && t.width == DeviceInfo.ScreenWidth && t.height == DeviceInfo.ScreenHeight ? t : null;
 
     /// <summary>A capture texture of the screen's size, 32 bits a pixel.</summary>
     private static Platform.Texture NewCapture() =>

@@ -145,6 +145,37 @@ public sealed class PhotoTests : IDisposable
     }
 
     [Fact]
+    public void EachPhotoIsOfTheScreenAsItIsAtTheTapEvenAfterTheScreenTurned()
+    {
+        // Making the capture ready as the screen opened painted nothing that the app can see.
+        Assert.Empty(ScreenCapture.LastElements);
+        rig.Settle();
+        rig.TakePhoto();
+        rig.Ok();
+        rig.Host.Seconds(1f);
+        rig.Tap(LiveRig.PhotoButton);
+        rig.Ok();
+        rig.Host.Seconds(1f);
+        DeviceInfo.ScreenWidth = 1080;
+        DeviceInfo.ScreenHeight = 1920;
+        rig.Host.Frames(2);
+        rig.Tap(LiveRig.PhotoButton);
+        var files = Directory.GetFiles(rig.CameraFolder).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(3, files.Length);
+        var pictures = files.Select(f => SKBitmap.Decode(File.ReadAllBytes(f))).ToArray();
+        try
+        {
+            Assert.Equal([(1920, 1080), (1920, 1080), (1080, 1920)], pictures.Select(p => (p.Width, p.Height)));
+            // The camera's test card moved on between the first two photos: the second is no copy of the first.
+            Assert.NotEqual(pictures[0].Bytes, pictures[1].Bytes);
+        }
+        finally
+        {
+            foreach (var p in pictures) p.Dispose();
+        }
+    }
+
+    [Fact]
     public void AnOpenSoundPanelIsStillFoldedOutAfterThePhoto()
     {
         rig.Settle();
