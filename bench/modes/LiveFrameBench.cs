@@ -15,8 +15,6 @@ namespace Bench.Modes;
 [MemoryDiagnoser]
 public class LiveFrameBench
 {
-    private const string Controls = RealTimeScene.Name + "/Controls";
-
     private HostHarness host = null!;
     private SimulatedRobot robot = null!;
 
@@ -26,35 +24,7 @@ public class LiveFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        BlePlugin? ble = null;
-        host = new HostHarness(() =>
-        {
-            AppScenes.Install();
-            ble = BlePlugin.Install();
-            CapturePlugin.Install();
-            GalleryPlugin.Install();
-            MediaScannerPlugin.Install();
-        });
-        robot = ble!.Add(new SimulatedRobot("C0:00:00:00:00:01"));
-        new SceneObject("GameManager").AddComponent<GameManager>();
-        GameManager.activeGameState = GAME_STATE.REAL_TIME;
-        host.StartIn(RealTimeScene.Name);
-        host.Frames(2);
-        var manager = ManagerDeviceBLE.singleton();
-        manager.initialize([AndroidPermissions.DeviceClass]);
-        host.Until(() => ble.Initialized, 5f);
-        manager.StartScan();
-        host.Until(() => manager.devices.Exists(d => d.address == robot.Address), 5f);
-        manager.Connect(robot.Address);
-        host.Until(() => RobotControllerBLE.isConnectionReady(), 5f);
-        host.Seconds(1f);
-        if (Tilt)
-        {
-            host.Ui.Tap(Controls + "/CameraButton");
-            host.Ui.Tap(RealTimeScene.Name + "/SoundList/Tab");
-            host.Ui.Tap(Controls + "/TiltButton");
-            host.Ui.Tilt(0.5f, 0f, -1f);
-        }
+        (host, robot, _) = LiveScreen.Open(Tilt);
         // Past every first-time growth: the camera's first pictures, the gate's first passes.
         host.Seconds(3f);
         int packets = robot.MotorPackets.Count;

@@ -21,7 +21,7 @@ namespace Bench.Modes;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
 public class VideoFrameBench
 {
-    private const string Controls = RealTimeScene.Name + "/Controls";
+    private const string Controls = LiveScreen.Controls;
     private const string VideoButton = Controls + "/VideoButton";
     private const string PopupOk = "SystemPopup(Clone)/SimplePopup/Panel/Ok";
     private const int Frames = 16;
@@ -65,32 +65,7 @@ public class VideoFrameBench
 
     private void Prepare()
     {
-        BlePlugin? ble = null;
-        host = new HostHarness(() =>
-        {
-            AppScenes.Install();
-            ble = BlePlugin.Install();
-            capture = CapturePlugin.Install();
-            GalleryPlugin.Install();
-            MediaScannerPlugin.Install();
-        });
-        var robot = ble!.Add(new SimulatedRobot("C0:00:00:00:00:01"));
-        new SceneObject("GameManager").AddComponent<GameManager>();
-        GameManager.activeGameState = GAME_STATE.REAL_TIME;
-        host.StartIn(RealTimeScene.Name);
-        host.Frames(2);
-        var manager = ManagerDeviceBLE.singleton();
-        manager.initialize([AndroidPermissions.DeviceClass]);
-        host.Until(() => ble.Initialized, 5f);
-        manager.StartScan();
-        host.Until(() => manager.devices.Exists(d => d.address == robot.Address), 5f);
-        manager.Connect(robot.Address);
-        host.Until(() => RobotControllerBLE.isConnectionReady(), 5f);
-        host.Seconds(1f);
-        host.Ui.Tap(Controls + "/CameraButton");
-        host.Ui.Tap(RealTimeScene.Name + "/SoundList/Tab");
-        host.Ui.Tap(Controls + "/TiltButton");
-        host.Ui.Tilt(0.5f, 0f, -1f);
+        (host, var robot, capture) = LiveScreen.Open(tiltWithCamera: true);
         host.Seconds(3f);
         if (DeviceCameraController.Texture()!.width != 640 || !host.Ui.Shows(RealTimeScene.Name + "/CamImage"))
             throw new InvalidOperationException("the benchmark's camera picture does not run");

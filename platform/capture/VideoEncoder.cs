@@ -104,15 +104,7 @@ internal sealed class VideoEncoder
         // Top row first, colours clamped to [0, 1], as the photo's encoding reads a texture.
         for (int y = 0; y < h; y++)
         {
-            var source = pixels.AsSpan((h - 1 - y) * w, w);
-            for (int x = 0; x < w; x++)
-            {
-                var c = source[x];
-                row[4 * x] = ImageCodec.Byte(c.X);
-                row[4 * x + 1] = ImageCodec.Byte(c.Y);
-                row[4 * x + 2] = ImageCodec.Byte(c.Z);
-                row[4 * x + 3] = ImageCodec.Byte(c.W);
-            }
+            PixelConversion.ToBytesRounded(pixels.AsSpan((h - 1 - y) * w, w), row);
             Marshal.Copy(row, 0, picture.GetPixels() + y * picture.RowBytes, row.Length);
         }
         scaled ??= new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
