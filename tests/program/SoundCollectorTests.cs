@@ -119,7 +119,8 @@ public sealed class SoundCollectorTests : IDisposable
             DebugLog.Clear();
             Assert.Equal(listed, string.Join(" ", c.GetAllRecordSources().Select(r => r.name)));
             Assert.Equal(free, c.firstAvailableIdx);
-            Assert.Equal(!readable, host.Logged("is not a recording list", LogLevel.Error));
+            // A text that does not read is kept aside and the list made again, here with no recordings.
+            Assert.Equal(!readable, host.Logged("is not a recording list; it is kept as", LogLevel.Warning));
         }
     }
 
