@@ -205,7 +205,7 @@ public static class ScreenCapture
 
     /// <summary>
     /// The picture routines run once over a small picture: a turned opaque picture through an opaque
-    /// view, a tinted one on the plain canvas.
+    /// view, a scaled one copied by columns and rows, a tinted one on the plain canvas.
     /// </summary>
     private static void WarmPictures()
     {
@@ -224,6 +224,14 @@ public static class ScreenCapture
             canvas.ClipRect(box);
             canvas.RotateDegrees(90, 8, 8);
             DrawPicture(canvas, image, new RectF(0, 1, 1, -1), box, plain);
+        }
+        using (var canvas = new SKCanvas(seenOpaque))
+        using (var image = Image(picture, opaque))
+        using (var plain = new SKPaint())
+        {
+            canvas.ClipRect(box);
+            canvas.Scale(2.25f);
+            DrawPicture(canvas, image, new RectF(0, 1, 1, -1), new SKRect(0, 0, 4, 4), plain, (picture, seenOpaque));
         }
         using (var canvas = new SKCanvas(corner))
         using (var image = Image(picture, opaque: false))
@@ -288,7 +296,8 @@ public static class ScreenCapture
     /// <summary>
     /// The image's uv rect drawn, sampled nearest, over the element's box (flipped where the uv rect is).
     /// An opaque picture copied onto the screen's pixels through a mapping that SkiaSharp samples in
-    /// separate columns and rows is copied by those columns and rows instead, many times faster.
+    /// separate columns and rows is copied by those columns and rows instead, many times faster, once
+    /// they are known.
     /// </summary>
     private static void DrawPicture(SKCanvas canvas, SKImage image, RectF uv, SKRect dst, SKPaint paint, (SKBitmap Picture, SKBitmap Screen)? copy = null)
     {
@@ -300,7 +309,7 @@ public static class ScreenCapture
         canvas.Save();
         canvas.Scale(uv.width < 0 ? -1 : 1, uv.height < 0 ? -1 : 1, dst.MidX, dst.MidY);
         var sampling = new SKSamplingOptions(SKFilterMode.Nearest);
-        if (copy is not { } c || CopyMap(new CopyKey(canvas.TotalMatrix, src, dst, canvas.DeviceClipBounds, w, h, c.Screen.Width, c.Screen.Height), paint) is not { } map)
+        if (copy is not { } c || CopyMap(new CopyKey(canvas.TotalMatrix, src, dst, canvas.DeviceClipBounds, w, h, c.Screen.Width, c.Screen.Height)) is not { } map)
             canvas.DrawImage(image, src, dst, sampling, paint);
         else
             map.Copy(c.Picture, c.Screen);
@@ -327,37 +336,52 @@ public static class ScreenCapture
         }
     }
 
-    // The last mapping learnt, or none where SkiaSharp's sampling of it is not one of columns and rows.
-    private static (CopyKey Key, PixelMap? Map)? copyMap;
+    /// <summary>A mapping's columns and rows, or none where SkiaSharp's sampling of it is not one of columns and rows.</summary>
+    private sealed record Learnt(CopyKey Key, PixelMap? Map);
+
+    // The last mapping learnt, written by the worker that learnt it; the one being learnt, read and written by the painter only.
+    private static Learnt? learnt;
+    private static CopyKey? learning;
 
     /// <summary>
-    /// The columns and rows SkiaSharp samples for the key, learnt once a mapping from its own drawing of a
-    /// picture whose every pixel holds its place (a flag bit marks what it drew).
+    /// The columns and rows SkiaSharp samples for the key where they are known. A new mapping is learnt
+    /// off the painter's thread, so that no frame waits for it: until then SkiaSharp draws, into the same pixels.
     /// </summary>
-    private static PixelMap? CopyMap(CopyKey key, SKPaint paint)
+    private static PixelMap? CopyMap(CopyKey key)
     {
-        if (copyMap is { } known && known.Key == key) return known.Map;
-        PixelMap? map = null;
-        if (key.Width <= 4096 && key.Height <= 2048 && key.Matrix.SkewX == 0 && key.Matrix.SkewY == 0 && key.Matrix.Persp0 == 0 && key.Matrix.Persp1 == 0)
+        if (Volatile.Read(ref learnt) is { } known && known.Key == key) return known.Map;
+        if (learning != key)
         {
-            using var places = new SKBitmap(ImageCodec.Info(key.Width, key.Height).WithAlphaType(SKAlphaType.Opaque));
-            var p = MemoryMarshal.Cast<byte, uint>(places.GetPixelSpan());
-            for (int y = 0; y < key.Height; y++)
-                for (int x = 0; x < key.Width; x++)
-                    p[y * key.Width + x] = (uint)(x & 0xFF) | (uint)(((x >> 8) & 0x0F) | 0x80 | ((y & 7) << 4)) << 8 | (uint)(y >> 3) << 16 | 0xFF000000u;
-            using var drawn = new SKBitmap(ImageCodec.Info(key.ScreenWidth, key.ScreenHeight).WithAlphaType(SKAlphaType.Opaque));
-            drawn.Erase(SKColors.Black);
-            using (var canvas = new SKCanvas(drawn))
-            using (var image = SKImage.FromBitmap(places))
-            {
-                canvas.ClipRect(key.Clip);
-                canvas.SetMatrix(key.Matrix);
-                canvas.DrawImage(image, key.Src, key.Dst, new SKSamplingOptions(SKFilterMode.Nearest), paint);
-            }
-            map = Learn(MemoryMarshal.Cast<byte, uint>(drawn.GetPixelSpan()), key.ScreenWidth, key.ScreenHeight);
+            learning = key;
+            Task.Run(() => Volatile.Write(ref learnt, new Learnt(key, Learn(key))));
         }
-        copyMap = (key, map);
-        return map;
+        return null;
+    }
+
+    /// <summary>
+    /// The columns and rows of SkiaSharp's own drawing, for the key, of a picture whose every pixel holds
+    /// its place (a flag bit marks what it drew).
+    /// </summary>
+    private static PixelMap? Learn(CopyKey key)
+    {
+        var m = key.Matrix;
+        if (key.Width > 4096 || key.Height > 2048 || m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0) return null;
+        using var places = new SKBitmap(ImageCodec.Info(key.Width, key.Height).WithAlphaType(SKAlphaType.Opaque));
+        var p = MemoryMarshal.Cast<byte, uint>(places.GetPixelSpan());
+        for (int y = 0; y < key.Height; y++)
+            for (int x = 0; x < key.Width; x++)
+                p[y * key.Width + x] = (uint)(x & 0xFF) | (uint)(((x >> 8) & 0x0F) | 0x80 | ((y & 7) << 4)) << 8 | (uint)(y >> 3) << 16 | 0xFF000000u;
+        using var drawn = new SKBitmap(ImageCodec.Info(key.ScreenWidth, key.ScreenHeight).WithAlphaType(SKAlphaType.Opaque));
+        drawn.Erase(SKColors.Black);
+        using (var canvas = new SKCanvas(drawn))
+        using (var image = SKImage.FromBitmap(places))
+        using (var plain = new SKPaint())
+        {
+            canvas.ClipRect(key.Clip);
+            canvas.SetMatrix(key.Matrix);
+            canvas.DrawImage(image, key.Src, key.Dst, new SKSamplingOptions(SKFilterMode.Nearest), plain);
+        }
+        return Learn(MemoryMarshal.Cast<byte, uint>(drawn.GetPixelSpan()), key.ScreenWidth, key.ScreenHeight);
     }
 
     /// <summary>The columns and rows of a drawing of places, or none where what was drawn is not a block sampled by columns and rows.</summary>
