@@ -177,7 +177,7 @@ public static class ScreenCapture
         using var canvas = new SKCanvas(plain);
         using var opaque = new SKCanvas(seenOpaque);
         canvas.Clear(SKColors.Black);
-        for (int i = 0; i < visuals.Count; i++) Draw(canvas, opaque, visuals[i], elements[i].Rect, height);
+        for (int i = 0; i < visuals.Count; i++) Draw(canvas, opaque, seenOpaque, visuals[i], elements[i].Rect, height);
     }
 
     /// <summary>The screen-size picture, made anew when the screen's size changed.</summary>
@@ -205,7 +205,7 @@ public static class ScreenCapture
 
     /// <summary>
     /// The picture routines run once over a small picture: a turned opaque picture through an opaque
-    /// view, a tinted one on the plain canvas.
+    /// view, a scaled one copied by columns and rows, a tinted one on the plain canvas.
     /// </summary>
     private static void WarmPictures()
     {
@@ -225,6 +225,14 @@ public static class ScreenCapture
             canvas.RotateDegrees(90, 8, 8);
             DrawPicture(canvas, image, new RectF(0, 1, 1, -1), box, plain);
         }
+        using (var canvas = new SKCanvas(seenOpaque))
+        using (var image = Image(picture, opaque))
+        using (var plain = new SKPaint())
+        {
+            canvas.ClipRect(box);
+            canvas.Scale(2.25f);
+            DrawPicture(canvas, image, new RectF(0, 1, 1, -1), new SKRect(0, 0, 4, 4), plain, (picture, seenOpaque));
+        }
         using (var canvas = new SKCanvas(corner))
         using (var image = Image(picture, opaque: false))
         using (var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(SKColors.Gray, SKBlendMode.Modulate) })
@@ -236,7 +244,7 @@ public static class ScreenCapture
     /// blended: it goes through the screen's opaque view, where SkiaSharp samples it many times faster
     /// into the same bytes.
     /// </summary>
-    private static void Draw(SKCanvas canvas, SKCanvas opaque, Visual v, RectF visible, int screenHeight)
+    private static void Draw(SKCanvas canvas, SKCanvas opaque, SKBitmap opaquePixels, Visual v, RectF visible, int screenHeight)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         v.rectTransform.GetWorldCorners(corners);
@@ -262,7 +270,7 @@ public static class ScreenCapture
                 using (var plain = new SKPaint())
                 {
                     if (v.color != Vector4.One) plain.ColorFilter = SKColorFilter.CreateBlendMode(Colour(v.color), SKBlendMode.Modulate);
-                    DrawPicture(target, image, view.uvRect, box, plain);
+                    DrawPicture(target, image, view.uvRect, box, plain, covers ? (picture, opaquePixels) : null);
                 }
                 break;
             case Label label when label.text.Length > 0:
@@ -285,8 +293,13 @@ public static class ScreenCapture
         return SKImage.FromPixels(pixels);
     }
 
-    /// <summary>The image's uv rect drawn, sampled nearest, over the element's box (flipped where the uv rect is).</summary>
-    private static void DrawPicture(SKCanvas canvas, SKImage image, RectF uv, SKRect dst, SKPaint paint)
+    /// <summary>
+    /// The image's uv rect drawn, sampled nearest, over the element's box (flipped where the uv rect is).
+    /// An opaque picture copied onto the screen's pixels through a mapping that SkiaSharp samples in
+    /// separate columns and rows is copied by those columns and rows instead, many times faster, once
+    /// they are known.
+    /// </summary>
+    private static void DrawPicture(SKCanvas canvas, SKImage image, RectF uv, SKRect dst, SKPaint paint, (SKBitmap Picture, SKBitmap Screen)? copy = null)
     {
         int w = image.Width, h = image.Height;
         // The uv rect in texture pixels, bottom-up; the bitmap is top-down.
@@ -295,8 +308,108 @@ public static class ScreenCapture
         var src = new SKRect(u0, h - v1, u1, h - v0);
         canvas.Save();
         canvas.Scale(uv.width < 0 ? -1 : 1, uv.height < 0 ? -1 : 1, dst.MidX, dst.MidY);
-        canvas.DrawImage(image, src, dst, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+        var sampling = new SKSamplingOptions(SKFilterMode.Nearest);
+        if (copy is not { } c || CopyMap(new CopyKey(canvas.TotalMatrix, src, dst, canvas.DeviceClipBounds, w, h, c.Screen.Width, c.Screen.Height)) is not { } map)
+            canvas.DrawImage(image, src, dst, sampling, paint);
+        else
+            map.Copy(c.Picture, c.Screen);
         canvas.Restore();
+    }
+
+    /// <summary>What decides which picture pixel each screen pixel takes: the mapping, the rects, the clip and both sizes.</summary>
+    private readonly record struct CopyKey(SKMatrix Matrix, SKRect Src, SKRect Dst, SKRectI Clip, int Width, int Height, int ScreenWidth, int ScreenHeight);
+
+    /// <summary>The screen's block of pixels from (X0, Y0) that a picture covers, each column's picture column and each row's picture row.</summary>
+    private sealed class PixelMap(int x0, int y0, int[] columns, int[] rows)
+    {
+        public void Copy(SKBitmap picture, SKBitmap screen)
+        {
+            var from = MemoryMarshal.Cast<byte, uint>(picture.GetPixelSpan());
+            var to = MemoryMarshal.Cast<byte, uint>(screen.GetPixelSpan());
+            int pw = picture.Width, sw = screen.Width;
+            for (int r = 0; r < rows.Length; r++)
+            {
+                var line = from.Slice(rows[r] * pw, pw);
+                var into = to.Slice((y0 + r) * sw + x0, columns.Length);
+                for (int i = 0; i < into.Length; i++) into[i] = line[columns[i]];
+            }
+        }
+    }
+
+    /// <summary>A mapping's columns and rows, or none where SkiaSharp's sampling of it is not one of columns and rows.</summary>
+    private sealed record Learnt(CopyKey Key, PixelMap? Map);
+
+    // The last mapping learnt, written by the worker that learnt it; the one being learnt, read and written by the painter only.
+    private static Learnt? learnt;
+    private static CopyKey? learning;
+
+    /// <summary>
+    /// The columns and rows SkiaSharp samples for the key where they are known. A new mapping is learnt
+    /// off the painter's thread, so that no frame waits for it: until then SkiaSharp draws, into the same pixels.
+    /// </summary>
+    private static PixelMap? CopyMap(CopyKey key)
+    {
+        if (Volatile.Read(ref learnt) is { } known && known.Key == key) return known.Map;
+        if (learning != key)
+        {
+            learning = key;
+            Task.Run(() => Volatile.Write(ref learnt, new Learnt(key, Learn(key))));
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The columns and rows of SkiaSharp's own drawing, for the key, of a picture whose every pixel holds
+    /// its place (a flag bit marks what it drew).
+    /// </summary>
+    private static PixelMap? Learn(CopyKey key)
+    {
+        var m = key.Matrix;
+        if (key.Width > 4096 || key.Height > 2048 || m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0) return null;
+        using var places = new SKBitmap(ImageCodec.Info(key.Width, key.Height).WithAlphaType(SKAlphaType.Opaque));
+        var p = MemoryMarshal.Cast<byte, uint>(places.GetPixelSpan());
+        for (int y = 0; y < key.Height; y++)
+            for (int x = 0; x < key.Width; x++)
+                p[y * key.Width + x] = (uint)(x & 0xFF) | (uint)(((x >> 8) & 0x0F) | 0x80 | ((y & 7) << 4)) << 8 | (uint)(y >> 3) << 16 | 0xFF000000u;
+        using var drawn = new SKBitmap(ImageCodec.Info(key.ScreenWidth, key.ScreenHeight).WithAlphaType(SKAlphaType.Opaque));
+        drawn.Erase(SKColors.Black);
+        using (var canvas = new SKCanvas(drawn))
+        using (var image = SKImage.FromBitmap(places))
+        using (var plain = new SKPaint())
+        {
+            canvas.ClipRect(key.Clip);
+            canvas.SetMatrix(key.Matrix);
+            canvas.DrawImage(image, key.Src, key.Dst, new SKSamplingOptions(SKFilterMode.Nearest), plain);
+        }
+        return Learn(MemoryMarshal.Cast<byte, uint>(drawn.GetPixelSpan()), key.ScreenWidth, key.ScreenHeight);
+    }
+
+    /// <summary>The columns and rows of a drawing of places, or none where what was drawn is not a block sampled by columns and rows.</summary>
+    private static PixelMap? Learn(ReadOnlySpan<uint> drawn, int width, int height)
+    {
+        static bool Marked(uint c) => (c & 0x8000) != 0;
+        static int Column(uint c) => (int)(c & 0xFF) | (int)((c >> 8) & 0x0F) << 8;
+        static int Row(uint c) => (int)((c >> 12) & 7) | (int)((c >> 16) & 0xFF) << 3;
+        int x0 = width, x1 = -1, y0 = height, y1 = -1;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                if (Marked(drawn[y * width + x]))
+                {
+                    x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+                    y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                }
+        if (x1 < 0) return null;
+        var columns = new int[x1 - x0 + 1];
+        var rows = new int[y1 - y0 + 1];
+        for (int i = 0; i < columns.Length; i++) columns[i] = Column(drawn[y0 * width + x0 + i]);
+        for (int r = 0; r < rows.Length; r++) rows[r] = Row(drawn[(y0 + r) * width + x0]);
+        for (int r = 0; r < rows.Length; r++)
+            for (int i = 0; i < columns.Length; i++)
+            {
+                uint c = drawn[(y0 + r) * width + x0 + i];
+                if (!Marked(c) || Column(c) != columns[i] || Row(c) != rows[r]) return null;
+            }
+        return new PixelMap(x0, y0, columns, rows);
     }
 
     private static void DrawText(SKCanvas canvas, string text, SKRect box, SKPaint paint)
