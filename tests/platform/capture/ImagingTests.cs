@@ -123,7 +123,7 @@ public sealed class ImagingTests : HostTest
         Assert.Equal(Blue, into.GetPixel(1, 1));
     }
 
-    private static SceneObject Child(SceneObject parent, string name, RectF r)
+    internal static SceneObject Child(SceneObject parent, string name, RectF r)
     {
         var o = new SceneObject(name, parent.transform, rect: true);
         var rt = o.rectTransform!;

@@ -148,7 +148,7 @@ public sealed class PixelBytesTests : HostTest
         var views = new List<TextureView>();
         foreach (var (name, rect, turn) in new[] { ("Large", new RectF(960, 540, 1300, 900), 90.3f), ("Small", new RectF(150, 950, 120, 90), -30f) })
         {
-            var view = Child(root, name, rect);
+            var view = ImagingTests.Child(root, name, rect);
             view.rectTransform!.pivot = new Vector2(0.5f, 0.5f);
             view.rectTransform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathF.PI / 180f);
             var tv = view.AddComponent<TextureView>();
@@ -174,7 +174,7 @@ public sealed class PixelBytesTests : HostTest
         var root = Scene();
         var shot = new Texture(1920, 1080, TextureFormat.RGBA32, "Shot");
         shot.SetPixels(Enumerable.Repeat(new Vector4(0, 1, 0, 1), 1920 * 1080).ToArray());
-        Child(root, "Shown", new RectF(0, 0, 1920, 1080)).AddComponent<TextureView>().texture = shot;
+        ImagingTests.Child(root, "Shown", new RectF(0, 0, 1920, 1080)).AddComponent<TextureView>().texture = shot;
         host.Frames(1);
         ScreenCapture.ReadPixels(shot, new RectF(0, 0, 1920, 1080), 0, 0);
         Assert.Equal(new Vector4(0, 1, 0, 1), shot.GetPixel(960, 540));
@@ -186,20 +186,9 @@ public sealed class PixelBytesTests : HostTest
     {
         var root = new SceneObject("Screen", rect: true);
         root.AddComponent<ScreenCanvas>();
-        Child(root, "Background", new RectF(0, 0, DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight)).AddComponent<ImageView>().color = new Vector4(0, 0, 1, 1);
-        Child(root, "Block", new RectF(7, 9, 23, 17)).AddComponent<ImageView>().color = new Vector4(1, 0, 0, 0.6f);
-        Child(root, "Label", new RectF(20, 20, 40, 20)).AddComponent<Label>().text = "Ab";
+        ImagingTests.Child(root, "Background", new RectF(0, 0, DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight)).AddComponent<ImageView>().color = new Vector4(0, 0, 1, 1);
+        ImagingTests.Child(root, "Block", new RectF(7, 9, 23, 17)).AddComponent<ImageView>().color = new Vector4(1, 0, 0, 0.6f);
+        ImagingTests.Child(root, "Label", new RectF(20, 20, 40, 20)).AddComponent<Label>().text = "Ab";
         return root;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, RectF r)
-    {
-        var o = new SceneObject(name, parent.transform, rect: true);
-        var rt = o.rectTransform!;
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = new Vector2(r.x, r.y);
-        rt.sizeDelta = r.size;
-        return o;
     }
 }
