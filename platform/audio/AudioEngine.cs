@@ -2,9 +2,11 @@ namespace Platform;
 
 /// <summary>
 /// The output mixer: the playing emitters, each through the audio filters of its object, mixed
-/// into the tablet's output, block by block on a real audio thread. In test runs the main thread
-/// has the thread render exactly the blocks that the frame's time covers and waits for them, so
-/// results repeat; in wall-clock runs the thread keeps its own time. Each runtime reset gives a
+/// into the tablet's output, block by block. On the wall clock a real audio thread keeps its own
+/// time. On the virtual clock each frame renders exactly the blocks that its time covers, so results
+/// repeat, and renders them itself in the audio thread's place (the code they run sees itself off the
+/// main thread): a thread would only be handed them while the main thread waited, and each hand-off
+/// costs a scheduler round trip, milliseconds when every core is busy. Each runtime reset gives a
 /// fresh engine, started at its first use.
 /// </summary>
 public static class AudioEngine
@@ -23,8 +25,8 @@ public static class AudioEngine
     public static int OutputChannels { get; private set; } = DefaultChannels;
     public static int BlockFrames { get; private set; } = DefaultBlockFrames;
 
-    /// <summary>True while an audio thread runs for this runtime.</summary>
-    public static bool IsRunning => thread is not null;
+    /// <summary>True once the engine has started in this runtime.</summary>
+    public static bool IsRunning => mixer is not null;
 
     /// <summary>Blocks rendered since the engine started.</summary>
     public static long BlocksRendered => mixer?.Blocks ?? 0;
@@ -37,7 +39,7 @@ public static class AudioEngine
     {
         if (rate < 1000 || channels < 1 || channels > 8 || blockFrames < 16 || blockFrames > 8192)
             throw new ArgumentOutOfRangeException(nameof(rate), "unsupported output format " + rate + " Hz, " + channels + " channels, " + blockFrames + " frames");
-        if (thread is not null) throw new InvalidOperationException("the output format is set before the engine starts");
+        if (mixer is not null) throw new InvalidOperationException("the output format is set before the engine starts");
         OutputRate = rate;
         OutputChannels = channels;
         BlockFrames = blockFrames;
@@ -76,9 +78,9 @@ public static class AudioEngine
     /// <summary>Starts the engine for this runtime (the microphone and the taps need its clock).</summary>
     internal static void EnsureRunning()
     {
-        if (thread is not null) return;
+        if (mixer is not null) return;
         mixer = new Mixer(OutputRate, OutputChannels, BlockFrames);
-        thread = new AudioThread(mixer, HostClock.Source);
+        if (HostClock.Source.AudioKeepsOwnTime) thread = new AudioThread(mixer, HostClock.Source);
         baseBlock = DueBlocks();
         Runtime.AddHook(FramePhase.Render, OnFrame);
     }
@@ -88,10 +90,17 @@ public static class AudioEngine
     private static void OnFrame()
     {
         Publish();
-        if (thread is { RealTime: false } t)
+        if (thread is not null) return;
+        long due = DueBlocks() - baseBlock - mixer!.Blocks;
+        if (due <= 0) return;
+        Runtime.InAudioThreadsPlace = true;
+        try
         {
-            long due = DueBlocks() - baseBlock - mixer!.Blocks;
-            if (due > 0) t.RenderBlocks((int)Math.Min(due, int.MaxValue));
+            for (; due > 0; due--) mixer.Render();
+        }
+        finally
+        {
+            Runtime.InAudioThreadsPlace = false;
         }
     }
 
@@ -117,11 +126,8 @@ public static class AudioEngine
 
     private static void Stop()
     {
-        if (thread is not null)
-        {
-            thread.Dispose();
-            Runtime.RemoveHook(FramePhase.Render, OnFrame);
-        }
+        if (mixer is not null) Runtime.RemoveHook(FramePhase.Render, OnFrame);
+        thread?.Dispose();
         thread = null;
         mixer = null;
         voices.Clear();

@@ -23,8 +23,14 @@ internal sealed class Mixer
 
     public long Blocks => Interlocked.Read(ref blocks);
 
-    /// <summary>One block (audio thread).</summary>
+    /// <summary>One block (audio thread); a failure is logged and the next block renders.</summary>
     public void Render()
+    {
+        try { RenderBlock(); }
+        catch (Exception e) { DebugLog.Exception(e); }
+    }
+
+    private void RenderBlock()
     {
         Microphones.CaptureBlock(frames, rate);
         Array.Clear(master);

@@ -25,7 +25,14 @@ public static class Runtime
 
     private static State S => HostState.Current.Frame;
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+    /// <summary>On the main thread, and not standing in for the audio thread there.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId && !InAudioThreadsPlace;
+
+    /// <summary>
+    /// Set while the main thread renders audio blocks in the audio thread's place (virtual clock), so
+    /// that the code they run sees itself off the main thread, as it is on the audio thread.
+    /// </summary>
+    internal static bool InAudioThreadsPlace { private get; set; }
 
     /// <summary>True while a frame is being stepped.</summary>
     public static bool InFrame => S.InFrame;
